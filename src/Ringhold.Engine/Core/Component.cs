@@ -1,0 +1,98 @@
+using System.Collections;
+
+namespace Ringhold.Engine;
+
+/// <summary>
+/// A piece of behaviour on a scene object. Lifecycle, in order: <see cref="OnCreate"/> once when
+/// the component joins a live object (or its copy is made), <see cref="OnStart"/> once at the start
+/// of the first tick in which it is enabled and its object active, then <see cref="OnUpdate"/>
+/// every tick while so; <see cref="OnEnable"/>/<see cref="OnDisable"/> when that changes;
+/// <see cref="OnDestroy"/> once when it goes. Contacts arrive between updates in the physics phase.
+/// An exception thrown from any of these is logged and counted by the world; the tick goes on.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    /// <summary>The object this component belongs to.</summary>
+    public SceneObject SceneObject { get; internal set; } = null!;
+
+    public Transform Transform => SceneObject.Transform;
+
+    /// <summary>The world of the object; only valid on live objects.</summary>
+    public World World => SceneObject.World ?? throw new InvalidOperationException($"{GetType().Name} on template '{SceneObject.Name}' has no world");
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool Started { get; set; }
+
+    internal bool Created { get; set; }
+
+    internal long CreationIndex { get; set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+            _enabled = value;
+            if (SceneObject?.World != null && SceneObject.ActiveInHierarchy && Created)
+            {
+                SceneObject.World.SafeCall(this, value ? static c => c.OnEnable() : static c => c.OnDisable());
+            }
+        }
+    }
+
+    /// <summary>Enabled and on an object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    public string Name => SceneObject.Name;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    protected internal virtual void OnCreate() { }
+
+    protected internal virtual void OnStart() { }
+
+    protected internal virtual void OnUpdate() { }
+
+    protected internal virtual void OnEnable() { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    protected internal virtual void OnTriggerStay(Collider other) { }
+
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+
+    /// <summary>Starts a routine: it runs at once up to its first wait, then resumes in later ticks.</summary>
+    public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+
+    /// <summary>Starts the routine returned by this component's method of that name.</summary>
+    public Routine StartRoutine(string methodName, object? argument = null)
+    {
+        var enumerator = ByName.Call(this, methodName, argument) as IEnumerator
+            ?? throw new InvalidOperationException($"{GetType().Name}.{methodName} is not a routine");
+        return StartRoutine(enumerator);
+    }
+
+    /// <summary>Calls this component's method of that name after <paramref name="delaySeconds"/> of game time.</summary>
+    public void Invoke(string methodName, float delaySeconds) => World.Routines.Delay(this, methodName, delaySeconds);
+}

@@ -1,0 +1,189 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Ringhold.Engine;
+
+/// <summary>A non-public component field that is laid out with the object and copied with it.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class SettingAttribute : Attribute;
+
+/// <summary>A public field that is runtime state: a copy starts with the field's initial value.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NotCopiedAttribute : Attribute;
+
+/// <summary>
+/// Deep copies of object hierarchies. A copied component is a new instance (its field initialisers
+/// run) that takes over the original's settings: public fields, fields marked
+/// <see cref="SettingAttribute"/> and public read-write auto-properties. A reference that points
+/// into the copied hierarchy (an object, a transform, a component, or one inside a list or array)
+/// is re-pointed at its copy; any other reference keeps pointing where it did. Runtime state built
+/// at creation is not copied: the copy builds its own when it is created.
+/// </summary>
+internal static class ObjectCopier
+{
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    public static SceneObject Copy(SceneObject original, World world, Transform? parent, bool worldPositionStays)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        var copy = CopyTree(original, world, map, pairs);
+        copy.Name = original.Name + "(Clone)";
+        foreach (var (from, to) in pairs)
+        {
+            CopyFields(from, to, map);
+        }
+
+        var worldPos = original.Transform.Position;
+        var worldRot = original.Transform.Rotation;
+        if (parent != null)
+        {
+            copy.Transform.SetParentRaw(parent);
+            parent.AdoptCopy(copy.Transform);
+            if (worldPositionStays)
+            {
+                copy.Transform.Position = worldPos;
+                copy.Transform.Rotation = worldRot;
+            }
+        }
+        else
+        {
+            world.AddRoot(copy);
+            copy.Transform.LocalPosition = worldPos;
+            copy.Transform.LocalRotation = worldRot;
+        }
+
+        foreach (var (_, to) in pairs)
+        {
+            world.Enrol(to);
+        }
+        foreach (var (_, to) in pairs)
+        {
+            if (!to.SceneObject.IsDestroyed)
+            {
+                world.Create(to);
+            }
+        }
+        return copy;
+    }
+
+    private static SceneObject CopyTree(SceneObject original, World world, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var copy = new SceneObject(original.Name, world)
+        {
+            Tag = original.Tag,
+            Layer = original.Layer,
+        };
+        if (!original.ActiveSelf)
+        {
+            copy.SetActiveSilently(false);
+        }
+        copy.Transform.LocalPosition = original.Transform.LocalPosition;
+        copy.Transform.LocalRotation = original.Transform.LocalRotation;
+        copy.Transform.LocalScale = original.Transform.LocalScale;
+        map[original] = copy;
+        map[original.Transform] = copy.Transform;
+        foreach (var c in original.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            var cc = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
+                ?? throw new InvalidOperationException($"{c.GetType().Name} cannot be copied"));
+            cc.Enabled = c.Enabled;
+            copy.AttachCopied(cc);
+            map[c] = cc;
+            pairs.Add((c, cc));
+        }
+        foreach (var child in original.Transform.Children)
+        {
+            var childCopy = CopyTree(child.Owner, world, map, pairs);
+            childCopy.Transform.SetParentRaw(copy.Transform);
+            copy.Transform.AdoptCopy(childCopy.Transform);
+        }
+        return copy;
+    }
+
+    private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
+    {
+        foreach (var f in CopiedFields(from.GetType()))
+        {
+            f.SetValue(to, Remap(f.GetValue(from), map));
+        }
+    }
+
+    private static object? Remap(object? value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case string:
+                return value;
+            case SceneObject or Transform or Component:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Array array:
+            {
+                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                for (var i = 0; i < array.Length; i++)
+                {
+                    copy.SetValue(Remap(array.GetValue(i), map), i);
+                }
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var item in list)
+                {
+                    copy.Add(Remap(item, map));
+                }
+                return copy;
+            }
+            default:
+                return value;
+        }
+    }
+
+    private static FieldInfo[] CopiedFields(Type type)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(type, out var cached))
+            {
+                return cached;
+            }
+            var fields = new List<FieldInfo>();
+            for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly || f.IsDefined(typeof(NotCopiedAttribute)))
+                    {
+                        continue;
+                    }
+                    if (f.IsPublic || f.IsDefined(typeof(SettingAttribute)) || IsPublicAutoPropertyField(t, f))
+                    {
+                        fields.Add(f);
+                    }
+                }
+            }
+            var result = fields.ToArray();
+            FieldCache[type] = result;
+            return result;
+        }
+    }
+
+    private static bool IsPublicAutoPropertyField(Type declaring, FieldInfo f)
+    {
+        if (!f.IsDefined(typeof(CompilerGeneratedAttribute)) || !f.Name.StartsWith('<'))
+        {
+            return false;
+        }
+        var name = f.Name[1..f.Name.IndexOf('>')];
+        var p = declaring.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
+        return p is { CanRead: true, CanWrite: true } && p.GetSetMethod() != null && !p.IsDefined(typeof(NotCopiedAttribute));
+    }
+}

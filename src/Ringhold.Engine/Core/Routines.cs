@@ -1,0 +1,197 @@
+using System.Collections;
+
+namespace Ringhold.Engine;
+
+/// <summary>Yield this from a routine to wait that many seconds of game time.</summary>
+public sealed class WaitSeconds
+{
+    public WaitSeconds(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; }
+}
+
+/// <summary>What a routine can wait for. Yielding null (or <see cref="Frame"/>) waits one tick.</summary>
+public static class Wait
+{
+    public static readonly object? Frame = null;
+
+    public static WaitSeconds Seconds(float seconds) => new(seconds);
+}
+
+/// <summary>A running routine; <see cref="IsDone"/> once it has run to its end or was stopped.</summary>
+public sealed class Routine
+{
+    internal Routine(Component? owner, IEnumerator body)
+    {
+        Owner = owner;
+        Stack.Push(body);
+    }
+
+    internal Component? Owner { get; }
+
+    internal Stack<IEnumerator> Stack { get; } = new();
+
+    internal double ResumeAt { get; set; }
+
+    internal long ResumeAfterFrame { get; set; }
+
+    public bool IsDone { get; internal set; }
+
+    public void Stop() => IsDone = true;
+}
+
+/// <summary>
+/// Runs the routines and delayed calls of a world, in the tick phase after the per-frame calls.
+/// A routine runs at once, inside the call that starts it, up to its first wait.
+/// </summary>
+public sealed class RoutineRunner
+{
+    private const double Epsilon = 1e-6;
+    private readonly World _world;
+    private readonly List<Routine> _running = new();
+    private readonly List<Delayed> _delayed = new();
+
+    internal RoutineRunner(World world) => _world = world;
+
+    public int RunningCount => _running.Count;
+
+    private sealed class Delayed
+    {
+        public required double At;
+        public required Action Call;
+        public required Component? Owner;
+        public required string What;
+    }
+
+    public Routine Start(Component? owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        Step(routine);
+        if (!routine.IsDone)
+        {
+            _running.Add(routine);
+        }
+        return routine;
+    }
+
+    internal void Delay(Component owner, string methodName, float delaySeconds)
+    {
+        _delayed.Add(new Delayed
+        {
+            At = _world.Time.TimeD + delaySeconds,
+            Call = () => ByName.Call(owner, methodName, null),
+            Owner = owner,
+            What = $"{owner.GetType().Name}.{methodName}",
+        });
+    }
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/> of game time.</summary>
+    public void Schedule(float delaySeconds, Action action, string what = "scheduled call")
+    {
+        _delayed.Add(new Delayed { At = _world.Time.TimeD + delaySeconds, Call = action, Owner = null, What = what });
+    }
+
+    internal void Tick()
+    {
+        var now = _world.Time.TimeD;
+        var frame = _world.Time.FrameCount;
+        // Routines started during this pass wait for the next tick: only those present now run.
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _running[i];
+            if (r.IsDone || (r.Owner != null && r.Owner.IsDestroyed))
+            {
+                r.IsDone = true;
+                continue;
+            }
+            if (frame > r.ResumeAfterFrame && now + Epsilon >= r.ResumeAt)
+            {
+                Step(r);
+            }
+        }
+        _running.RemoveAll(static r => r.IsDone);
+
+        if (_delayed.Count > 0)
+        {
+            var dueCount = _delayed.Count;
+            for (var i = 0; i < dueCount; i++)
+            {
+                var d = _delayed[i];
+                if (now + Epsilon < d.At)
+                {
+                    continue;
+                }
+                _delayed[i] = null!;
+                if (d.Owner != null && d.Owner.IsDestroyed)
+                {
+                    continue;
+                }
+                _world.SafeRun(d.Call, d.What);
+            }
+            _delayed.RemoveAll(static d => d == null);
+        }
+    }
+
+    private void Step(Routine r)
+    {
+        while (true)
+        {
+            if (r.Stack.Count == 0)
+            {
+                r.IsDone = true;
+                return;
+            }
+            var top = r.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                _world.ReportException(ex, $"routine of {r.Owner?.GetType().Name ?? "world"}");
+                r.IsDone = true;
+                return;
+            }
+            if (!moved)
+            {
+                r.Stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    r.ResumeAfterFrame = _world.Time.FrameCount;
+                    r.ResumeAt = 0;
+                    return;
+                case WaitSeconds w:
+                    r.ResumeAfterFrame = long.MinValue;
+                    r.ResumeAt = _world.Time.TimeD + w.Seconds;
+                    if (w.Seconds <= 0)
+                    {
+                        // A wait of nothing still yields to the next tick.
+                        r.ResumeAfterFrame = _world.Time.FrameCount;
+                    }
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                case Routine other:
+                    r.Stack.Push(WaitFor(other));
+                    continue;
+                default:
+                    r.ResumeAfterFrame = _world.Time.FrameCount;
+                    return;
+            }
+        }
+    }
+
+    private static IEnumerator WaitFor(Routine other)
+    {
+        while (!other.IsDone)
+        {
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,225 @@
+namespace Ringhold.Engine;
+
+/// <summary>
+/// An object of the scene: a name, a tag, a layer (0–31), an active flag, a transform and an
+/// ordered list of components. Objects made by <see cref="World.CreateObject"/> or copied into a
+/// world are live: their components are told of creation, first frame, every frame and contacts.
+/// Objects made by <see cref="SceneObject.CreateTemplate"/> are templates: they only describe.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private int _layer;
+
+    internal SceneObject(string name, World? world)
+    {
+        Name = name;
+        World = world;
+        Transform = new Transform(this);
+    }
+
+    /// <summary>Makes a template object that lives outside every scene (not ticked, not found).</summary>
+    public static SceneObject CreateTemplate(string name) => new(name, null);
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Physics and query layer, 0 to 31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers run from 0 to 31");
+    }
+
+    public Transform Transform { get; }
+
+    /// <summary>The world the object lives in; null for templates.</summary>
+    public World? World { get; internal set; }
+
+    public bool IsLive => World != null;
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool DestroyPending { get; set; }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and every ancestor active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                if (!t.Owner._activeSelf)
+                {
+                    return false;
+                }
+            }
+            return !IsDestroyed;
+        }
+    }
+
+    internal void SetActiveSilently(bool active) => _activeSelf = active;
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active)
+        {
+            return;
+        }
+        var wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        var isActive = ActiveInHierarchy;
+        if (wasActive != isActive && World != null)
+        {
+            World.NotifyActiveChanged(this, isActive);
+        }
+    }
+
+    /// <summary>Adds a component; on a live object it is told of its creation at once.</summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    /// <summary>Adds a component already constructed (for components that need arguments).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        Attach(component);
+        return component;
+    }
+
+    private void Attach(Component c)
+    {
+        if (c.SceneObject != null)
+        {
+            throw new InvalidOperationException("a component belongs to one object");
+        }
+        c.SceneObject = this;
+        _components.Add(c);
+        World?.Register(c);
+    }
+
+    internal void AttachCopied(Component c)
+    {
+        c.SceneObject = this;
+        _components.Add(c);
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                into.Add(t);
+            }
+        }
+    }
+
+    /// <summary>Depth-first, in sibling order, starting with this object.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && IsLive)
+        {
+            return null;
+        }
+        var own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+        foreach (var child in Transform.Children)
+        {
+            var found = child.Owner.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && IsLive && !ActiveInHierarchy)
+        {
+            return;
+        }
+        GetComponents(list);
+        foreach (var child in Transform.Children)
+        {
+            child.Owner.CollectInChildren(list, includeInactive);
+        }
+    }
+
+    /// <summary>This object first, then its ancestors up to the root.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var found = t.Owner.GetComponent<T>();
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first descendant (depth-first) with this name, or null.</summary>
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var child in Transform.Children)
+        {
+            if (child.Owner.Name == name)
+            {
+                return child.Owner;
+            }
+            var deeper = child.Owner.FindChild(name);
+            if (deeper != null)
+            {
+                return deeper;
+            }
+        }
+        return null;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,533 @@
+using System.Numerics;
+
+namespace Ringhold.Engine;
+
+/// <summary>The phases of a tick that engine systems (animation, physics, tweens) plug into.</summary>
+public enum TickPhase
+{
+    Animation,
+    Physics,
+    Tweens,
+}
+
+/// <summary>Settings of a new world.</summary>
+public sealed record WorldOptions
+{
+    public ulong Seed { get; init; } = 1;
+
+    public float FixedStep { get; init; } = GameTime.DefaultStep;
+
+    /// <summary>The player's data folder; null means the user's default data folder.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The data folder of resource files; null means "Resources" beside the program.</summary>
+    public string? ResourceRoot { get; init; }
+
+    public Vector2 Screen { get; init; } = new(540, 960);
+}
+
+/// <summary>
+/// The running world: the objects of the current scene (and those kept across scenes), the clock,
+/// the random source, the input, the resources and the routines. One fixed-step <see cref="Tick"/>
+/// runs: input snapshot → first-frame calls → per-frame calls in creation order → routines and
+/// delayed calls → animators (and their events) → physics contacts → tweens → pending destruction.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _live = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly Dictionary<Type, List<Component>> _byType = new();
+    private readonly Dictionary<Type, Type[]> _assignable = new();
+    private readonly HashSet<SceneObject> _kept = new();
+    private readonly Dictionary<TickPhase, List<Action>> _systems = new();
+    private long _creationCounter;
+    private bool _anyDestroyed;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Options = options;
+        Time = new GameTime(options.FixedStep);
+        Random = new GameRandom(options.Seed);
+        CosmeticRandom = new GameRandom(options.Seed ^ 0xC05A371CUL);
+        Resources = new ResourceStore(options.ResourceRoot);
+        Routines = new RoutineRunner(this);
+        DataDirectory = options.DataDirectory ?? DataFolder.Default;
+        Screen = options.Screen;
+        Current = this;
+    }
+
+    /// <summary>The world that is running; the game's process-wide singletons reach time and randomness through it.</summary>
+    public static World? Current { get; private set; }
+
+    public WorldOptions Options { get; }
+
+    public GameTime Time { get; }
+
+    /// <summary>Gameplay randomness: seeded, so a run with the same seed repeats.</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>Randomness for looks only (particles, sway), kept apart so visuals never change an outcome.</summary>
+    public GameRandom CosmeticRandom { get; }
+
+    public InputState Input { get; } = new();
+
+    public ResourceStore Resources { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public Haptics Haptics { get; } = new();
+
+    /// <summary>The persistent data folder of the player's files.</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>Size of the screen in pixels (the window, or a virtual screen when headless).</summary>
+    public Vector2 Screen { get; set; }
+
+    public string SceneName { get; private set; } = "";
+
+    /// <summary>Exceptions thrown by components and routines and caught by the world.</summary>
+    public int ExceptionCount { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public int LiveComponentCount => _live.Count;
+
+    /// <summary>Makes this world the current one (when a test holds several).</summary>
+    public void MakeCurrent() => Current = this;
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(name, this);
+        if (parent != null)
+        {
+            if (parent.Owner.World != this)
+            {
+                throw new InvalidOperationException("the parent belongs to another world");
+            }
+            obj.Transform.SetParentRaw(parent);
+            parent.AdoptCopy(obj.Transform);
+        }
+        else
+        {
+            _roots.Add(obj);
+        }
+        return obj;
+    }
+
+    /// <summary>
+    /// Copies an object (a template or a live object) with its whole hierarchy into this world,
+    /// under <paramref name="parent"/>. The copies' components are told of their creation once the
+    /// whole copy is made. The copy's name begins with the original's.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
+    {
+        var copy = ObjectCopier.Copy(original, this, parent, worldPositionStays);
+        return copy;
+    }
+
+    /// <summary>Copies the template at a resource path; null when there is none.</summary>
+    public SceneObject? Instantiate(string templatePath, Transform? parent = null)
+    {
+        var template = Resources.Load<SceneObject>(templatePath);
+        return template == null ? null : Instantiate(template, parent);
+    }
+
+    /// <summary>Destroys the object and its hierarchy at the end of this tick.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.DestroyPending || obj.World != this)
+        {
+            return;
+        }
+        MarkPending(obj);
+        _pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Destroys the object after <paramref name="delaySeconds"/> of game time.</summary>
+    public void Destroy(SceneObject? obj, float delaySeconds)
+    {
+        if (obj == null)
+        {
+            return;
+        }
+        if (delaySeconds <= 0)
+        {
+            Destroy(obj);
+            return;
+        }
+        Routines.Schedule(delaySeconds, () => Destroy(obj), $"destroy {obj.Name}");
+    }
+
+    /// <summary>Removes one component at the end of this tick.</summary>
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+        Routines.Schedule(0, () => DestroyComponentNow(component), "destroy component");
+    }
+
+    private static void MarkPending(SceneObject obj)
+    {
+        obj.DestroyPending = true;
+        foreach (var child in obj.Transform.Children)
+        {
+            MarkPending(child.Owner);
+        }
+    }
+
+    /// <summary>Keeps a root object (and its hierarchy) when the scene changes.</summary>
+    public void KeepAcrossScenes(SceneObject obj)
+    {
+        var root = obj;
+        while (root.Transform.Parent != null)
+        {
+            root = root.Transform.Parent.Owner;
+        }
+        _kept.Add(root);
+    }
+
+    public bool IsKeptAcrossScenes(SceneObject obj) => _kept.Contains(obj);
+
+    /// <summary>Ends the current scene (every object not kept is destroyed now) and builds the next one.</summary>
+    public void LoadScene(string name, Action<World> build)
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            if (!_kept.Contains(root))
+            {
+                DestroyNow(root);
+            }
+        }
+        Compact();
+        SceneName = name;
+        build(this);
+    }
+
+    /// <summary>The first object with this name, depth-first from the roots (inactive ones included).</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            if (root.IsDestroyed)
+            {
+                continue;
+            }
+            if (root.Name == name)
+            {
+                return root;
+            }
+            var found = root.FindChild(name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of this type in creation order, or null.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var key in AssignableKeys(typeof(T)))
+        {
+            foreach (var c in _byType[key])
+            {
+                if (!c.IsDestroyed)
+                {
+                    return c as T;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Appends every live component of this type (active or not) to <paramref name="into"/>.</summary>
+    public void GetAll<T>(List<T> into) where T : class
+    {
+        foreach (var key in AssignableKeys(typeof(T)))
+        {
+            foreach (var c in _byType[key])
+            {
+                if (!c.IsDestroyed)
+                {
+                    into.Add((T)(object)c);
+                }
+            }
+        }
+    }
+
+    private Type[] AssignableKeys(Type t)
+    {
+        if (!_assignable.TryGetValue(t, out var keys))
+        {
+            keys = _byType.Keys.Where(t.IsAssignableFrom).ToArray();
+            _assignable[t] = keys;
+        }
+        return keys;
+    }
+
+    /// <summary>Plugs a system into a phase of the tick (animators, physics, tweens).</summary>
+    public void AddSystem(TickPhase phase, Action step)
+    {
+        if (!_systems.TryGetValue(phase, out var list))
+        {
+            _systems[phase] = list = new List<Action>();
+        }
+        list.Add(step);
+    }
+
+    /// <summary>Runs one fixed step of the world.</summary>
+    public void Tick()
+    {
+        Current = this;
+        Time.Advance();
+        Haptics.Tick(Time.DeltaTime);
+        Input.Snapshot();
+
+        if (_pendingStart.Count > 0)
+        {
+            var pending = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in pending)
+            {
+                if (c.IsDestroyed)
+                {
+                    continue;
+                }
+                if (!c.IsActiveAndEnabled)
+                {
+                    _pendingStart.Add(c);
+                    continue;
+                }
+                c.Started = true;
+                SafeCall(c, static x => x.OnStart());
+            }
+        }
+
+        var count = _live.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _live[i];
+            if (c.Started && c.IsActiveAndEnabled && !c.SceneObject.DestroyPending)
+            {
+                try
+                {
+                    c.OnUpdate();
+                }
+                catch (Exception ex)
+                {
+                    ReportException(ex, $"{c.GetType().Name} on '{c.SceneObject.Name}'");
+                }
+            }
+        }
+
+        Routines.Tick();
+        RunSystems(TickPhase.Animation);
+        RunSystems(TickPhase.Physics);
+        RunSystems(TickPhase.Tweens);
+        DestroyPending();
+    }
+
+    private void RunSystems(TickPhase phase)
+    {
+        if (!_systems.TryGetValue(phase, out var list))
+        {
+            return;
+        }
+        foreach (var step in list)
+        {
+            SafeRun(step, $"{phase} system");
+        }
+    }
+
+    private void DestroyPending()
+    {
+        if (_pendingDestroy.Count > 0)
+        {
+            var pending = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var obj in pending)
+            {
+                DestroyNow(obj);
+            }
+        }
+        Compact();
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        var wasActive = obj.ActiveInHierarchy;
+        DestroyTree(obj, wasActive);
+        if (obj.Transform.Parent == null)
+        {
+            _roots.Remove(obj);
+        }
+        obj.Transform.DetachForDestroy();
+        _kept.Remove(obj);
+    }
+
+    private void DestroyTree(SceneObject obj, bool wasActive)
+    {
+        var active = wasActive && obj.ActiveSelf;
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            DestroyTree(child.Owner, active);
+        }
+        foreach (var c in obj.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            if (active && c.Enabled && c.Created)
+            {
+                SafeCall(c, static x => x.OnDisable());
+            }
+            if (c.Created)
+            {
+                SafeCall(c, static x => x.OnDestroy());
+            }
+            c.IsDestroyed = true;
+        }
+        obj.IsDestroyed = true;
+        _anyDestroyed = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        if (c.IsActiveAndEnabled && c.Created)
+        {
+            SafeCall(c, static x => x.OnDisable());
+        }
+        if (c.Created)
+        {
+            SafeCall(c, static x => x.OnDestroy());
+        }
+        c.IsDestroyed = true;
+        c.SceneObject.RemoveComponent(c);
+        _anyDestroyed = true;
+    }
+
+    private void Compact()
+    {
+        if (!_anyDestroyed)
+        {
+            return;
+        }
+        _anyDestroyed = false;
+        _live.RemoveAll(static c => c.IsDestroyed);
+        _pendingStart.RemoveAll(static c => c.IsDestroyed);
+        foreach (var list in _byType.Values)
+        {
+            list.RemoveAll(static c => c.IsDestroyed);
+        }
+    }
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!_roots.Contains(obj))
+        {
+            _roots.Add(obj);
+        }
+    }
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    /// <summary>Registers a component that joined a live object and tells it of its creation.</summary>
+    internal void Register(Component c)
+    {
+        Enrol(c);
+        Create(c);
+    }
+
+    internal void Enrol(Component c)
+    {
+        c.CreationIndex = _creationCounter++;
+        _live.Add(c);
+        var type = c.GetType();
+        if (!_byType.TryGetValue(type, out var list))
+        {
+            _byType[type] = list = new List<Component>();
+            _assignable.Clear();
+        }
+        list.Add(c);
+        _pendingStart.Add(c);
+    }
+
+    internal void Create(Component c)
+    {
+        if (c.Created)
+        {
+            return;
+        }
+        c.Created = true;
+        SafeCall(c, static x => x.OnCreate());
+        if (c.IsActiveAndEnabled && !c.IsDestroyed)
+        {
+            SafeCall(c, static x => x.OnEnable());
+        }
+    }
+
+    internal void NotifyActiveChanged(SceneObject obj, bool isActive)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c.Enabled && c.Created && !c.IsDestroyed)
+            {
+                SafeCall(c, isActive ? static x => x.OnEnable() : static x => x.OnDisable());
+            }
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            if (child.Owner.ActiveSelf)
+            {
+                NotifyActiveChanged(child.Owner, isActive);
+            }
+        }
+    }
+
+    /// <summary>Calls a component's notification; an exception is logged and counted.</summary>
+    public void SafeCall(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            ReportException(ex, $"{c.GetType().Name} on '{c.SceneObject?.Name}'");
+        }
+    }
+
+    public void SafeRun(Action call, string what)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            ReportException(ex, what);
+        }
+    }
+
+    /// <summary>Logs an exception with its stack and counts it; the tick goes on.</summary>
+    public void ReportException(Exception ex, string where)
+    {
+        ExceptionCount++;
+        Log.Error($"exception in {where}: {ex}");
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace Ringhold.Engine;
+
+/// <summary>Keys the game and the host listen to.</summary>
+public enum Key
+{
+    None,
+    Escape,
+    Space,
+    Enter,
+    Tab,
+    F,
+    W,
+    B,
+    S,
+    G,
+    R,
+    Plus,
+    Minus,
+}
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}
+
+/// <summary>One finger on the screen, in screen pixels (origin top left).</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
+
+/// <summary>What a device reports for one tick: the pointer, the primary button, the wheel, keys, touches.</summary>
+public sealed class InputFrame
+{
+    public Vector2 PointerPosition;
+    public bool PrimaryHeld;
+    public float Wheel;
+    public readonly HashSet<Key> KeysDown = new();
+    public readonly HashSet<Key> KeysHeld = new();
+    public readonly List<Touch> Touches = new();
+
+    public void Clear()
+    {
+        Wheel = 0;
+        KeysDown.Clear();
+        Touches.Clear();
+    }
+}
+
+/// <summary>A source of input: the desktop device or a script. Called once at the start of each tick.</summary>
+public interface IInputSource
+{
+    void Poll(InputFrame frame);
+}
+
+/// <summary>
+/// The input of a world, read by components during a tick. The snapshot is taken at the start of
+/// the tick, so every component of one tick sees the same presses.
+/// </summary>
+public sealed class InputState
+{
+    private readonly InputFrame _frame = new();
+    private bool _primaryWasHeld;
+
+    public IInputSource? Source { get; set; }
+
+    public Vector2 PointerPosition => _frame.PointerPosition;
+
+    public bool PrimaryHeld => _frame.PrimaryHeld;
+
+    /// <summary>The primary button (mouse 0) went down in this tick.</summary>
+    public bool PrimaryDown { get; private set; }
+
+    /// <summary>The primary button went up in this tick.</summary>
+    public bool PrimaryUp { get; private set; }
+
+    /// <summary>Wheel notches turned in this tick (positive: away from the user).</summary>
+    public float Wheel => _frame.Wheel;
+
+    public int TouchCount => _frame.Touches.Count;
+
+    public Touch GetTouch(int index) => _frame.Touches[index];
+
+    public bool GetKeyDown(Key key) => _frame.KeysDown.Contains(key);
+
+    public bool GetKey(Key key) => _frame.KeysHeld.Contains(key);
+
+    /// <summary>Mouse-button queries by index, as the game's code asks them (0 is the primary button).</summary>
+    public bool GetMouseButtonDown(int button) => button == 0 && PrimaryDown;
+
+    public bool GetMouseButtonUp(int button) => button == 0 && PrimaryUp;
+
+    public bool GetMouseButton(int button) => button == 0 && PrimaryHeld;
+
+    internal void Snapshot()
+    {
+        _frame.Clear();
+        Source?.Poll(_frame);
+        PrimaryDown = _frame.PrimaryHeld && !_primaryWasHeld;
+        PrimaryUp = !_frame.PrimaryHeld && _primaryWasHeld;
+        _primaryWasHeld = _frame.PrimaryHeld;
+    }
+}
+
+/// <summary>
+/// A scripted device for tests and the built-in player: the script moves the pointer, presses and
+/// releases, turns the wheel, taps keys and lays touches, and the next tick sees it as a device's
+/// report. Presses and releases are queued, so a press and a release given before one tick still
+/// arrive in two ticks, as a person's click would.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly Queue<Action<InputFrame>> _steps = new();
+    private Vector2 _pointer;
+    private bool _held;
+    private float _wheel;
+    private readonly HashSet<Key> _keys = new();
+    private readonly List<Touch> _touches = new();
+
+    public Vector2 Pointer => _pointer;
+
+    public bool Held => _held;
+
+    /// <summary>Whether queued presses or releases are still to be delivered.</summary>
+    public bool Busy => _steps.Count > 0;
+
+    public void MoveTo(Vector2 position) => _steps.Enqueue(_ => _pointer = position);
+
+    public void Press(Vector2 position) => _steps.Enqueue(_ => { _pointer = position; _held = true; });
+
+    public void Release() => _steps.Enqueue(_ => _held = false);
+
+    /// <summary>A press and a release at a point, in two ticks.</summary>
+    public void Click(Vector2 position)
+    {
+        Press(position);
+        Release();
+    }
+
+    /// <summary>Holds the pointer still for a number of ticks.</summary>
+    public void Idle(int ticks)
+    {
+        for (var i = 0; i < ticks; i++)
+        {
+            _steps.Enqueue(_ => { });
+        }
+    }
+
+    /// <summary>Moves the pointer to <paramref name="position"/> now, without waiting for queued steps.</summary>
+    public void SetPointerNow(Vector2 position) => _pointer = position;
+
+    public void TurnWheel(float notches) => _wheel += notches;
+
+    public void TapKey(Key key) => _keys.Add(key);
+
+    public void SetTouches(params Touch[] touches)
+    {
+        _touches.Clear();
+        _touches.AddRange(touches);
+    }
+
+    public void Poll(InputFrame frame)
+    {
+        if (_steps.Count > 0)
+        {
+            _steps.Dequeue()(frame);
+        }
+        frame.PointerPosition = _pointer;
+        frame.PrimaryHeld = _held;
+        frame.Wheel = _wheel;
+        _wheel = 0;
+        foreach (var k in _keys)
+        {
+            frame.KeysDown.Add(k);
+        }
+        _keys.Clear();
+        frame.Touches.AddRange(_touches);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Ringhold.Engine;
+
+/// <summary>A ray: origin and unit direction.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>
+/// A perspective camera looking along its object's forward axis. Screen points are in pixels of
+/// the world's screen, origin top left. The projection is right-handed, like the host's drawing.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 50f;
+
+    public float Near { get; set; } = 0.3f;
+
+    public float Far { get; set; } = 1000f;
+
+    public Color Background { get; set; } = new(0.55f, 0.75f, 0.92f);
+
+    public Matrix4x4 View
+    {
+        get
+        {
+            var pos = Transform.Position;
+            return Matrix4x4.CreateLookAt(pos, pos + Transform.Forward, Transform.Up);
+        }
+    }
+
+    public Matrix4x4 Projection(Vector2 screen) =>
+        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, screen.X / MathF.Max(1, screen.Y), Near, Far);
+
+    /// <summary>Screen pixel of a world point (z: distance in front of the camera; negative behind it).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var screen = World.Screen;
+        var clip = Vector4.Transform(new Vector4(world, 1), View * Projection(screen));
+        if (MathF.Abs(clip.W) < 1e-6f)
+        {
+            return new Vector3(float.NaN, float.NaN, 0);
+        }
+        var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+        return new Vector3((ndc.X + 1) * 0.5f * screen.X, (1 - ndc.Y) * 0.5f * screen.Y, clip.W);
+    }
+
+    /// <summary>The ray from the camera through a screen pixel.</summary>
+    public Ray ScreenPointToRay(Vector2 pixel)
+    {
+        var screen = World.Screen;
+        var ndcX = pixel.X / screen.X * 2 - 1;
+        var ndcY = 1 - pixel.Y / screen.Y * 2;
+        Matrix4x4.Invert(View * Projection(screen), out var inv);
+        var near = Vector4.Transform(new Vector4(ndcX, ndcY, 0, 1), inv);
+        var far = Vector4.Transform(new Vector4(ndcX, ndcY, 1, 1), inv);
+        var a = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var b = new Vector3(far.X, far.Y, far.Z) / far.W;
+        return new Ray(a, Vector3.Normalize(b - a));
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace Ringhold.Engine;
+
+/// <summary>A rectangle in pixels, origin top left.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public Vector2 Min => new(X, Y);
+
+    public Vector2 Size => new(Width, Height);
+
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+}
+
+/// <summary>
+/// The root of the interface. Layout is in reference pixels of a 1080 × 1920 portrait screen;
+/// the canvas is scaled so that the reference fits the window, and stretches to fill the rest.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+
+    /// <summary>Screen pixels per reference pixel.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var s = World.Screen;
+            return MathF.Max(0.01f, MathF.Min(s.X / ReferenceResolution.X, s.Y / ReferenceResolution.Y));
+        }
+    }
+
+    /// <summary>The canvas's own size in reference pixels (the window divided by the scale).</summary>
+    public Vector2 LogicalSize => World.Screen / ScaleFactor;
+}
+
+/// <summary>
+/// Where an interface element sits within its parent's rectangle: anchors as fractions of the
+/// parent (0,0 top left), a pivot as a fraction of itself, a position from the anchor and a size
+/// added to the anchored span. All in reference pixels.
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchoredPosition { get; set; }
+
+    public Vector2 Size { get; set; } = new(100, 100);
+
+    /// <summary>This element's rectangle in reference pixels of its canvas.</summary>
+    public Rect LogicalRect
+    {
+        get
+        {
+            var parentRect = ParentRect();
+            var span = (AnchorMax - AnchorMin) * parentRect.Size;
+            var size = span + Size;
+            var min = parentRect.Min + AnchorMin * parentRect.Size + AnchoredPosition - Pivot * size + Pivot * span;
+            return new Rect(min.X, min.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>This element's rectangle in screen pixels.</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            var canvas = GetComponentInParent<Canvas>();
+            var scale = canvas?.ScaleFactor ?? 1f;
+            var r = LogicalRect;
+            var offset = Transform.LocalScale;
+            // An element's own scale (a pop-up growing in) scales it about its centre.
+            var c = r.Center;
+            var w = r.Width * offset.X;
+            var h = r.Height * offset.Y;
+            return new Rect((c.X - w / 2) * scale, (c.Y - h / 2) * scale, w * scale, h * scale);
+        }
+    }
+
+    private Rect ParentRect()
+    {
+        var parent = Transform.Parent;
+        while (parent != null)
+        {
+            if (parent.Owner.GetComponent<UiRect>() is { } r)
+            {
+                return r.LogicalRect;
+            }
+            if (parent.Owner.GetComponent<Canvas>() is { } canvas)
+            {
+                var size = canvas.LogicalSize;
+                return new Rect(0, 0, size.X, size.Y);
+            }
+            parent = parent.Parent;
+        }
+        return new Rect(0, 0, 1080, 1920);
+    }
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A text label of the interface, drawn inside its object's <see cref="UiRect"/>.</summary>
+public sealed class UiText : Component
+{
+    public string Text { get; set; } = "";
+
+    /// <summary>Height of a line in reference pixels.</summary>
+    public float FontSize { get; set; } = 48;
+
+    public Color Color { get; set; } = Color.White;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>A dark outline keeps the text readable over the world.</summary>
+    public bool Outline { get; set; } = true;
+}
+
+/// <summary>A coloured (optionally partly filled) rectangle of the interface.</summary>
+public sealed class UiImage : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>How much of the image is drawn, from the left, 0 to 1.</summary>
+    public float FillAmount { get; set; } = 1f;
+
+    /// <summary>Corner rounding in reference pixels.</summary>
+    public float CornerRadius { get; set; }
+
+    /// <summary>The picture drawn in the rectangle, if any.</summary>
+    public Sprite? Sprite { get; set; }
+}
+
+/// <summary>A picture resource ("Sprites/…"): a name, a tint and a simple drawn emblem.</summary>
+public sealed record Sprite(string Name, Color Tint, string Glyph = "");
