@@ -295,7 +295,7 @@ public sealed class World
             _pendingStart.Clear();
             foreach (var c in pending)
             {
-                if (c.IsDestroyed)
+                if (c.IsDestroyed || c.SceneObject.DestroyPending)
                 {
                     continue;
                 }

@@ -10,7 +10,9 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 
 /// <summary>
 /// A perspective camera looking along its object's forward axis. Screen points are in pixels of
-/// the world's screen, origin top left. The projection is right-handed, like the host's drawing.
+/// the world's screen, origin top left. Objects' axes are X right, Y up, Z forward, so a camera
+/// looking along +Z sees +X on the right: the view is the right-handed look-at mirrored in X
+/// (<see cref="Mirror"/>), and the host draws with the same mirror.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -32,8 +34,12 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Flips screen X so that the camera's right (local +X) is on the right of the screen.</summary>
+    public static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
+
+    /// <summary>Perspective projection (depth 0 to 1), mirrored in X.</summary>
     public Matrix4x4 Projection(Vector2 screen) =>
-        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, screen.X / MathF.Max(1, screen.Y), Near, Far);
+        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, screen.X / MathF.Max(1, screen.Y), Near, Far) * Mirror;
 
     /// <summary>Screen pixel of a world point (z: distance in front of the camera; negative behind it).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

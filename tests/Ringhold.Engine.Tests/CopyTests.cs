@@ -1,0 +1,115 @@
+using System.Numerics;
+using Ringhold.Engine;
+
+namespace Ringhold.Engine.Tests;
+
+public class CopyTests
+{
+    /// <summary>A model: a root with a part; the root's brain points at its part, at an outside object and at itself.</summary>
+    private sealed class Brain : Component
+    {
+        public SceneObject? Part;
+        public SceneObject? Outside;
+        public Brain? Self;
+        public List<Transform> Waypoints = new();
+        public int Health = 10;
+        [Setting] private float _speed;
+        private int _runtimeCounter;
+        public SceneObject? PartSeenAtCreation;
+
+        public float Speed { get => _speed; set => _speed = value; }
+
+        public int RuntimeCounter { get => _runtimeCounter; set => _runtimeCounter = value; }
+
+        protected internal override void OnCreate() => PartSeenAtCreation = Part;
+    }
+
+    private static (SceneObject Template, SceneObject Outside) BuildTemplate(World world)
+    {
+        var outside = world.CreateObject("Outside");
+        var root = SceneObject.CreateTemplate("Zombie");
+        var part = SceneObject.CreateTemplate("Arm");
+        part.Transform.SetParent(root.Transform);
+        part.Transform.LocalPosition = new Vector3(1, 2, 3);
+        part.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, Color = Color.Red });
+        root.Tag = "Enemy";
+        root.Layer = 8;
+        var brain = root.AddComponent<Brain>();
+        brain.Part = part;
+        brain.Outside = outside;
+        brain.Self = brain;
+        brain.Waypoints.Add(part.Transform);
+        brain.Waypoints.Add(outside.Transform);
+        brain.Health = 42;
+        brain.Speed = 3.5f;
+        brain.RuntimeCounter = 99;
+        return (root, outside);
+    }
+
+    [Fact]
+    public void A_copy_repoints_references_inside_the_copied_hierarchy_and_keeps_the_others()
+    {
+        var world = Worlds.New();
+        var (template, outside) = BuildTemplate(world);
+
+        var copy = world.Instantiate(template);
+
+        var brain = copy.GetComponent<Brain>()!;
+        var copiedPart = copy.FindChild("Arm")!;
+        Assert.StartsWith("Zombie", copy.Name);
+        Assert.Equal(("Enemy", 8), (copy.Tag, copy.Layer));
+        Assert.NotSame(template.Transform.GetChild(0).Owner, copiedPart);
+        Assert.Same(copiedPart, brain.Part);
+        Assert.Same(outside, brain.Outside);
+        Assert.Same(brain, brain.Self);
+        Assert.Equal(new[] { copiedPart.Transform, outside.Transform }, brain.Waypoints);
+        Assert.NotSame(template.GetComponent<Brain>()!.Waypoints, brain.Waypoints);
+        Assert.Equal(new Vector3(1, 2, 3), copiedPart.Transform.LocalPosition);
+        var renderer = copiedPart.GetComponent<MeshRenderer>()!;
+        Assert.Equal((PrimitiveShape.Cylinder, Color.Red), (renderer.Shape, renderer.Color));
+    }
+
+    [Fact]
+    public void A_copy_takes_settings_but_not_runtime_state_and_is_created_once_it_is_whole()
+    {
+        var world = Worlds.New();
+        var (template, _) = BuildTemplate(world);
+
+        var brain = world.Instantiate(template).GetComponent<Brain>()!;
+
+        Assert.Equal((42, 3.5f, 0), (brain.Health, brain.Speed, brain.RuntimeCounter));
+        Assert.Same(brain.Part, brain.PartSeenAtCreation);
+        Assert.Null(template.GetComponent<Brain>()!.PartSeenAtCreation); // templates are never created
+    }
+
+    [Fact]
+    public void Copies_are_placed_under_the_given_parent_and_copies_of_live_objects_are_independent()
+    {
+        var world = Worlds.New();
+        var (template, _) = BuildTemplate(world);
+        var container = world.CreateObject("UseEnemy");
+        container.Transform.Position = new Vector3(10, 0, 0);
+        template.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        var first = world.Instantiate(template, container.Transform);
+        var second = world.Instantiate(first);
+        first.GetComponent<Brain>()!.Health = 1;
+
+        Assert.Same(container.Transform, first.Transform.Parent);
+        Assert.Equal(new Vector3(11, 0, 0), first.Transform.Position);
+        Assert.Equal(42, second.GetComponent<Brain>()!.Health);
+        Assert.StartsWith("Zombie", second.Name);
+        Assert.Same(second.FindChild("Arm"), second.GetComponent<Brain>()!.Part);
+    }
+
+    [Fact]
+    public void Templates_are_found_by_resource_path_and_a_missing_one_is_null()
+    {
+        var world = Worlds.New();
+        var (template, _) = BuildTemplate(world);
+        world.Resources.Register("Prefabs/Zombie", template);
+
+        Assert.NotNull(world.Instantiate("Prefabs/Zombie"));
+        Assert.Null(world.Instantiate("Prefabs/Nothing"));
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Ringhold.Engine;
+
+namespace Ringhold.Engine.Tests;
+
+public class HierarchyTests
+{
+    private sealed class Marker : Component
+    {
+        public string Id = "";
+    }
+
+    /// <summary>root ─┬─ a ─── a1 (marker "a1")
+    ///                └─ b (marker "b")</summary>
+    private static (SceneObject Root, SceneObject A, SceneObject A1, SceneObject B) Tree(World world)
+    {
+        var root = world.CreateObject("root");
+        var a = world.CreateObject("a", root.Transform);
+        var a1 = world.CreateObject("a1", a.Transform);
+        var b = world.CreateObject("b", root.Transform);
+        a1.AddComponent<Marker>().Id = "a1";
+        b.AddComponent<Marker>().Id = "b";
+        return (root, a, a1, b);
+    }
+
+    [Fact]
+    public void Components_are_found_depth_first_in_sibling_order_and_up_the_ancestors()
+    {
+        var world = Worlds.New();
+        var (root, a, a1, b) = Tree(world);
+
+        Assert.Equal("a1", root.GetComponentInChildren<Marker>()!.Id);
+        Assert.Equal(new[] { "a1", "b" }, root.GetComponentsInChildren<Marker>().Select(m => m.Id));
+        Assert.Equal("a1", a1.GetComponentInParent<Marker>()!.Id);
+        Assert.Null(a.GetComponentInParent<Marker>());
+
+        a.SetActive(false);
+        Assert.Equal("b", root.GetComponentInChildren<Marker>()!.Id);
+        Assert.Equal("a1", root.GetComponentInChildren<Marker>(includeInactive: true)!.Id);
+        Assert.Same(a1, world.Find("a1"));
+        Assert.Same(b, root.FindChild("b"));
+        Assert.Null(world.Find("nobody"));
+    }
+
+    [Fact]
+    public void World_positions_follow_the_parents_and_reparenting_keeps_them_when_asked()
+    {
+        var world = Worlds.New();
+        var parent = world.CreateObject("parent");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var child = world.CreateObject("child", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+
+        // +Z turned a quarter about Y is +X; scaled by 2.
+        AssertNear(new Vector3(12, 0, 0), child.Transform.Position);
+        AssertNear(Vector3.UnitX, child.Transform.Forward);
+
+        child.Transform.Position = new Vector3(10, 4, 0);
+        AssertNear(new Vector3(0, 2, 0), child.Transform.LocalPosition);
+
+        child.Transform.SetParent(null);
+        AssertNear(new Vector3(10, 4, 0), child.Transform.Position);
+        Assert.Contains(child, world.Roots);
+
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        AssertNear(new Vector3(10, 4, 0), child.Transform.LocalPosition);
+        Assert.Throws<InvalidOperationException>(() => parent.Transform.SetParent(child.Transform));
+    }
+
+    [Fact]
+    public void LookAt_turns_the_forward_axis_towards_the_target()
+    {
+        var world = Worlds.New();
+        var eye = world.CreateObject("eye");
+        eye.Transform.Position = new Vector3(0, 10, -10);
+        eye.Transform.LookAt(Vector3.Zero);
+        AssertNear(Vector3.Normalize(new Vector3(0, -1, 1)), eye.Transform.Forward);
+        Assert.True(eye.Transform.Up.Y > 0);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}

@@ -1,0 +1,169 @@
+using System.Collections;
+using Ringhold.Engine;
+
+namespace Ringhold.Engine.Tests;
+
+public class TickTests
+{
+    [Fact]
+    public void A_tick_runs_first_frame_calls_then_updates_in_creation_order_then_routines_then_systems_then_destruction()
+    {
+        var world = Worlds.New();
+        var journal = new List<string>();
+        var a = world.Recorder("a", journal);
+        var b = world.Recorder("b", journal);
+        world.AddSystem(TickPhase.Tweens, () => journal.Add("tweens"));
+        world.AddSystem(TickPhase.Physics, () => journal.Add("physics"));
+        world.AddSystem(TickPhase.Animation, () => journal.Add("animation"));
+        a.StartRoutine(a.Steps(2));
+        journal.Clear();
+        world.Destroy(b.SceneObject);
+
+        world.Tick();
+
+        Assert.Equal(new[]
+        {
+            "a.start",
+            "a.update",          // b is marked for destruction: it neither starts nor updates
+            "a.step1",           // the routine's first step ran when it was started
+            "animation", "physics", "tweens",
+            "b.disable", "b.destroy",
+        }, journal);
+        Assert.True(b.SceneObject.IsDestroyed);
+        Assert.DoesNotContain(b.SceneObject, world.Roots);
+    }
+
+    [Fact]
+    public void A_component_added_during_a_tick_starts_and_updates_from_the_next_tick()
+    {
+        var world = Worlds.New();
+        var journal = new List<string>();
+        var spawner = world.CreateObject("spawner").AddComponent<Spawner>();
+        spawner.Journal = journal;
+        world.Tick();
+        Assert.Equal(new[] { "late.create", "late.enable" }, journal);
+        journal.Clear();
+        world.Tick();
+        Assert.Equal(new[] { "late.start", "late.update" }, journal);
+    }
+
+    private sealed class Spawner : Component
+    {
+        public List<string> Journal = new();
+        private bool _done;
+
+        protected internal override void OnUpdate()
+        {
+            if (!_done)
+            {
+                _done = true;
+                World.Recorder("late", Journal);
+            }
+        }
+    }
+
+    [Fact]
+    public void An_exception_in_a_component_is_logged_with_its_stack_and_counted_and_the_tick_goes_on()
+    {
+        var world = Worlds.New();
+        var journal = new List<string>();
+        world.CreateObject("bad").AddComponent<Thrower>();
+        world.Recorder("after", journal);
+        using var log = Log.Capture();
+
+        world.Tick();
+        world.Tick();
+
+        Assert.Equal(2, world.ExceptionCount);
+        Assert.Contains("after.update", journal);
+        Assert.Equal(2, journal.Count(j => j == "after.update"));
+        var error = Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("boom"));
+        Assert.Contains(nameof(Thrower), error.Text);
+        Assert.Contains("at ", error.Text); // the stack
+    }
+
+    private sealed class Thrower : Component
+    {
+        private int _n;
+
+        protected internal override void OnUpdate()
+        {
+            _n++;
+            throw new InvalidOperationException(_n == 1 ? "boom" : "again");
+        }
+    }
+
+    [Fact]
+    public void Inactive_objects_and_disabled_components_are_not_updated_and_are_told_when_that_changes()
+    {
+        var world = Worlds.New();
+        var journal = new List<string>();
+        var parent = world.Recorder("p", journal);
+        var child = world.Recorder("c", journal, parent.Transform);
+        world.Tick();
+        journal.Clear();
+
+        parent.SceneObject.SetActive(false);
+        world.Tick();
+        Assert.Equal(new[] { "p.disable", "c.disable" }, journal);
+        Assert.False(child.IsActiveAndEnabled);
+
+        journal.Clear();
+        parent.SceneObject.SetActive(true);
+        child.Enabled = false;
+        world.Tick();
+        Assert.Equal(new[] { "p.enable", "c.enable", "c.disable", "p.update" }, journal);
+    }
+
+    [Fact]
+    public void Game_time_follows_the_fixed_step_and_the_time_scale()
+    {
+        var world = new World(new WorldOptions { FixedStep = 0.5f });
+        world.Tick();
+        world.Time.TimeScale = 2;
+        world.Tick();
+        world.Time.TimeScale = 0;
+        world.Tick();
+        Assert.Equal(1.5f, world.Time.Time);
+        Assert.Equal(0f, world.Time.DeltaTime);
+        Assert.Equal(3, world.Time.FrameCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.Time.TimeScale = -1);
+    }
+
+    [Fact]
+    public void Destroy_after_a_delay_waits_for_that_much_game_time()
+    {
+        // step 0.25 s: destroy(1 s) at t=0 → still there at t=0.75, gone at the end of the tick reaching 1.0
+        var world = new World(new WorldOptions { FixedStep = 0.25f });
+        var obj = world.CreateObject("fx");
+        world.Destroy(obj, 1f);
+        for (var i = 0; i < 3; i++)
+        {
+            world.Tick();
+        }
+        Assert.False(obj.IsDestroyed);
+        world.Tick();
+        Assert.True(obj.IsDestroyed);
+    }
+
+    [Fact]
+    public void Objects_kept_across_scenes_survive_a_scene_change_and_the_rest_is_destroyed()
+    {
+        var world = Worlds.New();
+        var journal = new List<string>();
+        var kept = world.Recorder("kept", journal);
+        var keptChild = world.CreateObject("keptChild", kept.Transform);
+        var gone = world.Recorder("gone", journal);
+        world.KeepAcrossScenes(keptChild);
+        var built = false;
+
+        world.LoadScene("sandbox", w => built = w.Find("kept") != null && w.Find("gone") == null);
+
+        Assert.True(built);
+        Assert.Equal("sandbox", world.SceneName);
+        Assert.False(kept.SceneObject.IsDestroyed);
+        Assert.True(gone.IsDestroyed);
+        Assert.Contains("gone.destroy", journal);
+        Assert.DoesNotContain("kept.destroy", journal);
+    }
+}
