@@ -54,6 +54,7 @@ public sealed class World
         CosmeticRandom = new GameRandom(options.Seed ^ 0xC05A371CUL);
         Resources = new ResourceStore(options.ResourceRoot);
         Routines = new RoutineRunner(this);
+        Physics = new PhysicsWorld(this);
         DataDirectory = options.DataDirectory ?? DataFolder.Default;
         Screen = options.Screen;
         Current = this;
@@ -77,6 +78,9 @@ public sealed class World
     public ResourceStore Resources { get; }
 
     public RoutineRunner Routines { get; }
+
+    /// <summary>Colliders, contacts, ray casts and overlap queries.</summary>
+    public PhysicsWorld Physics { get; }
 
     public Haptics Haptics { get; } = new();
 
@@ -329,6 +333,7 @@ public sealed class World
         Routines.Tick();
         RunSystems(TickPhase.Animation);
         RunSystems(TickPhase.Physics);
+        SafeRun(Physics.Step, "physics");
         RunSystems(TickPhase.Tweens);
         DestroyPending();
     }

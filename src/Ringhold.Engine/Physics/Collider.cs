@@ -2,9 +2,14 @@ using System.Numerics;
 
 namespace Ringhold.Engine;
 
-/// <summary>A collision shape on an object. Trigger colliders report overlaps; solid ones block moving bodies.</summary>
+/// <summary>
+/// A collision shape on an object. Trigger colliders report overlaps; solid ones also block moving
+/// bodies. A collider takes part in physics while it is enabled and its object active.
+/// </summary>
 public abstract class Collider : Component
 {
+    internal int PhysicsId = -1;
+
     public bool IsTrigger { get; set; }
 
     /// <summary>Offset of the shape's centre in the object's local space.</summary>
@@ -13,22 +18,112 @@ public abstract class Collider : Component
     public string Tag => SceneObject.Tag;
 
     public SceneObject Object => SceneObject;
+
+    /// <summary>The body this collider moves with: one on its object or on an ancestor.</summary>
+    internal Body? AttachedBody { get; set; }
+
+    public Vector3 WorldCenter => Vector3.Transform(Center, Transform.LocalToWorld);
+
+    /// <summary>World-space bounds, used by the grid.</summary>
+    internal abstract (Vector3 Min, Vector3 Max) Bounds();
+
+    protected internal override void OnEnable() => World.Physics.Add(this);
+
+    protected internal override void OnDisable() => World.Physics.Remove(this);
 }
 
 /// <summary>A sphere of <see cref="Radius"/> (scaled by the largest axis of the object's scale).</summary>
 public sealed class SphereCollider : Collider
 {
     public float Radius { get; set; } = 0.5f;
+
+    public float WorldRadius
+    {
+        get
+        {
+            var s = Vector3.Abs(Transform.LossyScale);
+            return Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        }
+    }
+
+    internal override (Vector3 Min, Vector3 Max) Bounds()
+    {
+        var c = WorldCenter;
+        var r = new Vector3(WorldRadius);
+        return (c - r, c + r);
+    }
 }
 
-/// <summary>An axis-aligned box of <see cref="Size"/> in local units (scaled, rotation ignored).</summary>
+/// <summary>A box of <see cref="Size"/> in local units, turned and scaled with its object.</summary>
 public sealed class BoxCollider : Collider
 {
     public Vector3 Size { get; set; } = Vector3.One;
+
+    /// <summary>Centre, half extents and the three world axes of the box.</summary>
+    internal (Vector3 C, Vector3 Half, Vector3 X, Vector3 Y, Vector3 Z) Oriented()
+    {
+        var m = Transform.LocalToWorld;
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        var half = new Vector3(Size.X * x.Length(), Size.Y * y.Length(), Size.Z * z.Length()) * 0.5f;
+        return (WorldCenter, half, SafeNormal(x), SafeNormal(y), SafeNormal(z));
+    }
+
+    private static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.Zero;
+
+    internal override (Vector3 Min, Vector3 Max) Bounds()
+    {
+        var (c, h, x, y, z) = Oriented();
+        var e = Vector3.Abs(x) * h.X + Vector3.Abs(y) * h.Y + Vector3.Abs(z) * h.Z;
+        return (c - e, c + e);
+    }
 }
 
-/// <summary>A contact between two solid bodies, as one of them sees it.</summary>
-public sealed record Collision(Collider Collider, Vector3 Point)
+/// <summary>
+/// Marks an object whose colliders move (zombies, bullets, a dragged tower). Contacts are only
+/// looked for between a body's colliders and the colliders near them, so static scenery costs
+/// nothing. A solid body's sphere colliders are pushed out of solid colliders that have no body.
+/// </summary>
+public sealed class Body : Component
+{
+    /// <summary>Moved by game code only; never pushed (towers, bullets).</summary>
+    public bool IsKinematic { get; set; }
+
+    protected internal override void OnEnable() => World.Physics.RefreshBodies(SceneObject);
+
+    protected internal override void OnDisable() => World.Physics.RefreshBodies(SceneObject);
+}
+
+/// <summary>A contact between two solid colliders, as one side sees it.</summary>
+public sealed record Collision(Collider Collider, Vector3 Point, Vector3 Normal)
+{
+    /// <summary>The other object.</summary>
+    public SceneObject Object => Collider.SceneObject;
+}
+
+/// <summary>What a ray hit.</summary>
+public readonly record struct RaycastHit(Collider Collider, Vector3 Point, float Distance)
 {
     public SceneObject Object => Collider.SceneObject;
+
+    public Transform Transform => Collider.Transform;
+}
+
+/// <summary>Layer masks: bit i stands for layer i.</summary>
+public static class Layers
+{
+    public const int Everything = ~0;
+
+    public static int Mask(params int[] layers)
+    {
+        var m = 0;
+        foreach (var l in layers)
+        {
+            m |= 1 << l;
+        }
+        return m;
+    }
+
+    public static bool Contains(int mask, int layer) => (mask & (1 << layer)) != 0;
 }
