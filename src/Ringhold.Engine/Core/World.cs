@@ -55,6 +55,8 @@ public sealed class World
         Resources = new ResourceStore(options.ResourceRoot);
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
+        Animation = new AnimationSystem(this);
+        Particles = new ParticleSystem(this);
         DataDirectory = options.DataDirectory ?? DataFolder.Default;
         Screen = options.Screen;
         Current = this;
@@ -78,6 +80,12 @@ public sealed class World
     public ResourceStore Resources { get; }
 
     public RoutineRunner Routines { get; }
+
+    /// <summary>The animators, stepped in the animation phase.</summary>
+    public AnimationSystem Animation { get; }
+
+    /// <summary>The live particles of every effect (looks only).</summary>
+    public ParticleSystem Particles { get; }
 
     /// <summary>Colliders, contacts, ray casts and overlap queries.</summary>
     public PhysicsWorld Physics { get; }
@@ -331,9 +339,11 @@ public sealed class World
         }
 
         Routines.Tick();
+        SafeRun(Animation.Step, "animation");
         RunSystems(TickPhase.Animation);
         RunSystems(TickPhase.Physics);
         SafeRun(Physics.Step, "physics");
+        Particles.Step();
         RunSystems(TickPhase.Tweens);
         DestroyPending();
     }

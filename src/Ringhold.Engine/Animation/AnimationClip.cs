@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Ringhold.Engine;
+
+/// <summary>Which value of a part a track moves.</summary>
+public enum TrackProperty
+{
+    LocalPosition,
+    /// <summary>Euler angles in degrees (X, then Y, then Z).</summary>
+    LocalEuler,
+    LocalScale,
+}
+
+/// <summary>A value at a time, in seconds from the clip's start.</summary>
+public readonly record struct Keyframe(float Time, Vector3 Value);
+
+/// <summary>Moves one property of one part, found by its path of names below the animated object ("" is the object itself).</summary>
+public sealed record AnimationTrack(string Path, TrackProperty Property, IReadOnlyList<Keyframe> Keys)
+{
+    /// <summary>The value at <paramref name="time"/>, linear between keys, held before the first and after the last.</summary>
+    public Vector3 Sample(float time)
+    {
+        var keys = Keys;
+        if (keys.Count == 0)
+        {
+            return Vector3.Zero;
+        }
+        if (time <= keys[0].Time)
+        {
+            return keys[0].Value;
+        }
+        for (var i = 1; i < keys.Count; i++)
+        {
+            if (time <= keys[i].Time)
+            {
+                var a = keys[i - 1];
+                var b = keys[i];
+                var span = b.Time - a.Time;
+                var t = span > 0 ? (time - a.Time) / span : 1;
+                return Vector3.Lerp(a.Value, b.Value, t);
+            }
+        }
+        return keys[^1].Value;
+    }
+}
+
+/// <summary>At <see cref="Time"/> the named operation is called on the animated object's components.</summary>
+public sealed record AnimationEvent(float Time, string Function);
+
+/// <summary>One animation: a duration, whether it loops, its tracks and its events.</summary>
+public sealed record AnimationClip(string Name, float Duration, bool Loop, IReadOnlyList<AnimationTrack> Tracks, IReadOnlyList<AnimationEvent> Events)
+{
+    public static AnimationClip Still(string name) => new(name, 1f, true, Array.Empty<AnimationTrack>(), Array.Empty<AnimationEvent>());
+}
+
+/// <summary>
+/// The clips of a model, chosen by the integer parameter <see cref="Selector"/> ("State"), plus
+/// overlay clips played on top while a boolean parameter is true ("HandUp").
+/// </summary>
+public sealed class AnimationSet
+{
+    private readonly Dictionary<int, AnimationClip> _byState = new();
+    private readonly List<(string Parameter, AnimationClip Clip)> _overlays = new();
+
+    public AnimationSet(string selector = "State") => Selector = selector;
+
+    public string Selector { get; }
+
+    /// <summary>The state value the animator starts in.</summary>
+    public int DefaultState { get; set; }
+
+    public IReadOnlyList<(string Parameter, AnimationClip Clip)> Overlays => _overlays;
+
+    public AnimationSet Add(int state, AnimationClip clip)
+    {
+        _byState[state] = clip;
+        return this;
+    }
+
+    public AnimationSet AddOverlay(string boolParameter, AnimationClip clip)
+    {
+        _overlays.Add((boolParameter, clip));
+        return this;
+    }
+
+    public AnimationClip? ClipFor(int state) => _byState.TryGetValue(state, out var c) ? c : null;
+}

@@ -1,0 +1,265 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Ringhold.Engine;
+
+/// <summary>
+/// Plays a model's <see cref="AnimationSet"/>: the clip of the current "State" value, from its
+/// start whenever the value changes, with the overlays of the boolean parameters that are true.
+/// In the animation phase of each tick it advances by the game time of the tick times
+/// <see cref="Speed"/>, poses the parts and calls the clip's events that it passed, on the
+/// components of its own object (each component that has a public or private method of that name
+/// without parameters).
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    private readonly Dictionary<AnimationTrack, Transform?> _targets = new(ReferenceEqualityComparer.Instance);
+    private AnimationClip? _clip;
+    private int _playingState = int.MinValue;
+    private float _time;
+    private readonly List<(Component Target, MethodInfo Method)> _callScratch = new();
+
+    public AnimationSet? Set { get; set; }
+
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>The clip being played, or null.</summary>
+    public AnimationClip? CurrentClip => _clip;
+
+    /// <summary>Seconds into the current clip.</summary>
+    public float ClipTime => _time;
+
+    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : Set != null && name == Set.Selector ? Set.DefaultState : 0;
+
+    public void SetInteger(string name, int value) => _ints[name] = value;
+
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+
+    public void SetBool(string name, bool value) => _bools[name] = value;
+
+    protected internal override void OnEnable() => World.Animation.Add(this);
+
+    protected internal override void OnDisable() => World.Animation.Remove(this);
+
+    internal void Step(float dt)
+    {
+        if (Set == null)
+        {
+            return;
+        }
+        var state = GetInteger(Set.Selector);
+        if (state != _playingState || _clip == null)
+        {
+            _playingState = state;
+            _clip = Set.ClipFor(state);
+            _time = 0;
+            if (_clip != null)
+            {
+                Pose(_clip, 0);
+                FireEvents(_clip, -1, 0);
+            }
+        }
+        var clip = _clip;
+        if (clip != null)
+        {
+            var from = _time;
+            var to = _time + dt * Speed;
+            if (clip.Loop && clip.Duration > 0)
+            {
+                // Events of every lap passed are raised, so a fast clip never skips a shot.
+                while (to >= clip.Duration && !IsDestroyed && _clip == clip)
+                {
+                    FireEvents(clip, from, clip.Duration);
+                    to -= clip.Duration;
+                    from = -1;
+                }
+                if (_clip == clip)
+                {
+                    FireEvents(clip, from, to);
+                    _time = to;
+                }
+            }
+            else
+            {
+                to = MathF.Min(to, clip.Duration);
+                FireEvents(clip, from, to);
+                if (_clip == clip)
+                {
+                    _time = to;
+                }
+            }
+            if (_clip != null)
+            {
+                Pose(_clip, _time);
+            }
+        }
+        foreach (var (parameter, overlay) in Set.Overlays)
+        {
+            if (GetBool(parameter))
+            {
+                Pose(overlay, World.Time.Time % MathF.Max(overlay.Duration, 1e-3f));
+            }
+        }
+    }
+
+    /// <summary>Events with from &lt; time ≤ to (from −1 takes those at 0 too).</summary>
+    private void FireEvents(AnimationClip clip, float from, float to)
+    {
+        foreach (var e in clip.Events)
+        {
+            if (e.Time > from && e.Time <= to)
+            {
+                Raise(e.Function);
+                if (IsDestroyed || _clip != clip)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Calls the named operation on every component of the animated object that has it.</summary>
+    public void Raise(string function)
+    {
+        _callScratch.Clear();
+        foreach (var c in SceneObject.Components)
+        {
+            if (c != this && !c.IsDestroyed && EventMethods.Find(c.GetType(), function) is { } m)
+            {
+                _callScratch.Add((c, m));
+            }
+        }
+        foreach (var (target, method) in _callScratch)
+        {
+            try
+            {
+                method.Invoke(target, null);
+            }
+            catch (TargetInvocationException ex)
+            {
+                World.ReportException(ex.InnerException ?? ex, $"animation event {function} on '{SceneObject.Name}'");
+            }
+        }
+    }
+
+    private void Pose(AnimationClip clip, float time)
+    {
+        foreach (var track in clip.Tracks)
+        {
+            if (!_targets.TryGetValue(track, out var target))
+            {
+                target = Resolve(track.Path);
+                _targets[track] = target;
+            }
+            if (target == null)
+            {
+                continue;
+            }
+            var v = track.Sample(time);
+            switch (track.Property)
+            {
+                case TrackProperty.LocalPosition:
+                    target.LocalPosition = v;
+                    break;
+                case TrackProperty.LocalEuler:
+                    target.LocalRotation = Euler(v);
+                    break;
+                default:
+                    target.LocalScale = v;
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A rotation from Euler angles in degrees (X, then Y, then Z).</summary>
+    public static Quaternion Euler(Vector3 degrees)
+    {
+        const float r = MathF.PI / 180f;
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * r)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * r)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * r);
+    }
+
+    private Transform? Resolve(string path)
+    {
+        var t = Transform;
+        if (path.Length == 0)
+        {
+            return t;
+        }
+        foreach (var name in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var child in t.Children)
+            {
+                if (child.Owner.Name == name)
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next == null)
+            {
+                return null;
+            }
+            t = next;
+        }
+        return t;
+    }
+
+    private static class EventMethods
+    {
+        private static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
+
+        public static MethodInfo? Find(Type type, string name)
+        {
+            lock (Cache)
+            {
+                if (!Cache.TryGetValue((type, name), out var m))
+                {
+                    m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                    Cache[(type, name)] = m;
+                }
+                return m;
+            }
+        }
+    }
+}
+
+/// <summary>Steps every enabled animator in the animation phase of the tick.</summary>
+public sealed class AnimationSystem
+{
+    private readonly List<Animator> _animators = new();
+    private readonly World _world;
+
+    internal AnimationSystem(World world) => _world = world;
+
+    public int Count => _animators.Count;
+
+    internal void Add(Animator a)
+    {
+        if (!_animators.Contains(a))
+        {
+            _animators.Add(a);
+        }
+    }
+
+    internal void Remove(Animator a) => _animators.Remove(a);
+
+    internal void Step()
+    {
+        var dt = _world.Time.DeltaTime;
+        // Animators removed by an event during this pass are skipped, added ones wait a tick.
+        var count = _animators.Count;
+        for (var i = 0; i < count && i < _animators.Count; i++)
+        {
+            var a = _animators[i];
+            if (a.IsActiveAndEnabled)
+            {
+                a.Step(dt);
+            }
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Ringhold.Engine;
+
+/// <summary>
+/// A burst effect: <see cref="Play"/> throws <see cref="Count"/> particles from the object's
+/// position, which fly, fall, shrink and fade over their lifetime. Only looks: it draws from the
+/// world's cosmetic random source, so playing an effect never changes the outcome of a game.
+/// </summary>
+public sealed class ParticleEffect : Component
+{
+    public int Count { get; set; } = 12;
+
+    public float Lifetime { get; set; } = 0.6f;
+
+    /// <summary>Initial speed in units per second.</summary>
+    public float Speed { get; set; } = 4f;
+
+    /// <summary>0: straight up; 1: every direction.</summary>
+    public float Spread { get; set; } = 0.6f;
+
+    public float Size { get; set; } = 0.35f;
+
+    public float Gravity { get; set; } = 9f;
+
+    public Color Color { get; set; } = new(1f, 0.85f, 0.3f);
+
+    public Color EndColor { get; set; } = new(1f, 0.3f, 0.1f, 0f);
+
+    public bool PlayOnEnable { get; set; }
+
+    /// <summary>Times <see cref="Play"/> was called (tests and the report count effects).</summary>
+    public int Plays { get; private set; }
+
+    public void Play()
+    {
+        Plays++;
+        World.Particles.Emit(this);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnEnable)
+        {
+            Play();
+        }
+    }
+}
+
+/// <summary>One live particle, in world space.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+    public float Size;
+    public Color Start;
+    public Color End;
+    public float Gravity;
+
+    public readonly float Progress => Lifetime > 0 ? Age / Lifetime : 1;
+
+    public readonly Color Color => Color.Lerp(Start, End, Progress);
+
+    public readonly float CurrentSize => Size * (1 - 0.7f * Progress);
+}
+
+/// <summary>Moves and ages the particles of every effect; the host draws <see cref="Live"/>.</summary>
+public sealed class ParticleSystem
+{
+    /// <summary>A cap that keeps a huge fight from flooding the screen and memory.</summary>
+    public const int MaxParticles = 20000;
+
+    private readonly World _world;
+    private Particle[] _particles = new Particle[256];
+    private int _count;
+
+    internal ParticleSystem(World world) => _world = world;
+
+    public ReadOnlySpan<Particle> Live => _particles.AsSpan(0, _count);
+
+    internal void Emit(ParticleEffect fx)
+    {
+        var origin = fx.Transform.Position;
+        var rnd = _world.CosmeticRandom;
+        for (var i = 0; i < fx.Count && _count < MaxParticles; i++)
+        {
+            if (_count == _particles.Length)
+            {
+                Array.Resize(ref _particles, _particles.Length * 2);
+            }
+            var dir = new Vector3(rnd.Range(-1f, 1f) * fx.Spread, 1f, rnd.Range(-1f, 1f) * fx.Spread);
+            dir = Vector3.Normalize(dir);
+            _particles[_count++] = new Particle
+            {
+                Position = origin,
+                Velocity = dir * fx.Speed * rnd.Range(0.6f, 1.2f),
+                Lifetime = fx.Lifetime * rnd.Range(0.7f, 1.1f),
+                Size = fx.Size,
+                Start = fx.Color,
+                End = fx.EndColor,
+                Gravity = fx.Gravity,
+            };
+        }
+    }
+
+    internal void Step()
+    {
+        var dt = _world.Time.DeltaTime;
+        var i = 0;
+        while (i < _count)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                continue;
+            }
+            p.Velocity.Y -= p.Gravity * dt;
+            p.Position += p.Velocity * dt;
+            i++;
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Ringhold.Engine;
+
+namespace Ringhold.Engine.Tests;
+
+public class AnimationTests
+{
+    /// <summary>Hears the animation events of its object, as a tower's head or a zombie would.</summary>
+    private sealed class Head : Component
+    {
+        public readonly List<(string, float)> Heard = new();
+
+        private void OnAnimationAttack() => Heard.Add(("attack", World.Time.Time));
+
+        public void OnAnimationEnd() => Heard.Add(("end", World.Time.Time));
+    }
+
+    private static readonly AnimationClip Attack = new("attack", 0.5f, true,
+        new[] { new AnimationTrack("Arm", TrackProperty.LocalPosition, new[] { new Keyframe(0, Vector3.Zero), new Keyframe(0.5f, new Vector3(0, 0, 2)) }) },
+        new[] { new AnimationEvent(0.25f, "OnAnimationAttack") });
+
+    private static readonly AnimationClip Build = new("build", 1f, false, Array.Empty<AnimationTrack>(), new[] { new AnimationEvent(1f, "OnAnimationEnd") });
+
+    private static (World, Animator, Head, SceneObject Arm) Model()
+    {
+        var world = new World(new WorldOptions { FixedStep = 0.125f });
+        var root = world.CreateObject("Tower");
+        var arm = world.CreateObject("Arm", root.Transform);
+        var animator = root.AddComponent(new Animator { Set = new AnimationSet().Add(1, Attack).Add(3, Build) });
+        return (world, animator, root.AddComponent<Head>(), arm);
+    }
+
+    [Fact]
+    public void A_looping_clip_raises_its_event_once_a_lap_and_moves_its_parts()
+    {
+        // step 1/8 s, lap 0.5 s, event 0.25 s into each lap; the clip plays from the tick that sees the state
+        //   t:     0.125  0.25  …  0.75  …  1.25  1.375
+        //   event:        ×          ×        ×
+        var (world, animator, head, arm) = Model();
+        animator.SetInteger("State", 1);
+        for (var i = 0; i < 11; i++)
+        {
+            world.Tick();
+        }
+        Assert.Equal(new[] { ("attack", 0.25f), ("attack", 0.75f), ("attack", 1.25f) }, head.Heard);
+        Assert.Equal(new Vector3(0, 0, 1.5f), arm.Transform.LocalPosition); // 0.375 s into the lap
+    }
+
+    [Fact]
+    public void A_change_of_state_starts_the_new_clip_from_its_start_and_a_one_shot_ends_once()
+    {
+        var (world, animator, head, _) = Model();
+        animator.SetInteger("State", 1);
+        world.Tick();
+        world.Tick();
+        animator.SetInteger("State", 3);
+        for (var i = 0; i < 20; i++)
+        {
+            world.Tick();
+        }
+        // The build clip starts with the third tick (t 0.375 → clip 0.125) and ends a second later.
+        Assert.Equal(new[] { ("attack", 0.25f), ("end", 1.25f) }, head.Heard);
+        Assert.Same(Build, animator.CurrentClip);
+        Assert.Equal(1f, animator.ClipTime);
+    }
+
+    [Fact]
+    public void Parameters_hold_their_values_and_an_unset_selector_reads_the_default_state()
+    {
+        var (_, animator, _, _) = Model();
+        animator.Set!.DefaultState = 2;
+        animator.SetBool("HandUp", true);
+        Assert.Equal((2, 0, true, false), (animator.GetInteger("State"), animator.GetInteger("Other"), animator.GetBool("HandUp"), animator.GetBool("Shake")));
+    }
+
+    [Fact]
+    public void Played_effects_throw_particles_that_age_and_vanish()
+    {
+        var world = Worlds.New();
+        var fx = world.CreateObject("Hit").AddComponent(new ParticleEffect { Count = 10, Lifetime = 0.2f });
+        fx.Play();
+        Assert.Equal(10, world.Particles.Live.Length);
+        world.Tick();
+        Assert.All(world.Particles.Live.ToArray(), p => Assert.True(p.Age > 0));
+        for (var i = 0; i < 30; i++)
+        {
+            world.Tick();
+        }
+        Assert.Equal(0, world.Particles.Live.Length);
+    }
+}
