@@ -65,8 +65,22 @@ public sealed class Transform
     /// <summary>Product of the scales up the hierarchy (ignores rotation shear).</summary>
     public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
 
-    /// <summary>The local +Z axis in world space.</summary>
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    /// <summary>The local +Z axis in world space. Setting it turns the object to face that way
+    /// (upright); a zero vector keeps the facing it had.</summary>
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set
+        {
+            if (value.LengthSquared() > 1e-12f)
+            {
+                Rotation = LookRotation(value, Vector3.UnitY);
+            }
+        }
+    }
+
+    /// <summary>Moves the object by <paramref name="delta"/> in world space.</summary>
+    public void Translate(Vector3 delta) => Position += delta;
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 

@@ -283,6 +283,25 @@ public sealed class World
         return keys;
     }
 
+    /// <summary>The first enabled camera on an active object, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (_mainCamera is { IsDestroyed: false } cam && cam.IsActiveAndEnabled)
+            {
+                return cam;
+            }
+            _cameraScratch.Clear();
+            GetAll(_cameraScratch);
+            _mainCamera = _cameraScratch.FirstOrDefault(c => c.IsActiveAndEnabled);
+            return _mainCamera;
+        }
+    }
+
+    private Camera? _mainCamera;
+    private readonly List<Camera> _cameraScratch = new();
+
     /// <summary>Plugs a system into a phase of the tick (animators, physics, tweens).</summary>
     public void AddSystem(TickPhase phase, Action step)
     {
