@@ -57,6 +57,7 @@ public sealed class World
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem(this);
         Particles = new ParticleSystem(this);
+        Tweens = new TweenSystem(this);
         DataDirectory = options.DataDirectory ?? DataFolder.Default;
         Screen = options.Screen;
         Current = this;
@@ -83,6 +84,9 @@ public sealed class World
 
     /// <summary>The animators, stepped in the animation phase.</summary>
     public AnimationSystem Animation { get; }
+
+    /// <summary>Position, scale and fade tweens, stepped in the tween phase.</summary>
+    public TweenSystem Tweens { get; }
 
     /// <summary>The live particles of every effect (looks only).</summary>
     public ParticleSystem Particles { get; }
@@ -363,6 +367,7 @@ public sealed class World
         RunSystems(TickPhase.Physics);
         SafeRun(Physics.Step, "physics");
         Particles.Step();
+        Tweens.Step();
         RunSystems(TickPhase.Tweens);
         DestroyPending();
     }
