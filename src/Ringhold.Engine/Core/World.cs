@@ -58,6 +58,7 @@ public sealed class World
         Animation = new AnimationSystem(this);
         Particles = new ParticleSystem(this);
         Tweens = new TweenSystem(this);
+        Ui = new UiEvents(this);
         DataDirectory = options.DataDirectory ?? DataFolder.Default;
         Screen = options.Screen;
         Current = this;
@@ -84,6 +85,9 @@ public sealed class World
 
     /// <summary>The animators, stepped in the animation phase.</summary>
     public AnimationSystem Animation { get; }
+
+    /// <summary>Where the pointer is on the interface; clicks buttons before the game's updates.</summary>
+    public UiEvents Ui { get; }
 
     /// <summary>Position, scale and fade tweens, stepped in the tween phase.</summary>
     public TweenSystem Tweens { get; }
@@ -343,6 +347,8 @@ public sealed class World
                 SafeCall(c, static x => x.OnStart());
             }
         }
+
+        SafeRun(Ui.Step, "interface");
 
         var count = _live.Count;
         for (var i = 0; i < count; i++)

@@ -139,6 +139,9 @@ public sealed class UiImage : Component
 
     /// <summary>The picture drawn in the rectangle, if any.</summary>
     public Sprite? Sprite { get; set; }
+
+    /// <summary>A press on the image goes to the interface, not into the world (panels, bars).</summary>
+    public bool BlocksPointer { get; set; } = true;
 }
 
 /// <summary>A picture resource ("Sprites/…"): a name, a tint and a simple drawn emblem.</summary>

@@ -1,0 +1,161 @@
+namespace Ringhold.Engine;
+
+/// <summary>
+/// A button of the interface: a press and a release over it call <see cref="Method"/> on
+/// <see cref="Target"/> (a binding by name, so copies of a panel call their own copy), then the
+/// runtime <see cref="Clicked"/> handlers. Hover and press are tracked for the looks.
+/// </summary>
+public sealed class UiButton : Component
+{
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The component whose method the button calls.</summary>
+    public Component? Target { get; set; }
+
+    /// <summary>The name of a method of <see cref="Target"/> without parameters.</summary>
+    public string Method { get; set; } = "";
+
+    /// <summary>Shown while the pointer rests over the button (what it buys, why it is disabled).</summary>
+    public string Tooltip { get; set; } = "";
+
+    /// <summary>Runtime handlers; a copy of the button starts without any.</summary>
+    public event Action? Clicked;
+
+    public bool Hovered { get; internal set; }
+
+    public bool Pressed { get; internal set; }
+
+    /// <summary>Clicks delivered so far (the report and tests count them).</summary>
+    public int Clicks { get; private set; }
+
+    /// <summary>Calls the bound method as a click would (also used by the interface module).</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled)
+        {
+            return;
+        }
+        Clicks++;
+        if (Target != null && Method.Length > 0)
+        {
+            ByName.Call(Target, Method, null);
+        }
+        Clicked?.Invoke();
+    }
+}
+
+/// <summary>
+/// Routes the pointer to the interface before the game sees it: finds the topmost element under
+/// the pointer (the last drawn, in hierarchy order), tracks hover and press, and clicks a button
+/// when a press that began on it ends on it. <see cref="PointerOverUi"/> tells the game's input
+/// code that the pointer belongs to the interface this tick.
+/// </summary>
+public sealed class UiEvents
+{
+    private readonly World _world;
+    private readonly List<Component> _targets = new();
+    private UiButton? _pressed;
+    private UiButton? _hovered;
+
+    internal UiEvents(World world) => _world = world;
+
+    /// <summary>The pointer is over an interface element that takes the pointer.</summary>
+    public bool PointerOverUi { get; private set; }
+
+    /// <summary>The current press began on the interface (a drag from a panel never reaches the world).</summary>
+    public bool PressBeganOnUi { get; private set; }
+
+    public UiButton? HoveredButton => _hovered;
+
+    internal void Step()
+    {
+        var input = _world.Input;
+        var pointer = input.PointerPosition;
+        var top = TopmostAt(pointer);
+        PointerOverUi = top != null;
+        var button = top?.SceneObject.GetComponentInParent<UiButton>();
+        if (button is { Interactable: false })
+        {
+            button = null;
+        }
+        if (_hovered != button)
+        {
+            if (_hovered != null)
+            {
+                _hovered.Hovered = false;
+            }
+            _hovered = button;
+            if (button != null)
+            {
+                button.Hovered = true;
+            }
+        }
+        if (input.PrimaryDown)
+        {
+            PressBeganOnUi = PointerOverUi;
+            _pressed = button;
+            if (button != null)
+            {
+                button.Pressed = true;
+            }
+        }
+        if (input.PrimaryUp)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            if (pressed != null)
+            {
+                pressed.Pressed = false;
+                if (pressed == button && !pressed.IsDestroyed)
+                {
+                    _world.SafeRun(pressed.Click, $"button {pressed.SceneObject.Name}");
+                }
+            }
+        }
+        else if (!input.PrimaryHeld && !input.PrimaryDown)
+        {
+            PressBeganOnUi = false;
+        }
+    }
+
+    /// <summary>The topmost element under a screen point that takes the pointer, or null.</summary>
+    public Component? TopmostAt(System.Numerics.Vector2 point)
+    {
+        _targets.Clear();
+        foreach (var root in _world.Roots)
+        {
+            if (root.ActiveInHierarchy && root.GetComponent<Canvas>() != null)
+            {
+                Collect(root);
+            }
+        }
+        for (var i = _targets.Count - 1; i >= 0; i--)
+        {
+            var rect = _targets[i].GetComponent<UiRect>();
+            if (rect != null && rect.ScreenRect.Contains(point))
+            {
+                return _targets[i];
+            }
+        }
+        return null;
+    }
+
+    private void Collect(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c.IsActiveAndEnabled && (c is UiButton || c is UiImage { BlocksPointer: true }))
+            {
+                _targets.Add(c);
+                break;
+            }
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            if (child.Owner.ActiveSelf)
+            {
+                Collect(child.Owner);
+            }
+        }
+    }
+}
