@@ -1,0 +1,106 @@
+using Ringhold.Engine;
+
+namespace Frame;
+
+/// <summary>
+/// The state machine of one actor: one <see cref="ActionState"/> per key, the first one added is
+/// entered at once, and <see cref="ChangeAction(EActionType)"/> exits the current state and enters
+/// another. Animation events and contacts go to the current state.
+/// </summary>
+public class ActionMachine
+{
+    private readonly SceneObject mMaster;
+
+    /// <summary>The current state; null only until the first state is added. Owners read it to pass events straight on.</summary>
+    public ActionState? mCurrent;
+
+    private readonly Dictionary<EActionType, ActionState> mActs;
+
+    // The registry's keys in registration order, which decides the state that follows a deletion.
+    private readonly List<EActionType> mOrder;
+
+    public ActionMachine(SceneObject master)
+    {
+        mMaster = master;
+        mCurrent = null;
+        mActs = new Dictionary<EActionType, ActionState>();
+        mOrder = new List<EActionType>();
+    }
+
+    /// <summary>The owner's object, kept for the states' sake.</summary>
+    public SceneObject Master => mMaster;
+
+    /// <summary>Registers the state under its own key; the first one becomes current and is entered.</summary>
+    public bool AddAction(ActionState action)
+    {
+        if (action == null || !mActs.TryAdd(action.Type, action))
+        {
+            return false;
+        }
+        mOrder.Add(action.Type);
+        if (mCurrent == null)
+        {
+            mCurrent = action;
+            action.Enter();
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Unregisters the state of a key; the first remaining state becomes current without any
+    /// Enter or Exit. Once the last state is gone the machine is empty again, and the next
+    /// <see cref="AddAction"/> enters its state.
+    /// </summary>
+    public bool DeleteAction(EActionType type)
+    {
+        if (!mActs.TryGetValue(type, out var state))
+        {
+            return false;
+        }
+        if (ReferenceEquals(state, mCurrent))
+        {
+            state.Exit();
+        }
+        mActs.Remove(type);
+        mOrder.Remove(type);
+        mCurrent = mOrder.Count > 0 ? mActs[mOrder[0]] : null;
+        return true;
+    }
+
+    /// <summary>
+    /// Exits the current state and enters the one of <paramref name="type"/>, even when it is the
+    /// current one. A state may call this from inside its own operations.
+    /// </summary>
+    public bool ChangeAction(EActionType type)
+    {
+        if (!mActs.TryGetValue(type, out var next))
+        {
+            return false;
+        }
+        mCurrent?.Exit();
+        mCurrent = next;
+        next.Enter();
+        return true;
+    }
+
+    /// <summary>Takes a state object, changes nothing and answers true; kept for callers of the state form.</summary>
+    public bool ChangeAction(ActionState state) => true;
+
+    public virtual void Enter() => mCurrent?.Enter();
+
+    public virtual void Update() => mCurrent?.Update();
+
+    public virtual void Exit() => mCurrent?.Exit();
+
+    public virtual void OnAnimationStart() => mCurrent?.OnAnimationStart();
+
+    public virtual void OnAnimationHit(int i) => mCurrent?.OnAnimationHit(i);
+
+    public virtual void OnAnimationEnd() => mCurrent?.OnAnimationEnd();
+
+    public virtual void OnCollisionEnter(Collision collision) => mCurrent?.OnCollisionEnter(collision);
+
+    public virtual void OnCollisionStay(Collision collision) => mCurrent?.OnCollisionStay(collision);
+
+    public virtual void OnCollisionExit(Collision collision) => mCurrent?.OnCollisionExit(collision);
+}

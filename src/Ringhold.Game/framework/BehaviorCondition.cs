@@ -1,0 +1,73 @@
+namespace Frame;
+
+/// <summary>
+/// An And or Or combination of predicates. The predicates are asked in order and only until the
+/// answer is decided, so a predicate after the deciding one is never called.
+/// </summary>
+public class BehaviorCondition
+{
+    public enum EType
+    {
+        And = 0,
+        Or = 1,
+    }
+
+    private readonly EType mType;
+
+    private readonly List<Func<bool>> mSubCondition;
+
+    public BehaviorCondition(EType type, Func<bool>? con)
+    {
+        mType = type;
+        mSubCondition = new List<Func<bool>>();
+        if (con != null)
+        {
+            mSubCondition.Add(con);
+        }
+    }
+
+    /// <summary>How the predicates combine; any value but <see cref="EType.And"/> combines as Or.</summary>
+    public EType Type => mType;
+
+    public int Count => mSubCondition.Count;
+
+    /// <summary>
+    /// Appends the predicate unless the list holds the same one already: the same method on the
+    /// same object, whichever delegate instance carries it.
+    /// </summary>
+    public bool AddSub(Func<bool>? con)
+    {
+        if (con == null || mSubCondition.Contains(con))
+        {
+            return false;
+        }
+        mSubCondition.Add(con);
+        return true;
+    }
+
+    /// <summary>Removes the first occurrence of the predicate.</summary>
+    public bool DelSub(Func<bool>? con) => con != null && mSubCondition.Remove(con);
+
+    /// <summary>An empty And holds; an empty Or does not.</summary>
+    public bool Result()
+    {
+        if (mType == EType.And)
+        {
+            var value = true;
+            for (var i = 0; value && i < mSubCondition.Count; i++)
+            {
+                value = mSubCondition[i]();
+            }
+            return value;
+        }
+        else
+        {
+            var value = false;
+            for (var i = 0; !value && i < mSubCondition.Count; i++)
+            {
+                value = mSubCondition[i]();
+            }
+            return value;
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using Ringhold.Engine;
+
+namespace Frame;
+
+/// <summary>
+/// The process-wide factory of enemies: one prototype per kind and one idle list per kind, used
+/// first in, first out. Enemies are never destroyed here; a copy is made only when the idle list
+/// of its kind is empty.
+/// </summary>
+public class EnemyFactroy
+{
+    private static EnemyFactroy? m_Instance;
+
+    private readonly Dictionary<EEnemyType, SceneObject> m_ALlEnemy;
+
+    /// <summary>Idle enemies of kind <see cref="EEnemyType.Zombie"/>.</summary>
+    public readonly List<SceneObject> Enemys;
+
+    /// <summary>Idle enemies of kind <see cref="EEnemyType.MiddleZombie"/>.</summary>
+    public readonly List<SceneObject> MiddleEnemys;
+
+    /// <summary>Idle enemies of kind <see cref="EEnemyType.BigZombie"/>.</summary>
+    public readonly List<SceneObject> BigZombie;
+
+    /// <summary>Enemies ever created by this factory; never decreased.</summary>
+    public int AllNum;
+
+    private EnemyFactroy()
+    {
+        m_ALlEnemy = new Dictionary<EEnemyType, SceneObject>();
+        Enemys = new List<SceneObject>();
+        MiddleEnemys = new List<SceneObject>();
+        BigZombie = new List<SceneObject>();
+    }
+
+    public static EnemyFactroy Instance => m_Instance ??= new EnemyFactroy();
+
+    /// <summary>Forgets the one factory, so that the next <see cref="Instance"/> starts empty (tests, a new game).</summary>
+    public static void ResetForTests() => m_Instance = null;
+
+    /// <summary>Refuses a kind that has a prototype and an object that is already the prototype of any kind.</summary>
+    public bool AddEnemyProtoType(EEnemyType _type, SceneObject? enemy)
+    {
+        if (enemy == null || m_ALlEnemy.ContainsKey(_type))
+        {
+            return false;
+        }
+        foreach (var proto in m_ALlEnemy.Values)
+        {
+            if (ReferenceEquals(proto, enemy))
+            {
+                return false;
+            }
+        }
+        m_ALlEnemy.Add(_type, enemy);
+        return true;
+    }
+
+    /// <summary>
+    /// Hands out the enemy of this kind that has been idle longest, after its <c>Reset</c>; makes a
+    /// copy of the prototype when none is idle. Null, with a log line, for a kind without a prototype.
+    /// </summary>
+    public SceneObject? GetObj(EEnemyType _type)
+    {
+        var idle = IdleList(_type);
+        if (idle == null)
+        {
+            Log.Warning($"EnemyFactroy: no idle list for enemy kind {_type}");
+            return null;
+        }
+        if (idle.Count == 0 && CreateObj(_type) == null)
+        {
+            return null;
+        }
+        var enemy = idle[0];
+        idle.RemoveAt(0);
+        enemy.GetComponent<IEnemy>()?.Reset();
+        return enemy;
+    }
+
+    /// <summary>Takes an enemy back into the idle list of its kind. An object without an enemy component is left alone.</summary>
+    public void Recycle(SceneObject? enemy)
+    {
+        var zombie = enemy?.GetComponent<IEnemy>();
+        if (zombie == null)
+        {
+            return;
+        }
+        var idle = IdleList(zombie.Type);
+        if (idle == null)
+        {
+            return;
+        }
+        zombie.CleanUp();
+        // No check for an enemy already idle: every caller recycles an enemy once per life.
+        idle.Add(enemy!);
+    }
+
+    /// <summary>Empties the idle lists; the objects stay where they are and <see cref="AllNum"/> is kept.</summary>
+    public void CleanUp()
+    {
+        Enemys.Clear();
+        MiddleEnemys.Clear();
+        BigZombie.Clear();
+    }
+
+    private SceneObject? CreateObj(EEnemyType _type)
+    {
+        if (!m_ALlEnemy.TryGetValue(_type, out var proto))
+        {
+            Log.Warning($"EnemyFactroy: no prototype registered for enemy kind {_type}");
+            return null;
+        }
+        var world = proto.World ?? World.Current;
+        if (world == null)
+        {
+            Log.Warning($"EnemyFactroy: no world to create enemy kind {_type} in");
+            return null;
+        }
+        var copy = world.Instantiate(proto);
+        IdleList(_type)!.Add(copy);
+        AllNum++;
+        return copy;
+    }
+
+    private List<SceneObject>? IdleList(EEnemyType _type) => _type switch
+    {
+        EEnemyType.BigZombie => BigZombie,
+        EEnemyType.MiddleZombie => MiddleEnemys,
+        EEnemyType.Zombie => Enemys,
+        _ => null,
+    };
+}
