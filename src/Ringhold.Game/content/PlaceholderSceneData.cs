@@ -1,0 +1,174 @@
+namespace Ringhold.Game.Content;
+
+/// <summary>
+/// The look and layout of the placeholder battlefield, read from "Scene/Placeholder".
+/// Colours are "#RRGGBB" or "#RRGGBBAA"; vectors are [x, y, z]; angles are degrees.
+/// </summary>
+public sealed record PlaceholderSceneData
+{
+    public GroundLook Ground { get; init; } = new();
+
+    public KeepLook Keep { get; init; } = new();
+
+    public WallRingLook Walls { get; init; } = new();
+
+    public SlotRingLook Slots { get; init; } = new();
+
+    public SunLook Light { get; init; } = new();
+
+    public CameraPlacement Camera { get; init; } = new();
+
+    public TitleLook Ui { get; init; } = new();
+}
+
+public sealed record GroundLook
+{
+    public float Size { get; init; }
+
+    public float Thickness { get; init; }
+
+    public string Color { get; init; } = "";
+
+    /// <summary>Side of one grass patch; patches alternate between the two colours.</summary>
+    public float PatchSize { get; init; }
+
+    public string PatchColor { get; init; } = "";
+
+    /// <summary>How far from the base the patches reach (the rest is plain ground).</summary>
+    public float PatchRadius { get; init; }
+
+    /// <summary>How far the patches float over the ground, just enough to win the depth test.</summary>
+    public float PatchHeight { get; init; }
+}
+
+public sealed record KeepLook
+{
+    public float[] BodySize { get; init; } = [];
+
+    public string Color { get; init; } = "";
+
+    public float[] PlinthSize { get; init; } = [];
+
+    public string PlinthColor { get; init; } = "";
+
+    public float MerlonSize { get; init; }
+
+    public int MerlonsPerSide { get; init; }
+
+    public string DoorColor { get; init; } = "";
+
+    public float[] DoorSize { get; init; } = [];
+
+    public float PoleHeight { get; init; }
+
+    public float PoleDiameter { get; init; }
+
+    public string PoleColor { get; init; } = "";
+
+    public float[] FlagSize { get; init; } = [];
+
+    public string FlagColor { get; init; } = "";
+
+    /// <summary>How far the flag swings either way, and how many swings a second.</summary>
+    public float FlagSwayDegrees { get; init; }
+
+    public float FlagSwayPerSecond { get; init; }
+}
+
+public sealed record WallRingLook
+{
+    public int Count { get; init; }
+
+    /// <summary>Distance from the base to the middle of each wall piece.</summary>
+    public float Apothem { get; init; }
+
+    public float Height { get; init; }
+
+    public float Thickness { get; init; }
+
+    public string Color { get; init; } = "";
+
+    public float MerlonSize { get; init; }
+
+    public float MerlonSpacing { get; init; }
+
+    public float PostDiameter { get; init; }
+
+    public float PostHeight { get; init; }
+
+    public string PostColor { get; init; } = "";
+}
+
+public sealed record SlotRingLook
+{
+    public int Count { get; init; }
+
+    public float Radius { get; init; }
+
+    public float AngleOffset { get; init; }
+
+    public float Diameter { get; init; }
+
+    public float Height { get; init; }
+
+    public string Color { get; init; } = "";
+
+    public float MarkDiameter { get; init; }
+
+    public string MarkColor { get; init; } = "";
+}
+
+public sealed record SunLook
+{
+    public float Pitch { get; init; }
+
+    public float Yaw { get; init; }
+
+    public string Color { get; init; } = "";
+
+    public string Ambient { get; init; } = "";
+}
+
+public sealed record CameraPlacement
+{
+    public float[] Target { get; init; } = [];
+
+    /// <summary>Angle below the horizon; the camera stands to the south of the target.</summary>
+    public float Pitch { get; init; }
+
+    public float Distance { get; init; }
+
+    public float FieldOfView { get; init; }
+
+    public string Background { get; init; } = "";
+}
+
+public sealed record TitleLook
+{
+    public string Title { get; init; } = "";
+
+    public float TitleSize { get; init; }
+
+    /// <summary>The share of the panel's height given to the title; the status line gets the rest.</summary>
+    public float TitleShare { get; init; }
+
+    public string TitleColor { get; init; } = "";
+
+    public string Status { get; init; } = "";
+
+    public float StatusSize { get; init; }
+
+    public string StatusColor { get; init; } = "";
+
+    public float[] PanelSize { get; init; } = [];
+
+    public float PanelTop { get; init; }
+
+    public float PanelCorner { get; init; }
+
+    public string PanelColor { get; init; } = "";
+
+    public string PanelShadowColor { get; init; } = "";
+
+    public float PanelShadowOffset { get; init; }
+}

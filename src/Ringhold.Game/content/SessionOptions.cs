@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace Ringhold.Game.Content;
+
+/// <summary>What a run of the game starts from: the seed, the player's data folder and the screen.</summary>
+public sealed record SessionOptions
+{
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>The player's data folder; null means the user's default data folder.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The folder of the resource files; null means "Resources" beside the program.</summary>
+    public string? ResourceRoot { get; init; }
+
+    /// <summary>The screen in pixels; the host updates the world's screen as its window changes.</summary>
+    public Vector2 Screen { get; init; }
+
+    /// <summary>Whether the development keys reach the game.</summary>
+    public bool DevKeys { get; init; }
+}
