@@ -1,0 +1,139 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Ringhold.Desktop;
+
+/// <summary>
+/// The command line. The options are recursive so that later subcommands (another scene to open)
+/// share them; every run goes through <see cref="Runner"/>.
+/// </summary>
+internal static class Cli
+{
+    public const string Name = "ringhold";
+
+    /// <summary>Without --screenshot-frame, a screenshot is taken after one second of play (or at the last frame).</summary>
+    public const int DefaultScreenshotFrame = 60;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var options = new CommonOptions();
+        var root = new RootCommand("Ringhold: defend the keep inside its ring of walls.");
+        options.AddTo(root);
+        root.SetAction(parse => Runner.Run(options.Read(parse), stdout, stderr));
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var error in result.Errors)
+            {
+                stderr.WriteLine($"{Name}: {error.Message}");
+            }
+            stderr.WriteLine($"Try '{Name} --help'.");
+            return 2;
+        }
+        try
+        {
+            return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception ex)
+        {
+            // The runner reports its own failures; this is the last net, still one line.
+            stderr.WriteLine($"{Name}: {ex.GetType().Name}: {ex.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>The options every way of running the game understands.</summary>
+    private sealed class CommonOptions
+    {
+        private readonly Option<bool> m_Headless = new("--headless") { Description = "Run without a window, as fast as possible (needs --frames).", Recursive = true };
+        private readonly Option<int?> m_Frames = PositiveNumber("--frames", "Stop after N ticks of the game.");
+        private readonly Option<ulong> m_Seed = new("--seed") { Description = "Seed of the game's random numbers.", DefaultValueFactory = _ => 1, Recursive = true, CustomParser = ParseSeed };
+        private readonly Option<string?> m_DataDir = new("--data-dir") { Description = "Folder of the player's files and the log.", Recursive = true };
+        private readonly Option<string?> m_Report = new("--report") { Description = "Write a JSON summary at exit to FILE ('-' for standard output).", HelpName = "FILE", Recursive = true };
+        private readonly Option<string?> m_Screenshot = new("--screenshot") { Description = "Save a PNG of the window to FILE.", HelpName = "FILE", Recursive = true };
+        private readonly Option<int?> m_ScreenshotFrame = PositiveNumber("--screenshot-frame", $"The tick after which the screenshot is taken (default {DefaultScreenshotFrame}, or --frames if smaller).");
+        private readonly Option<bool> m_Dev = new("--dev") { Description = "Turn on the development keys (W saves, B deletes the saves).", Recursive = true };
+
+        public void AddTo(Command command)
+        {
+            foreach (var option in new Option[] { m_Headless, m_Frames, m_Seed, m_DataDir, m_Report, m_Screenshot, m_ScreenshotFrame, m_Dev })
+            {
+                command.Options.Add(option);
+            }
+            command.Validators.Add(Check);
+        }
+
+        private void Check(CommandResult result)
+        {
+            var headless = result.GetValue(m_Headless);
+            var frames = result.GetValue(m_Frames);
+            var screenshot = result.GetValue(m_Screenshot);
+            var shotFrame = result.GetValue(m_ScreenshotFrame);
+            if (headless && frames == null)
+            {
+                result.AddError("--headless needs --frames N (a headless run has no window to close)");
+            }
+            if (headless && screenshot != null)
+            {
+                result.AddError("--screenshot needs a window; it cannot be used with --headless");
+            }
+            if (shotFrame != null && screenshot == null)
+            {
+                result.AddError("--screenshot-frame needs --screenshot FILE");
+            }
+            if (shotFrame != null && frames != null && shotFrame > frames)
+            {
+                result.AddError($"--screenshot-frame {shotFrame} comes after the last frame (--frames {frames})");
+            }
+            if (result.GetValue(m_Report) is "")
+            {
+                result.AddError("--report needs a file name, or '-' for standard output");
+            }
+        }
+
+        public RunOptions Read(ParseResult parse)
+        {
+            var frames = parse.GetValue(m_Frames);
+            var shotFrame = parse.GetValue(m_ScreenshotFrame) ?? Math.Min(DefaultScreenshotFrame, frames ?? int.MaxValue);
+            return new RunOptions
+            {
+                Headless = parse.GetValue(m_Headless),
+                Frames = frames,
+                Seed = parse.GetValue(m_Seed),
+                DataDirectory = parse.GetValue(m_DataDir),
+                Report = parse.GetValue(m_Report),
+                Screenshot = parse.GetValue(m_Screenshot),
+                ScreenshotFrame = shotFrame,
+                Dev = parse.GetValue(m_Dev),
+            };
+        }
+
+        private static Option<int?> PositiveNumber(string name, string description) => new(name)
+        {
+            Description = description,
+            HelpName = "N",
+            Recursive = true,
+            CustomParser = result =>
+            {
+                var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+                if (!int.TryParse(text, out var value) || value < 1)
+                {
+                    result.AddError($"{name} needs a whole number of at least 1, not '{text}'");
+                    return null;
+                }
+                return value;
+            },
+        };
+
+        private static ulong ParseSeed(ArgumentResult result)
+        {
+            var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (!ulong.TryParse(text, out var seed))
+            {
+                result.AddError($"--seed needs a whole number from 0 to {ulong.MaxValue}, not '{text}'");
+            }
+            return seed;
+        }
+    }
+}

@@ -1,0 +1,25 @@
+namespace Ringhold.Desktop;
+
+/// <summary>What the command line asked for, checked and ready to run.</summary>
+internal sealed record RunOptions
+{
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many ticks; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public ulong Seed { get; init; } = 1;
+
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Where the report goes: a file path, "-" for standard output, or null for none.</summary>
+    public string? Report { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public int ScreenshotFrame { get; init; }
+
+    public bool Dev { get; init; }
+
+    public bool ReportToStdout => Report == "-";
+}

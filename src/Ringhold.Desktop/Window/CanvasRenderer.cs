@@ -1,0 +1,155 @@
+using System.Numerics;
+using Raylib_cs;
+using Ringhold.Engine;
+using RlColor = Raylib_cs.Color;
+
+namespace Ringhold.Desktop.Window;
+
+/// <summary>
+/// Draws the interface over the scene: every active canvas, its elements depth-first in sibling
+/// order (so later siblings lie on top), images first and then the text of the same element.
+/// </summary>
+internal sealed class CanvasRenderer : IDisposable
+{
+    /// <summary>Glyphs are rasterised once this big and scaled down, which stays crisp at every window size.</summary>
+    private const int FontRasterSize = 96;
+
+    private static readonly RlColor OutlineColor = new(24, 18, 14, 220);
+
+    private readonly List<Canvas> m_Canvases = new();
+    private readonly bool m_OwnFont;
+
+    public CanvasRenderer()
+    {
+        var path = FontFinder.Find();
+        if (path != null)
+        {
+            Font = Raylib.LoadFontEx(path, FontRasterSize, null, 0);
+            m_OwnFont = Raylib.IsFontValid(Font);
+        }
+        if (!m_OwnFont)
+        {
+            Log.Warning("no TrueType font found; the interface uses raylib's built-in font");
+            Font = Raylib.GetFontDefault();
+            return;
+        }
+        var texture = Font.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var font = Font;
+        font.Texture = texture;
+        Font = font;
+    }
+
+    public Font Font { get; }
+
+    public void Draw(World world)
+    {
+        m_Canvases.Clear();
+        world.GetAll(m_Canvases);
+        foreach (var canvas in m_Canvases)
+        {
+            if (canvas.IsActiveAndEnabled)
+            {
+                DrawTree(canvas.SceneObject, canvas.ScaleFactor);
+            }
+        }
+    }
+
+    private void DrawTree(SceneObject obj, float scale)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (obj.GetComponent<UiRect>() is { } rect)
+        {
+            var screen = rect.ScreenRect;
+            if (obj.GetComponent<UiImage>() is { Enabled: true } image)
+            {
+                DrawImage(image, screen, scale);
+            }
+            if (obj.GetComponent<UiText>() is { Enabled: true } text && text.Text.Length > 0)
+            {
+                DrawText(text.Text, screen, text.FontSize * scale, text.Color.ToRaylib(), text.Align, text.Outline);
+            }
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            DrawTree(child.Owner, scale);
+        }
+    }
+
+    private void DrawImage(UiImage image, Engine.Rect screen, float scale)
+    {
+        var color = image.Color;
+        if (image.Sprite is { } sprite)
+        {
+            color = new Engine.Color(color.R * sprite.Tint.R, color.G * sprite.Tint.G, color.B * sprite.Tint.B, color.A * sprite.Tint.A);
+        }
+        var fill = Math.Clamp(image.FillAmount, 0, 1);
+        if (fill <= 0 || color.A <= 0)
+        {
+            return;
+        }
+        var r = new Raylib_cs.Rectangle(screen.X, screen.Y, screen.Width * fill, screen.Height);
+        RoundedRect(r, image.CornerRadius * scale, color.ToRaylib());
+        if (image.Sprite is { Glyph.Length: > 0 } glyphSprite)
+        {
+            DrawText(glyphSprite.Glyph, screen, screen.Height * 0.7f, RlColor.White, TextAlign.Center, true);
+        }
+    }
+
+    public static void RoundedRect(Raylib_cs.Rectangle r, float radius, RlColor color)
+    {
+        var shortSide = MathF.Min(r.Width, r.Height);
+        if (radius <= 0 || shortSide <= 0)
+        {
+            Raylib.DrawRectangleRec(r, color);
+            return;
+        }
+        Raylib.DrawRectangleRounded(r, MathF.Min(1, 2 * radius / shortSide), 8, color);
+    }
+
+    /// <summary>Text in a rectangle, centred vertically, with a dark outline that keeps it readable over the world.</summary>
+    public void DrawText(string text, Engine.Rect box, float size, RlColor color, TextAlign align, bool outline)
+    {
+        if (size < 1)
+        {
+            return;
+        }
+        var spacing = size * 0.02f;
+        var measured = Raylib.MeasureTextEx(Font, text, size, spacing);
+        var x = align switch
+        {
+            TextAlign.Left => box.X,
+            TextAlign.Right => box.X + box.Width - measured.X,
+            _ => box.X + (box.Width - measured.X) / 2,
+        };
+        var pos = new Vector2(x, box.Y + (box.Height - measured.Y) / 2);
+        if (outline)
+        {
+            var t = MathF.Max(1, size * 0.05f);
+            var shade = OutlineColor with { A = (byte)(OutlineColor.A * color.A / 255) };
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                for (var dy = -1; dy <= 1; dy++)
+                {
+                    if (dx != 0 || dy != 0)
+                    {
+                        Raylib.DrawTextEx(Font, text, pos + new Vector2(dx * t, dy * t), size, spacing, shade);
+                    }
+                }
+            }
+        }
+        Raylib.DrawTextEx(Font, text, pos, size, spacing, color);
+    }
+
+    public void Dispose()
+    {
+        if (m_OwnFont)
+        {
+            Raylib.UnloadFont(Font);
+        }
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Raylib_cs;
+using Ringhold.Engine;
+using Ringhold.Game.Content;
+using RlColor = Raylib_cs.Color;
+
+namespace Ringhold.Desktop.Window;
+
+/// <summary>
+/// The desktop window: ticks the game at its fixed step from an accumulator, draws the scene and
+/// the interface at the display rate, feeds the mouse and keyboard to the game, and owns the
+/// pause and fast-forward controls. Drawing only reads the world.
+/// </summary>
+internal static class WindowHost
+{
+    private const string Title = "Ringhold";
+
+    /// <summary>Room left on the monitor for the title bar and a task bar.</summary>
+    private const int MonitorMargin = 100;
+
+    private const float ShakeAmplitude = 0.35f;
+    private const float ShakeHertz = 27f;
+
+    private static readonly (KeyboardKey Device, Key Game)[] KeyMap =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F, Key.F), (KeyboardKey.W, Key.W), (KeyboardKey.B, Key.B),
+        (KeyboardKey.S, Key.S), (KeyboardKey.G, Key.G), (KeyboardKey.R, Key.R),
+        (KeyboardKey.Equal, Key.Plus), (KeyboardKey.KpAdd, Key.Plus),
+        (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus),
+    ];
+
+    public static void Run(GameSession session, RunOptions options, TickMeter meter)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new StartupException("no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run");
+        }
+        OpenWindow(options);
+        try
+        {
+            using var scene = new SceneRenderer();
+            using var canvas = new CanvasRenderer();
+            Loop(session, options, meter, scene, canvas);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void OpenWindow(RunOptions options)
+    {
+        try
+        {
+            // raylib logs to standard output, which belongs to the report when it goes there.
+            Raylib.SetTraceLogLevel(options.ReportToStdout ? TraceLogLevel.None : TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+            Raylib.InitWindow((int)Runner.DefaultScreen.X, (int)Runner.DefaultScreen.Y, Title);
+        }
+        catch (DllNotFoundException ex)
+        {
+            throw new StartupException($"the raylib library could not be loaded: {ex.Message}", ex);
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            throw new StartupException("could not open a window (no usable display or OpenGL 3.3 driver)");
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var monitor = Raylib.GetCurrentMonitor();
+        var monitorWidth = Raylib.GetMonitorWidth(monitor);
+        var monitorHeight = Raylib.GetMonitorHeight(monitor);
+        var height = (int)Runner.DefaultScreen.Y;
+        if (monitorHeight > 0 && height > monitorHeight - MonitorMargin)
+        {
+            // Keep the portrait shape and shrink to what the monitor can show.
+            height = Math.Max(240, monitorHeight - MonitorMargin);
+            var width = (int)(height * Runner.DefaultScreen.X / Runner.DefaultScreen.Y);
+            Raylib.SetWindowSize(width, height);
+            Raylib.SetWindowPosition(Math.Max(0, (monitorWidth - width) / 2), Math.Max(0, (monitorHeight - height) / 2));
+        }
+        var refresh = Raylib.GetMonitorRefreshRate(monitor);
+        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+    }
+
+    private static void Loop(GameSession session, RunOptions options, TickMeter meter, SceneRenderer scene, CanvasRenderer canvas)
+    {
+        var world = session.World;
+        var clock = new TickClock(world.Time.FixedStep);
+        var input = new DeviceInputBuffer(options.Dev);
+        world.Input.Source = input;
+        var overlay = new HostOverlay(canvas);
+        var shotTaken = options.Screenshot == null;
+        var pressedKeys = new List<Key>();
+        var heldKeys = new List<Key>();
+
+        while (!Raylib.WindowShouldClose())
+        {
+            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            world.Screen = screen;
+            var mouse = Raylib.GetMousePosition();
+            overlay.Layout(screen);
+
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                clock.Paused = !clock.Paused;
+            }
+            var overButton = overlay.SpeedButton.Contains(mouse);
+            var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            if (Raylib.IsKeyPressed(KeyboardKey.F) || (pressed && overButton && !clock.Paused))
+            {
+                clock.CycleSpeed();
+            }
+
+            ReadKeys(pressedKeys, heldKeys);
+            // A press that lands on the host's button is the host's, not the game's.
+            overlay.TrackPress(pressed && overButton, Raylib.IsMouseButtonDown(MouseButton.Left));
+            var held = Raylib.IsMouseButtonDown(MouseButton.Left) && !overlay.PressOwned;
+            input.Feed(mouse, held, pressed && !overlay.PressOwned, Raylib.GetMouseWheelMove(), pressedKeys, heldKeys);
+            if (clock.Paused)
+            {
+                input.Discard();
+            }
+
+            var due = clock.Advance(Raylib.GetFrameTime());
+            var finished = false;
+            for (var i = 0; i < due; i++)
+            {
+                if (!shotTaken && session.Frames >= options.ScreenshotFrame)
+                {
+                    break;
+                }
+                if (options.Frames is { } limit && session.Frames >= limit)
+                {
+                    break;
+                }
+                meter.Run(session, 1);
+            }
+            if (options.Frames is { } last && session.Frames >= last)
+            {
+                finished = true;
+            }
+
+            Raylib.BeginDrawing();
+            scene.Draw(world, Shake(world));
+            canvas.Draw(world);
+            overlay.Draw(clock, mouse);
+            if (!shotTaken && session.Frames >= options.ScreenshotFrame)
+            {
+                SaveScreenshot(options.Screenshot!);
+                shotTaken = true;
+            }
+            Raylib.EndDrawing();
+
+            if (finished && shotTaken)
+            {
+                break;
+            }
+        }
+        world.Input.Source = null;
+    }
+
+    private static void ReadKeys(List<Key> pressed, List<Key> held)
+    {
+        pressed.Clear();
+        held.Clear();
+        foreach (var (device, game) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(device))
+            {
+                pressed.Add(game);
+            }
+            if (Raylib.IsKeyDown(device))
+            {
+                held.Add(game);
+            }
+        }
+    }
+
+    /// <summary>The game asks for a shake through haptics; it dies away as the time runs out.</summary>
+    private static Vector3 Shake(World world)
+    {
+        var remaining = world.Haptics.ShakeRemaining;
+        var camera = SceneRenderer.FindCamera(world);
+        if (remaining <= 0 || camera == null)
+        {
+            return Vector3.Zero;
+        }
+        var strength = ShakeAmplitude * remaining / Haptics.ShakeSeconds;
+        var t = (float)Raylib.GetTime() * ShakeHertz * 2 * MathF.PI;
+        return (camera.Transform.Right * MathF.Sin(t) + camera.Transform.Up * MathF.Cos(t * 1.3f)) * strength;
+    }
+
+    /// <summary>
+    /// raylib's own screenshot keeps only the file name and writes into the working folder, so the
+    /// frame is read back and exported to the full path instead.
+    /// </summary>
+    private static void SaveScreenshot(string target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var path = Path.GetFullPath(target);
+        var folder = Path.GetDirectoryName(path);
+        if (folder != null)
+        {
+            Directory.CreateDirectory(folder);
+        }
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path))
+            {
+                throw new StartupException($"could not write the screenshot to {path}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        Log.Info($"screenshot saved to {path}");
+    }
+}
