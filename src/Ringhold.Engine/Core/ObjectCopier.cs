@@ -160,7 +160,7 @@ internal static class ObjectCopier
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (f.IsInitOnly || f.IsDefined(typeof(NotCopiedAttribute)))
+                    if (f.IsDefined(typeof(NotCopiedAttribute)))
                     {
                         continue;
                     }

@@ -83,6 +83,17 @@ public sealed class UiRect : Component
         }
     }
 
+    /// <summary>Moves the element so that its pivot lands on a screen pixel (a pop-up over the world).</summary>
+    public void PlaceAtScreenPoint(Vector2 screen)
+    {
+        var scale = GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+        var parent = ParentRect();
+        var logical = screen / scale;
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.Zero;
+        AnchoredPosition = logical - parent.Min;
+    }
+
     private Rect ParentRect()
     {
         var parent = Transform.Parent;

@@ -1,0 +1,333 @@
+using System.Numerics;
+using Frame;
+using Ringhold.Engine;
+
+namespace Ringhold.Game;
+
+/// <summary>
+/// An enemy: its attributes, its decision tree over its animation states, its walking, the
+/// damage it takes and the coins it pays. Enemies are pooled by the enemy factory, never destroyed.
+/// </summary>
+public class Zombie : Component, IEnemy
+{
+    [Setting] protected float m_MoveSpeed;
+    [Setting] protected float m_Heaalth;
+    [Setting] protected float m_AttackPower;
+    [Setting] protected Vector3 m_MoveDir;
+    protected Transform? m_Target;
+    public float MaxHealth;
+    [Setting] private EEnemyType m_Type;
+    [Setting] protected Animator? m_Anim;
+    public Animator? Anim_2;
+    protected BehaviorTree m_BehaviorTree = null!;
+    protected ActionMachine m_ActionState = null!;
+    [NotCopied] public SceneObject? Wall;
+    [Setting] protected SceneObject? m_WallConPoint;
+    [NotCopied] public bool _isToAttack;
+    [NotCopied] public bool _isToHit;
+    public float _Dis;
+    private float IdleTime;
+    private float MinDistance;
+
+    public float MoveSpeed { get => m_MoveSpeed; set => m_MoveSpeed = value; }
+
+    public float Health { get => m_Heaalth; set => m_Heaalth = value; }
+
+    public float AttackPower { get => m_AttackPower; set => m_AttackPower = value; }
+
+    public Vector3 MoveDir { get => m_MoveDir; set => m_MoveDir = value; }
+
+    public Transform? Target { get => m_Target; set => m_Target = value; }
+
+    public EEnemyType Type { get => m_Type; init => m_Type = value; }
+
+    /// <summary>The animator whose "State" selects the animation.</summary>
+    public Animator? Anim { get => m_Anim; init => m_Anim = value; }
+
+    public BehaviorTree BehaviorTree => m_BehaviorTree;
+
+    public ActionMachine ActionMachine => m_ActionState;
+
+    public SceneObject? WallConPoint => m_WallConPoint;
+
+    protected override void OnCreate() => Create();
+
+    protected virtual void Create()
+    {
+        m_ActionState = new ActionMachine(SceneObject);
+        AddActionStates();
+        var root = new EnemyBeToBase(SceneObject, m_ActionState, BehaviorCondition.EType.And, null, null);
+        m_BehaviorTree = new BehaviorTree(SceneObject, m_ActionState, root);
+        var idle = new EnemyBeIdle(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToIdle, root);
+        var patrol = new EnemyBePatrol(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToPatrol, idle);
+        var hit = new EnemyBeHit(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToHit, idle);
+        var dead = new EnemyBeDead(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToDead, hit);
+        m_BehaviorTree.AddChild(root, idle);
+        m_BehaviorTree.AddChild(idle, patrol);
+        m_BehaviorTree.AddChild(idle, hit);
+        m_BehaviorTree.AddChild(hit, dead);
+    }
+
+    protected void AddActionStates()
+    {
+        m_ActionState.AddAction(new EnemyIdle(EActionType.Standard, m_ActionState, SceneObject, null, null, null));
+        m_ActionState.AddAction(new EnemyWalk(EActionType.Walk, m_ActionState, SceneObject, null, null, null));
+        m_ActionState.AddAction(new EnemyAttack(EActionType.Attack, m_ActionState, SceneObject, null, null, null));
+        m_ActionState.AddAction(new EnemyHit(EActionType.Hit, m_ActionState, SceneObject, null, null, null));
+        m_ActionState.AddAction(new EnemyDead(EActionType.Dead, m_ActionState, SceneObject, null, null, null));
+    }
+
+    protected override void OnStart() => FirstFrame();
+
+    protected virtual void FirstFrame()
+    {
+        GetFirstPatrolPoint();
+        _Dis = World.Random.Range(30, 45);
+        m_Anim = SceneObject.GetComponentInChildren<Animator>();
+    }
+
+    protected override void OnUpdate() => Step();
+
+    protected virtual void Step()
+    {
+        m_BehaviorTree.Update();
+        m_ActionState.Update();
+        ForWord();
+        if (Vector3.Distance(Transform.Position, BasePosition) > 200)
+        {
+            EnemyFactroy.Instance.Recycle(SceneObject);
+        }
+    }
+
+    protected static Vector3 BasePosition => Base.Instance.Transform.Position;
+
+    protected float Dt => World.Time.DeltaTime;
+
+    protected List<SceneObject> CheckPoints => WallManager.Instance.CheckPoints;
+
+    public void SetPos(Vector3 pos)
+    {
+        Transform.Position = pos;
+        Transform.Position = new Vector3(pos.X, 0, pos.Z);
+    }
+
+    public void GetFirstPatrolPoint()
+    {
+        var here = Transform.Position;
+        var best = float.PositiveInfinity;
+        foreach (var point in CheckPoints)
+        {
+            var d = Vector3.Distance(here, point.Transform.Position);
+            if (d < best)
+            {
+                best = d;
+                m_WallConPoint = point;
+            }
+        }
+    }
+
+    protected int NextIndex()
+    {
+        var points = CheckPoints;
+        var i = m_WallConPoint == null ? -1 : points.IndexOf(m_WallConPoint);
+        return i + 1 < points.Count ? i + 1 : 0;
+    }
+
+    public void GetHit(float damage)
+    {
+        if (m_Heaalth <= 0)
+        {
+            return;
+        }
+        m_Heaalth -= damage;
+        if (m_Heaalth <= 0)
+        {
+            m_BehaviorTree.ChangeState("EnemyBeDead");
+            CoinCreate();
+        }
+        else
+        {
+            m_BehaviorTree.ChangeState("EnemyBeHit");
+        }
+    }
+
+    public void Idle()
+    {
+        IdleTime -= Dt;
+        if (IdleTime < 0)
+        {
+            IdleTime = World.Random.Range(2, 5);
+            m_MoveDir = -m_MoveDir;
+        }
+        Transform.Translate(m_MoveDir * m_MoveSpeed * Dt);
+        m_Anim?.SetInteger("State", 1);
+    }
+
+    public void Patrol()
+    {
+        PatrolPointCompute();
+        PatrolDirCompute();
+        Transform.Translate(m_MoveDir * m_MoveSpeed * Dt);
+    }
+
+    public void ToBase()
+    {
+        var to = BasePosition - Transform.Position;
+        var dir = to.LengthSquared() > 0 ? Vector3.Normalize(to) : Vector3.Zero;
+        // Walk along the axis on which the base is farther, so that zombies of every side keep approaching.
+        if (MathF.Abs(dir.X) > MathF.Abs(dir.Z))
+        {
+            dir.Z = 0;
+        }
+        else
+        {
+            dir.X = 0;
+        }
+        dir.Y = 0;
+        m_MoveDir = dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.Zero;
+        Transform.Translate(m_MoveDir * m_MoveSpeed * Dt);
+    }
+
+    public void Hit()
+    {
+    }
+
+    public void Dead()
+    {
+    }
+
+    public void AttackWall()
+    {
+    }
+
+    public bool isToIdle()
+    {
+        var r = World.Random.Range(30, 40);
+        return Vector3.Distance(Transform.Position, BasePosition) < r;
+    }
+
+    public bool isToPatrol() => GameManager.Instance.GameState == EGameState.War;
+
+    public bool isToAttackWall() => _isToAttack;
+
+    public bool isToHit() => _isToHit;
+
+    public bool isToDead() => m_Heaalth <= 0;
+
+    public virtual void PatrolPointCompute()
+    {
+        var points = CheckPoints;
+        if (points.Count == 0)
+        {
+            return;
+        }
+        var a = Direction(BasePosition, Transform.Position);
+        var n = NextIndex();
+        var b = Direction(BasePosition, points[n].Transform.Position);
+        var d = Vector3.Distance(points[n].Transform.Position, Transform.Position);
+        var closing = MinDistance > d;
+        if (closing)
+        {
+            MinDistance = d;
+        }
+        if (AngleDegrees(a, b) < 3 || !closing)
+        {
+            m_WallConPoint = points[n];
+            MinDistance = float.PositiveInfinity;
+        }
+    }
+
+    protected static Vector3 Direction(Vector3 from, Vector3 to)
+    {
+        var v = to - from;
+        return v.LengthSquared() > 0 ? Vector3.Normalize(v) : Vector3.Zero;
+    }
+
+    protected static float AngleDegrees(Vector3 a, Vector3 b)
+    {
+        var dot = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
+        return MathF.Acos(dot) * 180f / MathF.PI;
+    }
+
+    public void PatrolDirCompute()
+    {
+        var points = CheckPoints;
+        if (points.Count == 0 || m_WallConPoint == null)
+        {
+            return;
+        }
+        m_MoveDir = Direction(m_WallConPoint.Transform.Position, points[NextIndex()].Transform.Position);
+    }
+
+    public void ForWord() => Transform.Forward = m_MoveDir;
+
+    public void CoinCreate()
+    {
+        var gm = GameManager.Instance;
+        gm.addUI("Prefabs/UIs/Image_coins", true);
+        var popup = gm.GetTopUI();
+        var cam = World.MainCamera;
+        if (popup != null && cam != null && popup.GetComponent<UiRect>() is { } rect)
+        {
+            var screen = cam.WorldToScreenPoint(Transform.Position);
+            rect.PlaceAtScreenPoint(new Vector2(screen.X, screen.Y));
+        }
+        var d = gm.BaseData;
+        var name = SceneObject.Name;
+        var reward = name.StartsWith("Zombie", StringComparison.Ordinal) ? d.NormalEnemy
+            : name.StartsWith("MIddle", StringComparison.Ordinal) ? d.MiddleEnemy
+            : name.StartsWith("Giant", StringComparison.Ordinal) ? d.BigEnemy
+            : 0f;
+        var coins = (int)reward;
+        gm.Playerdata.Coins += coins;
+        gm.Stats.Kills++;
+        popup?.GetComponent<Image_Coins>()?.Init(coins);
+    }
+
+    public void Reset()
+    {
+        m_Heaalth = MaxHealth;
+        m_BehaviorTree.ChangeToRoot();
+        MinDistance = float.PositiveInfinity;
+        m_Target = null;
+        _isToAttack = false;
+        var inPlay = World.Find("UseEnemy");
+        if (inPlay != null)
+        {
+            Transform.SetParent(inPlay.Transform);
+        }
+        SceneObject.SetActive(true);
+        var character = SceneObject.GetComponentInChildren<ZombieCharacter>();
+        if (character != null)
+        {
+            character.Transform.LocalRotation = Quaternion.Identity;
+        }
+    }
+
+    public void CleanUp()
+    {
+        m_BehaviorTree.ChangeToRoot();
+        m_Target = null;
+        _isToAttack = false;
+        _isToHit = false;
+        Transform.Position = new Vector3(500, 500, 500);
+        var idle = World.Find("NusedEnemy");
+        if (idle != null)
+        {
+            Transform.SetParent(idle.Transform);
+        }
+        SceneObject.SetActive(false);
+    }
+
+    public void OnAnimationStart() => m_ActionState.mCurrent?.OnAnimationStart();
+
+    public void OnAnimationEnd() => m_ActionState.mCurrent?.OnAnimationEnd();
+
+    public void OnAnimationAttack() => m_ActionState.mCurrent?.OnAnimationAttack();
+
+    protected override void OnCollisionEnter(Collision collision) => m_ActionState.OnCollisionEnter(collision);
+
+    protected override void OnCollisionStay(Collision collision) => m_ActionState.OnCollisionStay(collision);
+
+    protected override void OnCollisionExit(Collision collision) => m_ActionState.OnCollisionExit(collision);
+}

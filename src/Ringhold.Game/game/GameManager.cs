@@ -1,0 +1,241 @@
+using Frame;
+using Ringhold.Engine;
+
+namespace Ringhold.Game;
+
+/// <summary>
+/// The centre of the game scene: the start-up order, the game state, the panel stack, the handlers
+/// of the five game-flow events, the tuning assets and the player's records. Each tick it advances
+/// the current level and then delivers the queued events.
+/// </summary>
+public partial class GameManager : Component
+{
+    public static GameManager Instance { get; private set; } = null!;
+
+    public SceneObject? mUIRoot;
+    public List<SceneObject> mUIs = new();
+
+    public SceneObject? Zombie;
+    public SceneObject? MiddleZombie;
+    public SceneObject? GiantZombie;
+    public SceneObject? Camera;
+
+    private EGameState m_GameState = EGameState.Ready;
+
+    public int BeforeEnemySwitchNum = 1;
+    public int LevelTotalCount;
+    public int LevelNum;
+    public int MinLevel = 1;
+    public int UpGradeBtnShowWave;
+    public bool isAmmouDeplete = true;
+
+    public int Enemy;
+    public int Wall;
+    public int Tower;
+    public int BaseLayMask;
+    public int Ground;
+
+    public List<EStandardWave> StanardWave = new();
+
+    public ButtleData ButtleData = new();
+    public BaseData BaseData = new();
+    public PorterUpdateData PorterUpdateData = new();
+    public PorterData Porterdata = new();
+    public PlayerData Playerdata = new();
+    public TowerData TowerData = new();
+    public PorterData BackUpPorterData = new();
+    public PlayerData BackUpPlayerDate = new();
+
+    public float TowerHeight = 6;
+    public float CharacterScolemultiple = 1;
+
+    /// <summary>Counters of what happened in this run.</summary>
+    public GameStats Stats { get; } = new();
+
+    /// <summary>The development keys W (save) and B (delete the save files) work only when this is on.</summary>
+    public static bool DevKeys { get; set; }
+
+    public EGameState GameState
+    {
+        get => m_GameState;
+        set => m_GameState = value;
+    }
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.Zombie, Zombie);
+        EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.MiddleZombie, MiddleZombie);
+        EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.BigZombie, GiantZombie);
+
+        mUIRoot = World.Find("UIRoot");
+        if (mUIRoot != null)
+        {
+            World.KeepAcrossScenes(mUIRoot);
+        }
+        World.KeepAcrossScenes(SceneObject);
+
+        EventSystem.Instance.AddListener(new Listener(EventType.GameLost, GameLost, "GameLost"));
+        EventSystem.Instance.AddListener(new Listener(EventType.GameReStart, GameReStart, "GameReStart"));
+        EventSystem.Instance.AddListener(new Listener(EventType.NextLevel, NextLevel, "NextLevel"));
+        EventSystem.Instance.AddListener(new Listener(EventType.SaveData, GameDataSave, "SaveData"));
+        EventSystem.Instance.AddListener(new Listener(EventType.SaveBackData, GameDataBackUp, "SaveBackData"));
+
+        LevelDisposition();
+
+        ButtleData = World.Resources.Load<ButtleData>("ScriptObject/Data/ButtleData") ?? new ButtleData();
+        BaseData = World.Resources.Load<BaseData>("ScriptObject/Data/BaseData") ?? new BaseData();
+        PorterUpdateData = World.Resources.Load<PorterUpdateData>("ScriptObject/Data/PorterUpdateData") ?? new PorterUpdateData();
+
+        Playerdata = new PlayerData { Coins = 300, WavesTime = 1, MinLevel = 0, TowerMaxAmmu = 1 };
+        Porterdata = new PorterData { PorterNumGrade = 1, PorterSpeedGrade = 1, PorterVolumeGrade = 1, WallHealthGrade = 1 };
+
+        Base.Instance.UpdateData(Porterdata);
+        addUI("Prefabs/UIs/Panel_Normal", false);
+        LevelManager.Instance.Start();
+        World.Time.TargetFrameRate = 60;
+    }
+
+    protected override void OnStart() => LoadData();
+
+    protected override void OnUpdate()
+    {
+        LevelManager.Instance.CurLevel?.Update();
+        EventSystem.Instance.Update();
+        if (DevKeys && World.Input.GetKeyDown(Key.W))
+        {
+            SaveData();
+        }
+        if (DevKeys && World.Input.GetKeyDown(Key.B))
+        {
+            DeleteData();
+        }
+    }
+
+    /// <summary>The full wall health of the current wall grade.</summary>
+    public float FullWallHealth => BaseData.WallHealthStandard + BaseData.WallHealthUpgrade * Porterdata.WallHealthGrade;
+
+    // ------------------------------------------------------------ panel stack
+
+    public bool addUI(string uiPath, bool isAloneRepeat)
+    {
+        var slash = uiPath.LastIndexOf('/');
+        var uiName = slash >= 0 ? uiPath[(slash + 1)..] : uiPath;
+        if (!isAloneRepeat && CheckIsTop(uiName))
+        {
+            return false;
+        }
+        var template = World.Resources.Load<SceneObject>(uiPath);
+        if (template == null)
+        {
+            // A missing template opens nothing; the game goes on without that panel.
+            Log.Warning($"no panel template at {uiPath}");
+            return false;
+        }
+        var panel = World.Instantiate(template, mUIRoot?.Transform);
+        mUIs.Add(panel);
+        return true;
+    }
+
+    public bool CheckIsTop(string uiName) => mUIs.Count > 0 && mUIs[^1].Name.StartsWith(uiName, StringComparison.Ordinal);
+
+    public SceneObject? GetTopUI() => mUIs.Count > 0 ? mUIs[^1] : null;
+
+    public SceneObject? GetUI(string name)
+    {
+        SceneObject? found = null;
+        foreach (var ui in mUIs)
+        {
+            if (ui.Name.StartsWith(name, StringComparison.Ordinal))
+            {
+                found = ui;
+            }
+        }
+        return found;
+    }
+
+    public bool ReMoveUI(SceneObject obj)
+    {
+        if (!mUIs.Remove(obj))
+        {
+            return false;
+        }
+        World.Destroy(obj);
+        return true;
+    }
+
+    public bool ReMoveUI(string name)
+    {
+        for (var i = 0; i < mUIs.Count; i++)
+        {
+            if (mUIs[i].Name.StartsWith(name, StringComparison.Ordinal))
+            {
+                var obj = mUIs[i];
+                World.Destroy(obj);
+                mUIs.RemoveAt(i);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // ------------------------------------------------------------ game-flow events
+
+    public void GameLost(EventData data)
+    {
+        Stats.LevelsLost++;
+        GameState = EGameState.Ready;
+        Base.Instance.RemoveAllMission();
+        SaveData();
+        addUI("Prefabs/UIs/Panel_GameLost", false);
+    }
+
+    public void GameReStart(EventData data)
+    {
+        GameState = EGameState.Ready;
+        Base.Instance.WallHealth = FullWallHealth;
+        ShowStartWar();
+        LevelManager.Instance.LevelReStart();
+    }
+
+    public void NextLevel(EventData data)
+    {
+        Stats.LevelsWon++;
+        addUI("Prefabs/UIs/Panel_win", false);
+        GameState = EGameState.Ready;
+        Base.Instance.WallHealth = FullWallHealth;
+        Playerdata.WavesTime += 1;
+        SaveData();
+        LevelManager.Instance.NextLevel();
+        ShowStartWar();
+    }
+
+    public void GameDataSave(EventData data) => SaveData();
+
+    public void GameDataBackUp(EventData data)
+    {
+        BackUpPorterData = new PorterData
+        {
+            PorterNumGrade = Porterdata.PorterNumGrade,
+            PorterSpeedGrade = Porterdata.PorterSpeedGrade,
+            PorterVolumeGrade = Porterdata.PorterVolumeGrade,
+        };
+        BackUpPlayerDate = new PlayerData { Coins = Playerdata.Coins, WavesTime = Playerdata.WavesTime };
+        Base.Instance.TowerLevelBackUp();
+    }
+
+    private void ShowStartWar() => GetUI("Panel_Normal")?.GetComponent<Panel_PanelNormal>()?.BtnStartWar?.SetActive(true);
+
+    // ------------------------------------------------------------ towers
+
+    public void TowerAllUpdata()
+    {
+        foreach (var tower in Base.Instance.AllTowers)
+        {
+            if (tower.TowerLevel < MinLevel)
+            {
+                tower.LevelUp(MinLevel);
+            }
+        }
+    }
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+using Frame;
+using Ringhold.Engine;
+
+namespace Ringhold.Game;
+
+/// <summary>
+/// A shot: a pooled record that drives a bullet object made for each shot. It flies an arc to
+/// where its target stood at launch, then homes in, hurts on contact and may bounce on.
+/// </summary>
+public class Bullet : IObject
+{
+    protected float m_MoveSpeed;
+    protected float m_AttackRange;
+    protected float m_HitRate;
+    protected float m_CriticalHitRate;
+    protected float m_AttackPower;
+    protected int AttackNum;
+    protected SceneObject? m_AttackTarget;
+    public SceneObject? ThisObject;
+    public Vector3 Dir;
+    private bool isRush;
+    public bool isAlive;
+    public float time;
+#pragma warning disable CS0169 // held, never used
+    private readonly object? DeadParticle;
+#pragma warning restore CS0169
+    public Collider[] Enemys = Array.Empty<Collider>();
+    public bool isFirstShot;
+    private int EnemyIndex;
+    private bool isGetFirstEnemy;
+    private readonly float HeightSpeed;
+    private Vector3[] MovePos = Array.Empty<Vector3>();
+    private int i;
+
+    public Bullet()
+    {
+        time = 2;
+        isFirstShot = true;
+        HeightSpeed = 10;
+    }
+
+    public float MoveSpeed { get => m_MoveSpeed; set => m_MoveSpeed = value; }
+
+    public float AttackRange { get => m_AttackRange; set => m_AttackRange = value; }
+
+    public float HitRate { get => m_HitRate; set => m_HitRate = value; }
+
+    public float CriticalHitRate { get => m_CriticalHitRate; set => m_CriticalHitRate = value; }
+
+    public float AttackPower { get => m_AttackPower; set => m_AttackPower = value; }
+
+    public SceneObject? AttackTarget { get => m_AttackTarget; set => m_AttackTarget = value; }
+
+    /// <summary>How many bounces are left to spend (tests read it).</summary>
+    public int BouncesDone => EnemyIndex;
+
+    public float ClimbSpeed => HeightSpeed;
+
+    public void Reset()
+    {
+        isRush = true;
+        isAlive = true;
+        isFirstShot = true;
+        time = 1;
+        EnemyIndex = 0;
+        InstanceObj();
+        if (ThisObject != null)
+        {
+            ThisObject.SetActive(true);
+            var father = ThisObject.World!.Find("ButtlesFather");
+            if (father != null)
+            {
+                ThisObject.Transform.SetParent(father.Transform);
+            }
+        }
+    }
+
+    public void CleanUp()
+    {
+        isRush = false;
+        isAlive = false;
+        EnemyIndex = 0;
+        isFirstShot = true;
+        if (ThisObject != null)
+        {
+            DesObj();
+        }
+    }
+
+    public void Init(SceneObject Target, Vector3 pos, float Range, float HitRate, float CriticalHitRate, float AttackPower, float MoveSpeed, int AttackNum, Vector3 dir)
+    {
+        m_AttackTarget = Target;
+        isGetFirstEnemy = false;
+        i = 0;
+        EnemyIndex = 0;
+        if (ThisObject != null)
+        {
+            ThisObject.Transform.Position = pos;
+        }
+        m_HitRate = HitRate;
+        m_CriticalHitRate = CriticalHitRate;
+        m_MoveSpeed = MoveSpeed;
+        m_AttackRange = Range;
+        Dir = dir;
+        this.AttackNum = AttackNum;
+        m_AttackPower = AttackPower;
+        isRush = true;
+        isAlive = true;
+        var s = pos;
+        var e = Target.Transform.Position;
+        var c = new Vector3((s.X + e.X) * 0.5f, (s.Y + e.Y) * 3, (s.Z + e.Z) * 0.5f);
+        MovePos = BezierUtils.GetCubicBeizerList(s, c, e, 30);
+    }
+
+    public void Update()
+    {
+        if (isAlive && isRush)
+        {
+            RushToTarget();
+        }
+    }
+
+    private static bool IsLiving(SceneObject? target) =>
+        target != null && !target.IsDestroyed && target.GetComponent<Zombie>() is { Health: > 0 };
+
+    public void RushToTarget()
+    {
+        if (!IsLiving(m_AttackTarget))
+        {
+            Enemys = Query();
+            if (Enemys.Length == 0)
+            {
+                time -= World.Current?.Time.DeltaTime ?? 0;
+                if (time <= 0)
+                {
+                    ObjectPool<Bullet>.Recycle(this);
+                }
+                return;
+            }
+            foreach (var c in Enemys)
+            {
+                if (c.SceneObject != m_AttackTarget)
+                {
+                    m_AttackTarget = c.SceneObject;
+                }
+            }
+        }
+        Move();
+    }
+
+    private Collider[] Query()
+    {
+        var here = ThisObject?.Transform.Position ?? Vector3.Zero;
+        return ThisObject?.World?.Physics.OverlapSphere(here, m_AttackRange, GameManager.Instance.Enemy) ?? Array.Empty<Collider>();
+    }
+
+    public void Move()
+    {
+        if (ThisObject == null || m_AttackTarget == null)
+        {
+            return;
+        }
+        var t = ThisObject.Transform;
+        var dt = ThisObject.World!.Time.DeltaTime;
+        if (isGetFirstEnemy)
+        {
+            Home(t, dt);
+            return;
+        }
+        var p = MovePos[i];
+        var dist = Vector3.Distance(t.Position, p);
+        var step = m_MoveSpeed * dt;
+        t.Position = dist <= step ? p : t.Position + (p - t.Position) / dist * step;
+        var last = MovePos.Length - 1;
+        if (dist < 0.01f && i < last)
+        {
+            i++;
+            return;
+        }
+        if (i < last)
+        {
+            return;
+        }
+        Home(t, dt);
+        isGetFirstEnemy = true;
+    }
+
+    private void Home(Transform t, float dt)
+    {
+        var d = m_AttackTarget!.Transform.Position - t.Position;
+        if (d.LengthSquared() > 1e-12f)
+        {
+            d = Vector3.Normalize(d);
+        }
+        t.Forward = d;
+        t.Position += d * m_MoveSpeed * dt;
+    }
+
+    public void ShotEnemy(SceneObject obj)
+    {
+        isGetFirstEnemy = true;
+        obj.GetComponent<Zombie>()?.GetHit(ComputeHurt());
+        if (EnemyIndex < AttackNum)
+        {
+            Enemys = Query();
+            if (Enemys.Length > 0)
+            {
+                foreach (var c in Enemys)
+                {
+                    if (c.SceneObject != m_AttackTarget && c.SceneObject != obj)
+                    {
+                        m_AttackTarget = c.SceneObject;
+                    }
+                }
+                EnemyIndex++;
+                return;
+            }
+        }
+        ObjectPool<Bullet>.Recycle(this);
+    }
+
+    public float ComputeHurt()
+    {
+        var random = World.Current!.Random;
+        if (!(m_HitRate > random.Value))
+        {
+            return 0;
+        }
+        return m_CriticalHitRate > random.Value ? m_AttackPower * 2 : m_AttackPower;
+    }
+
+    public void InstanceObj()
+    {
+        var world = World.Current;
+        var template = world?.Resources.Load<SceneObject>("Prefabs/Buttles/Buttle");
+        if (world == null || template == null)
+        {
+            ThisObject = null;
+            return;
+        }
+        ThisObject = world.Instantiate(template);
+        var script = ThisObject.GetComponent<BulletScript>();
+        if (script != null)
+        {
+            script.m_Bullet = this;
+        }
+    }
+
+    public void DesObj()
+    {
+        ThisObject?.World?.Destroy(ThisObject);
+        ThisObject = null;
+    }
+}

@@ -1,0 +1,46 @@
+using Frame;
+using Ringhold.Engine;
+
+namespace Ringhold.Game;
+
+/// <summary>On the bullet object: drives its record each frame and reports its contacts with the target.</summary>
+public class BulletScript : Component
+{
+    [NotCopied]
+    public Bullet? m_Bullet;
+    public SceneObject? DeadParticles;
+
+    protected override void OnUpdate()
+    {
+        m_Bullet?.Update();
+        if (m_Bullet is { isAlive: false } || (m_Bullet != null && m_Bullet.ThisObject != SceneObject))
+        {
+            World.Destroy(SceneObject);
+        }
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (m_Bullet != null && other.SceneObject.CompareTag("Enemy") && other.SceneObject == m_Bullet.AttackTarget)
+        {
+            m_Bullet.ShotEnemy(other.SceneObject);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (DeadParticles == null)
+        {
+            return;
+        }
+        var fx = World.Instantiate(DeadParticles, World.Find("Particles")?.Transform);
+        fx.Transform.Position = Transform.Position;
+        fx.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        foreach (var p in fx.GetComponentsInChildren<ParticleEffect>())
+        {
+            p.Play();
+        }
+        // The impact effect is short; it goes once it has played.
+        World.Destroy(fx, 1.5f);
+    }
+}

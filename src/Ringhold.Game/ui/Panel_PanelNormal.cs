@@ -1,0 +1,176 @@
+using Frame;
+using Ringhold.Engine;
+
+namespace Ringhold.Game;
+
+/// <summary>
+/// The in-game panel: coins, wave and wall health; the start-war and build buttons; the drawer of
+/// two upgrade offers dealt after a result, of which one may be bought per opening.
+/// </summary>
+public class Panel_PanelNormal : Component
+{
+    public SceneObject? BtnStartWar;
+    public UiText? CoinsNum;
+    public UiText? LevelNum;
+    public UiImage? WallImage;
+    public Animator? CoinAnim;
+    public UiText? WallHealth;
+    public List<SceneObject> Btns = new();
+    public SceneObject? ChoiceBtn;
+    [NotCopied] public bool isBTnWork = true;
+
+    protected override void OnStart() => Refesh();
+
+    protected override void OnUpdate() => CoinNum();
+
+    public void Open()
+    {
+    }
+
+    public void CoinNum()
+    {
+        var gm = GameManager.Instance;
+        if (CoinsNum != null)
+        {
+            CoinsNum.Text = UiFormat.Thousands(gm.Playerdata.Coins);
+        }
+        if (LevelNum != null)
+        {
+            LevelNum.Text = "Wave:" + gm.Playerdata.WavesTime.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var max = gm.FullWallHealth;
+        var now = Base.Instance.WallHealth;
+        if (WallImage != null)
+        {
+            WallImage.FillAmount = max == 0 ? 0 : now / max;
+        }
+        if (WallHealth != null)
+        {
+            WallHealth.Text = UiFormat.Short(now < 0 ? 0 : now) + "/" + UiFormat.Short(max);
+        }
+    }
+
+    public void Btn_StartWar()
+    {
+        GameManager.Instance.GameState = EGameState.War;
+        BtnStartWar?.SetActive(false);
+        BtnDown();
+        EventSystem.Instance.AddEvent(new Evevt(EventType.SaveBackData, "SaveBackData"));
+    }
+
+    public void BuildingTower()
+    {
+        Tower? free = null;
+        foreach (var tower in Base.Instance.AllTowers)
+        {
+            if (tower.isUnBuilding && tower.TowerLevel == 0)
+            {
+                free = tower;
+                break;
+            }
+        }
+        if (free == null)
+        {
+            return;
+        }
+        var gm = GameManager.Instance;
+        if (gm.BaseData.BuildingTowerCoin > gm.Playerdata.Coins)
+        {
+            ShakeMoney();
+            return;
+        }
+        gm.Playerdata.Coins -= (int)gm.BaseData.BuildingTowerCoin;
+        free.isUnBuilding = false;
+        free.ActionMachine.ChangeAction(EActionType.Building);
+        World.Haptics.MediumImpact();
+    }
+
+    public void Btn_WallUp() => Offer(Base.Instance.AddWallHealth);
+
+    public void Btn_WorkerUp() => Offer(Base.Instance.AddPorterVolume);
+
+    public void Btn_WorkerSpeedUp() => Offer(Base.Instance.AddPorterSpeed);
+
+    public void Btn_WorkerNum() => Offer(Base.Instance.AddPorter);
+
+    public void Btn_TowerHit() => Offer(Base.Instance.AddTower);
+
+    private void Offer(Func<bool> purchase)
+    {
+        if (!isBTnWork)
+        {
+            return;
+        }
+        isBTnWork = false;
+        if (purchase())
+        {
+            GameManager.Instance.Stats.UpgradesBought++;
+            GameManager.Instance.addUI("Prefabs/UIs/Image_UpGrade", false);
+        }
+        else
+        {
+            ShakeMoney();
+        }
+        Refesh();
+        Invoke(nameof(BtnDown), 0.1f);
+    }
+
+    public void ShakeMoney()
+    {
+        CoinAnim?.SetBool("Shake", true);
+        Invoke(nameof(Back), 0.7f);
+    }
+
+    public void Back() => CoinAnim?.SetBool("Shake", false);
+
+    public void BtnShow()
+    {
+        if (ChoiceBtn == null || Btns.Count < 5)
+        {
+            return;
+        }
+        for (var k = 0; k < 2 && ChoiceBtn.Transform.ChildCount > 0; k++)
+        {
+            ChoiceBtn.Transform.GetChild(0).SetParent(Transform);
+        }
+        var a = World.Random.Range(0, 5);
+        var b = World.Random.Range(0, 5);
+        if (a == b)
+        {
+            b = a == 4 ? 0 : a + 1;
+        }
+        Btns[a].Transform.SetParent(ChoiceBtn.Transform);
+        Btns[b].Transform.SetParent(ChoiceBtn.Transform);
+        BtnsUp();
+    }
+
+    public void BtnsUp()
+    {
+        isBTnWork = true;
+        Refesh();
+        if (ChoiceBtn?.GetComponent<UiRect>() is { } rect)
+        {
+            World.Tweens.MoveY(rect, UiFormat.Down(0), 0.7f);
+        }
+    }
+
+    public void BtnDown()
+    {
+        isBTnWork = false;
+        if (ChoiceBtn?.GetComponent<UiRect>() is { } rect)
+        {
+            World.Tweens.MoveY(rect, UiFormat.Down(-1550), 1f);
+        }
+    }
+
+    public void Refesh()
+    {
+        foreach (var btn in Btns)
+        {
+            btn.GetComponent<Btn_UpGrade>()?.Refesh();
+        }
+    }
+
+    /// <summary>The drawer is up and an offer can be taken (the autoplayer looks).</summary>
+    public bool DrawerOpen => isBTnWork;
+}
