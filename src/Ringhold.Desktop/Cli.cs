@@ -46,18 +46,18 @@ internal static class Cli
     /// <summary>The options every way of running the game understands.</summary>
     private sealed class CommonOptions
     {
-        private readonly Option<bool> m_Headless = new("--headless") { Description = "Run without a window, as fast as possible (needs --frames).", Recursive = true };
-        private readonly Option<int?> m_Frames = PositiveNumber("--frames", "Stop after N ticks of the game.");
-        private readonly Option<ulong> m_Seed = new("--seed") { Description = "Seed of the game's random numbers.", DefaultValueFactory = _ => 1, Recursive = true, CustomParser = ParseSeed };
-        private readonly Option<string?> m_DataDir = new("--data-dir") { Description = "Folder of the player's files and the log.", Recursive = true };
-        private readonly Option<string?> m_Report = new("--report") { Description = "Write a JSON summary at exit to FILE ('-' for standard output).", HelpName = "FILE", Recursive = true };
-        private readonly Option<string?> m_Screenshot = new("--screenshot") { Description = "Save a PNG of the window to FILE.", HelpName = "FILE", Recursive = true };
-        private readonly Option<int?> m_ScreenshotFrame = PositiveNumber("--screenshot-frame", $"The tick after which the screenshot is taken (default {DefaultScreenshotFrame}, or --frames if smaller).");
-        private readonly Option<bool> m_Dev = new("--dev") { Description = "Turn on the development keys (W saves, B deletes the saves).", Recursive = true };
+        private readonly Option<bool> _headless = new("--headless") { Description = "Run without a window, as fast as possible (needs --frames).", Recursive = true };
+        private readonly Option<int?> _frames = PositiveNumber("--frames", "Stop after N ticks of the game.");
+        private readonly Option<ulong> _seed = new("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N", DefaultValueFactory = _ => 1, Recursive = true, CustomParser = ParseSeed };
+        private readonly Option<string?> _dataDir = new("--data-dir") { Description = "Folder of the player's files and the log (default: the user's data folder).", HelpName = "DIR", Recursive = true };
+        private readonly Option<string?> _report = new("--report") { Description = "Write a JSON summary at exit to FILE ('-' for standard output).", HelpName = "FILE", Recursive = true };
+        private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save a PNG of the window to FILE.", HelpName = "FILE", Recursive = true };
+        private readonly Option<int?> _screenshotFrame = PositiveNumber("--screenshot-frame", $"The tick after which the screenshot is taken (default {DefaultScreenshotFrame}, or --frames if smaller).");
+        private readonly Option<bool> _dev = new("--dev") { Description = "Turn on the development keys (W saves, B deletes the saves).", Recursive = true };
 
         public void AddTo(Command command)
         {
-            foreach (var option in new Option[] { m_Headless, m_Frames, m_Seed, m_DataDir, m_Report, m_Screenshot, m_ScreenshotFrame, m_Dev })
+            foreach (var option in new Option[] { _headless, _frames, _seed, _dataDir, _report, _screenshot, _screenshotFrame, _dev })
             {
                 command.Options.Add(option);
             }
@@ -66,10 +66,22 @@ internal static class Cli
 
         private void Check(CommandResult result)
         {
-            var headless = result.GetValue(m_Headless);
-            var frames = result.GetValue(m_Frames);
-            var screenshot = result.GetValue(m_Screenshot);
-            var shotFrame = result.GetValue(m_ScreenshotFrame);
+            try
+            {
+                CheckTogether(result);
+            }
+            catch (InvalidOperationException)
+            {
+                // A value that did not parse has its own error already; the combinations wait until it does.
+            }
+        }
+
+        private void CheckTogether(CommandResult result)
+        {
+            var headless = result.GetValue(_headless);
+            var frames = result.GetValue(_frames);
+            var screenshot = result.GetValue(_screenshot);
+            var shotFrame = result.GetValue(_screenshotFrame);
             if (headless && frames == null)
             {
                 result.AddError("--headless needs --frames N (a headless run has no window to close)");
@@ -86,7 +98,7 @@ internal static class Cli
             {
                 result.AddError($"--screenshot-frame {shotFrame} comes after the last frame (--frames {frames})");
             }
-            if (result.GetValue(m_Report) is "")
+            if (result.GetValue(_report) is "")
             {
                 result.AddError("--report needs a file name, or '-' for standard output");
             }
@@ -94,18 +106,18 @@ internal static class Cli
 
         public RunOptions Read(ParseResult parse)
         {
-            var frames = parse.GetValue(m_Frames);
-            var shotFrame = parse.GetValue(m_ScreenshotFrame) ?? Math.Min(DefaultScreenshotFrame, frames ?? int.MaxValue);
+            var frames = parse.GetValue(_frames);
+            var shotFrame = parse.GetValue(_screenshotFrame) ?? Math.Min(DefaultScreenshotFrame, frames ?? int.MaxValue);
             return new RunOptions
             {
-                Headless = parse.GetValue(m_Headless),
+                Headless = parse.GetValue(_headless),
                 Frames = frames,
-                Seed = parse.GetValue(m_Seed),
-                DataDirectory = parse.GetValue(m_DataDir),
-                Report = parse.GetValue(m_Report),
-                Screenshot = parse.GetValue(m_Screenshot),
+                Seed = parse.GetValue(_seed),
+                DataDirectory = parse.GetValue(_dataDir),
+                Report = parse.GetValue(_report),
+                Screenshot = parse.GetValue(_screenshot),
                 ScreenshotFrame = shotFrame,
-                Dev = parse.GetValue(m_Dev),
+                Dev = parse.GetValue(_dev),
             };
         }
 

@@ -12,33 +12,33 @@ internal sealed class DeviceInputBuffer(bool devKeys) : IInputSource
 {
     private static readonly Key[] DevOnly = [Key.W, Key.B];
 
-    private readonly HashSet<Key> m_Pressed = new();
-    private readonly HashSet<Key> m_Held = new();
-    private Vector2 m_Pointer;
-    private bool m_PrimaryHeld;
-    private bool m_PressPending;
-    private float m_Wheel;
+    private readonly HashSet<Key> _pressed = new();
+    private readonly HashSet<Key> _held = new();
+    private Vector2 _pointer;
+    private bool _primaryHeld;
+    private bool _pressPending;
+    private float _wheel;
 
     /// <summary>One drawn frame's reading of the device.</summary>
     public void Feed(Vector2 pointer, bool primaryHeld, bool primaryPressed, float wheel, IEnumerable<Key> pressed, IEnumerable<Key> held)
     {
-        m_Pointer = pointer;
-        m_PrimaryHeld = primaryHeld;
-        m_PressPending |= primaryPressed;
-        m_Wheel += wheel;
+        _pointer = pointer;
+        _primaryHeld = primaryHeld;
+        _pressPending |= primaryPressed;
+        _wheel += wheel;
         foreach (var key in pressed)
         {
             if (Allowed(key))
             {
-                m_Pressed.Add(key);
+                _pressed.Add(key);
             }
         }
-        m_Held.Clear();
+        _held.Clear();
         foreach (var key in held)
         {
             if (Allowed(key))
             {
-                m_Held.Add(key);
+                _held.Add(key);
             }
         }
     }
@@ -46,22 +46,22 @@ internal sealed class DeviceInputBuffer(bool devKeys) : IInputSource
     /// <summary>Forgets presses not yet handed over (what was pressed during a pause stays there).</summary>
     public void Discard()
     {
-        m_Pressed.Clear();
-        m_PressPending = false;
-        m_Wheel = 0;
+        _pressed.Clear();
+        _pressPending = false;
+        _wheel = 0;
     }
 
     public void Poll(InputFrame frame)
     {
-        frame.PointerPosition = m_Pointer;
-        frame.PrimaryHeld = m_PrimaryHeld || m_PressPending;
-        m_PressPending = false;
-        frame.Wheel = m_Wheel;
-        m_Wheel = 0;
-        frame.KeysDown.UnionWith(m_Pressed);
-        m_Pressed.Clear();
+        frame.PointerPosition = _pointer;
+        frame.PrimaryHeld = _primaryHeld || _pressPending;
+        _pressPending = false;
+        frame.Wheel = _wheel;
+        _wheel = 0;
+        frame.KeysDown.UnionWith(_pressed);
+        _pressed.Clear();
         frame.KeysHeld.Clear();
-        frame.KeysHeld.UnionWith(m_Held);
+        frame.KeysHeld.UnionWith(_held);
     }
 
     private bool Allowed(Key key) => devKeys || Array.IndexOf(DevOnly, key) < 0;

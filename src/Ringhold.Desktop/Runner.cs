@@ -21,6 +21,10 @@ internal static class Runner
         }
         try
         {
+            if (!options.Headless)
+            {
+                WindowHost.CheckDisplay();
+            }
             var dataDir = Path.GetFullPath(options.DataDirectory ?? DataFolder.Default);
             Directory.CreateDirectory(dataDir);
             Log.OpenFile(Path.Combine(dataDir, "ringhold.log"));

@@ -11,36 +11,36 @@ internal sealed class TickClock(double fixedStep)
 
     private static readonly int[] Speeds = [1, 2, 3];
 
-    private double m_Accumulated;
-    private int m_SpeedIndex;
-    private bool m_Paused;
+    private double _accumulated;
+    private int _speedIndex;
+    private bool _paused;
 
-    public int Speed => Speeds[m_SpeedIndex];
+    public int Speed => Speeds[_speedIndex];
 
     public bool Paused
     {
-        get => m_Paused;
+        get => _paused;
         set
         {
-            m_Paused = value;
-            m_Accumulated = 0;
+            _paused = value;
+            _accumulated = 0;
         }
     }
 
     /// <summary>×1 → ×2 → ×3 → ×1.</summary>
-    public void CycleSpeed() => m_SpeedIndex = (m_SpeedIndex + 1) % Speeds.Length;
+    public void CycleSpeed() => _speedIndex = (_speedIndex + 1) % Speeds.Length;
 
     /// <summary>The number of ticks due after a drawn frame that took <paramref name="realSeconds"/>.</summary>
     public int Advance(double realSeconds)
     {
-        if (m_Paused)
+        if (_paused)
         {
             return 0;
         }
-        m_Accumulated += Math.Clamp(realSeconds, 0, MaxFrameSeconds) * Speed;
+        _accumulated += Math.Clamp(realSeconds, 0, MaxFrameSeconds) * Speed;
         // The small allowance keeps 1/60 s of frame from rounding down to no tick at all.
-        var ticks = (int)((m_Accumulated + 1e-9) / fixedStep);
-        m_Accumulated = Math.Max(0, m_Accumulated - ticks * fixedStep);
+        var ticks = (int)((_accumulated + 1e-9) / fixedStep);
+        _accumulated = Math.Max(0, _accumulated - ticks * fixedStep);
         return ticks;
     }
 }

@@ -6,11 +6,11 @@ namespace Ringhold.Desktop;
 /// <summary>Runs the game's ticks and measures only them: wall time and bytes allocated, per tick.</summary>
 internal sealed class TickMeter
 {
-    private long m_Ticks;
-    private long m_Elapsed;
-    private long m_Bytes;
+    private long _ticks;
+    private long _elapsed;
+    private long _bytes;
 
-    public long Ticks => m_Ticks;
+    public long Ticks => _ticks;
 
     public void Run(GameSession session, int count)
     {
@@ -24,15 +24,15 @@ internal sealed class TickMeter
         {
             session.Tick();
         }
-        m_Elapsed += Stopwatch.GetTimestamp() - start;
-        m_Bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
-        m_Ticks += count;
+        _elapsed += Stopwatch.GetTimestamp() - start;
+        _bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        _ticks += count;
     }
 
     public void AddTo(RunReport report)
     {
-        var ticks = Math.Max(1, m_Ticks);
-        report.Set("msPerFrame", Math.Round(m_Elapsed * 1000.0 / Stopwatch.Frequency / ticks, 4));
-        report.Set("allocatedBytesPerFrame", Math.Round((double)m_Bytes / ticks, 1));
+        var ticks = Math.Max(1, _ticks);
+        report.Set("msPerFrame", Math.Round(_elapsed * 1000.0 / Stopwatch.Frequency / ticks, 4));
+        report.Set("allocatedBytesPerFrame", Math.Round((double)_bytes / ticks, 1));
     }
 }

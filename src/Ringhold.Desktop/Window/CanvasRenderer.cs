@@ -16,8 +16,8 @@ internal sealed class CanvasRenderer : IDisposable
 
     private static readonly RlColor OutlineColor = new(24, 18, 14, 220);
 
-    private readonly List<Canvas> m_Canvases = new();
-    private readonly bool m_OwnFont;
+    private readonly List<Canvas> _canvases = new();
+    private readonly bool _ownFont;
 
     public CanvasRenderer()
     {
@@ -25,9 +25,9 @@ internal sealed class CanvasRenderer : IDisposable
         if (path != null)
         {
             Font = Raylib.LoadFontEx(path, FontRasterSize, null, 0);
-            m_OwnFont = Raylib.IsFontValid(Font);
+            _ownFont = Raylib.IsFontValid(Font);
         }
-        if (!m_OwnFont)
+        if (!_ownFont)
         {
             Log.Warning("no TrueType font found; the interface uses raylib's built-in font");
             Font = Raylib.GetFontDefault();
@@ -45,9 +45,9 @@ internal sealed class CanvasRenderer : IDisposable
 
     public void Draw(World world)
     {
-        m_Canvases.Clear();
-        world.GetAll(m_Canvases);
-        foreach (var canvas in m_Canvases)
+        _canvases.Clear();
+        world.GetAll(_canvases);
+        foreach (var canvas in _canvases)
         {
             if (canvas.IsActiveAndEnabled)
             {
@@ -147,7 +147,7 @@ internal sealed class CanvasRenderer : IDisposable
 
     public void Dispose()
     {
-        if (m_OwnFont)
+        if (_ownFont)
         {
             Raylib.UnloadFont(Font);
         }

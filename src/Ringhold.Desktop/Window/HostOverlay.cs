@@ -15,7 +15,7 @@ internal sealed class HostOverlay(CanvasRenderer text)
     private static readonly RlColor PauseVeil = new(16, 20, 28, 150);
     private static readonly RlColor TextColor = new(255, 248, 231, 255);
 
-    private float m_Unit;
+    private float _unit;
 
     /// <summary>The fast-forward button, bottom right, in screen pixels.</summary>
     public Engine.Rect SpeedButton { get; private set; }
@@ -26,10 +26,10 @@ internal sealed class HostOverlay(CanvasRenderer text)
     public void Layout(Vector2 screen)
     {
         // One unit is a hundredth of the short side, so the button keeps its share of any window.
-        m_Unit = MathF.Min(screen.X, screen.Y) / 100f;
-        var w = 22 * m_Unit;
-        var h = 11 * m_Unit;
-        SpeedButton = new Engine.Rect(screen.X - w - 4 * m_Unit, screen.Y - h - 4 * m_Unit, w, h);
+        _unit = MathF.Min(screen.X, screen.Y) / 100f;
+        var w = 22 * _unit;
+        var h = 11 * _unit;
+        SpeedButton = new Engine.Rect(screen.X - w - 4 * _unit, screen.Y - h - 4 * _unit, w, h);
     }
 
     public void TrackPress(bool pressedOnButton, bool held)
@@ -47,22 +47,22 @@ internal sealed class HostOverlay(CanvasRenderer text)
     public void Draw(TickClock clock, Vector2 mouse)
     {
         var hover = SpeedButton.Contains(mouse) && !clock.Paused;
-        var grow = hover ? m_Unit * 0.6f : 0;
+        var grow = hover ? _unit * 0.6f : 0;
         var r = new Rectangle(SpeedButton.X - grow, SpeedButton.Y - grow, SpeedButton.Width + 2 * grow, SpeedButton.Height + 2 * grow);
-        var radius = 3 * m_Unit;
-        CanvasRenderer.RoundedRect(r with { Y = r.Y + m_Unit }, radius, Shadow);
+        var radius = 3 * _unit;
+        CanvasRenderer.RoundedRect(r with { Y = r.Y + _unit }, radius, Shadow);
         CanvasRenderer.RoundedRect(r, radius, ButtonBorder);
-        var inset = 0.7f * m_Unit;
+        var inset = 0.7f * _unit;
         CanvasRenderer.RoundedRect(new Rectangle(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset), radius - inset, hover ? ButtonHover : ButtonColor);
-        text.DrawText($">> x{clock.Speed}", new Engine.Rect(r.X, r.Y, r.Width, r.Height), 5.5f * m_Unit, TextColor, TextAlign.Center, false);
+        text.DrawText($">> x{clock.Speed}", new Engine.Rect(r.X, r.Y, r.Width, r.Height), 5.5f * _unit, TextColor, TextAlign.Center, false);
 
         if (clock.Paused)
         {
             var w = Raylib.GetScreenWidth();
             var h = Raylib.GetScreenHeight();
             Raylib.DrawRectangle(0, 0, w, h, PauseVeil);
-            text.DrawText("Paused", new Engine.Rect(0, h * 0.4f, w, h * 0.1f), 14 * m_Unit, TextColor, TextAlign.Center, true);
-            text.DrawText("Esc to resume", new Engine.Rect(0, h * 0.5f, w, h * 0.05f), 5 * m_Unit, TextColor, TextAlign.Center, true);
+            text.DrawText("Paused", new Engine.Rect(0, h * 0.4f, w, h * 0.1f), 14 * _unit, TextColor, TextAlign.Center, true);
+            text.DrawText("Esc to resume", new Engine.Rect(0, h * 0.5f, w, h * 0.05f), 5 * _unit, TextColor, TextAlign.Center, true);
         }
     }
 }

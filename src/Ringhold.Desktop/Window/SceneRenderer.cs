@@ -14,41 +14,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The engine's projection maps depth to 0..1; OpenGL clips depth at -1..1 (z' = 2z - w).
     private static readonly Matrix4x4 DepthToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
-    private readonly Shader m_Shader;
-    private readonly Material m_Material;
-    private readonly Mesh[] m_Meshes;
-    private readonly Matrix4x4[] m_UnitFix;
-    private readonly int m_LightDir;
-    private readonly int m_LightColor;
-    private readonly int m_Ambient;
-    private readonly int m_Unlit;
-    private readonly List<MeshRenderer> m_Renderers = new();
-    private readonly List<MeshRenderer> m_SeeThrough = new();
-    private float m_UnlitValue = -1;
+    private readonly Shader _shader;
+    private readonly Material _material;
+    private readonly Mesh[] _meshes;
+    private readonly Matrix4x4[] _unitFix;
+    private readonly int _lightDir;
+    private readonly int _lightColor;
+    private readonly int _ambient;
+    private readonly int _unlit;
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<MeshRenderer> _seeThrough = new();
+    private float _unlitValue = -1;
 
     public SceneRenderer()
     {
-        m_Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (!Raylib.IsShaderValid(m_Shader))
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (!Raylib.IsShaderValid(_shader))
         {
             throw new StartupException("the graphics driver could not compile the lighting shader (OpenGL 3.3 is needed)");
         }
-        m_Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(m_Shader, "mvp");
-        m_Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(m_Shader, "matModel");
-        m_Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(m_Shader, "matNormal");
-        m_Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(m_Shader, "colDiffuse");
-        m_LightDir = Raylib.GetShaderLocation(m_Shader, "lightDir");
-        m_LightColor = Raylib.GetShaderLocation(m_Shader, "lightColor");
-        m_Ambient = Raylib.GetShaderLocation(m_Shader, "ambient");
-        m_Unlit = Raylib.GetShaderLocation(m_Shader, "unlit");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+        _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(_shader, "colDiffuse");
+        _lightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _lightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _ambient = Raylib.GetShaderLocation(_shader, "ambient");
+        _unlit = Raylib.GetShaderLocation(_shader, "unlit");
 
-        m_Material = Raylib.LoadMaterialDefault();
-        m_Material.Shader = m_Shader;
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
 
         // Unit shapes centred on the origin, as MeshRenderer describes them; few facets on purpose.
         var shapes = Enum.GetValues<PrimitiveShape>();
-        m_Meshes = new Mesh[shapes.Length];
-        m_UnitFix = new Matrix4x4[shapes.Length];
+        _meshes = new Mesh[shapes.Length];
+        _unitFix = new Matrix4x4[shapes.Length];
         foreach (var shape in shapes)
         {
             var (mesh, fix) = shape switch
@@ -60,8 +60,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 PrimitiveShape.Cone => (Raylib.GenMeshCone(0.5f, 1, 12), Matrix4x4.CreateTranslation(0, -0.5f, 0)),
                 _ => (Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity),
             };
-            m_Meshes[(int)shape] = mesh;
-            m_UnitFix[(int)shape] = fix;
+            _meshes[(int)shape] = mesh;
+            _unitFix[(int)shape] = fix;
         }
     }
 
@@ -88,10 +88,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The camera's mirror in X flips the winding of every face, so culling would drop the fronts.
         Rlgl.DisableBackfaceCulling();
 
-        m_Renderers.Clear();
-        m_SeeThrough.Clear();
-        world.GetAll(m_Renderers);
-        foreach (var r in m_Renderers)
+        _renderers.Clear();
+        _seeThrough.Clear();
+        world.GetAll(_renderers);
+        foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled)
             {
@@ -99,13 +99,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (r.Color.A < 1)
             {
-                m_SeeThrough.Add(r);
+                _seeThrough.Add(r);
                 continue;
             }
             DrawOne(r);
         }
         // See-through parts go last so what is behind them is already there.
-        foreach (var r in m_SeeThrough)
+        foreach (var r in _seeThrough)
         {
             DrawOne(r);
         }
@@ -120,14 +120,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawOne(MeshRenderer r)
     {
         var unlit = r.Unlit ? 1f : 0f;
-        if (unlit != m_UnlitValue)
+        if (unlit != _unlitValue)
         {
-            Raylib.SetShaderValue(m_Shader, m_Unlit, unlit, ShaderUniformDataType.Float);
-            m_UnlitValue = unlit;
+            Raylib.SetShaderValue(_shader, _unlit, unlit, ShaderUniformDataType.Float);
+            _unlitValue = unlit;
         }
-        m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = r.Color.ToRaylib();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = r.Color.ToRaylib();
         var shape = (int)r.Shape;
-        Raylib.DrawMesh(m_Meshes[shape], m_Material, Matrix4x4.Transpose(m_UnitFix[shape] * r.ShapeToWorld));
+        Raylib.DrawMesh(_meshes[shape], _material, Matrix4x4.Transpose(_unitFix[shape] * r.ShapeToWorld));
     }
 
     private void SetLight(DirectionalLight? light)
@@ -136,9 +136,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var dir = active ? Vector3.Normalize(light!.Direction) : -Vector3.UnitY;
         var color = active ? ToVector(light!.Color) : Vector3.Zero;
         var ambient = active ? ToVector(light!.Ambient) : Vector3.One;
-        Raylib.SetShaderValue(m_Shader, m_LightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(m_Shader, m_LightColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(m_Shader, m_Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _lightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _lightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _ambient, ambient, ShaderUniformDataType.Vec3);
     }
 
     private static Vector3 ToVector(Engine.Color c) => new(c.R, c.G, c.B);
@@ -151,11 +151,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var mesh in m_Meshes)
+        foreach (var mesh in _meshes)
         {
             Raylib.UnloadMesh(mesh);
         }
         // The material's maps go with it; the shader is ours to unload.
-        Raylib.UnloadShader(m_Shader);
+        Raylib.UnloadShader(_shader);
     }
 }

@@ -30,13 +30,19 @@ internal static class WindowHost
         (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus),
     ];
 
-    public static void Run(GameSession session, RunOptions options, TickMeter meter)
+    /// <summary>Fails early, before raylib is touched, where there is plainly no display to open a window on.</summary>
+    public static void CheckDisplay()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             throw new StartupException("no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run");
         }
+    }
+
+    public static void Run(GameSession session, RunOptions options, TickMeter meter)
+    {
+        CheckDisplay();
         OpenWindow(options);
         try
         {
