@@ -1,0 +1,44 @@
+using System.Text.Json;
+
+namespace Ringhold.Desktop.Tests;
+
+[Collection(HostCollection.Name)]
+public sealed class WindowTests
+{
+    [WindowFact]
+    public void The_window_draws_the_battlefield_and_saves_it_where_it_was_asked_to()
+    {
+        using var temp = new TempFolder();
+        var shot = temp["shots/deeper/battlefield.png"];
+        var report = temp["report.json"];
+
+        var run = HostRun.Child(TimeSpan.FromSeconds(90),
+            "--frames", "75", "--screenshot", shot, "--screenshot-frame", "40", "--report", report, "--data-dir", temp["data"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.Equal(75, JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("frames").GetInt64());
+        Assert.True(File.Exists(shot), "no screenshot at the given path");
+
+        var png = PngPixels.Read(shot);
+        Assert.True(png.Width >= 200 && png.Height > png.Width, $"a portrait window was expected, got {png.Width}x{png.Height}");
+        var colours = new HashSet<(byte, byte, byte)>();
+        var green = 0;
+        var samples = 0;
+        for (var y = 0; y < png.Height; y += 3)
+        {
+            for (var x = 0; x < png.Width; x += 3)
+            {
+                var (r, g, b) = png[x, y];
+                colours.Add((r, g, b));
+                samples++;
+                if (g > r + 15 && g > b + 15)
+                {
+                    green++;
+                }
+            }
+        }
+        // Lit faces, walls, the keep and the text give many shades; a blank or unlit frame has a handful.
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the frame looks blank");
+        Assert.True(green > samples / 4, $"only {green} of {samples} samples are grass green");
+    }
+}
