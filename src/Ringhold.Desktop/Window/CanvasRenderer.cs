@@ -16,7 +16,10 @@ internal sealed class CanvasRenderer : IDisposable
 
     private static readonly RlColor OutlineColor = new(24, 18, 14, 220);
 
+    private static readonly RlColor TooltipBack = new(30, 24, 20, 235);
+
     private readonly List<Canvas> _canvases = new();
+    private string? _hoveredTooltip;
     private readonly bool _ownFont;
 
     public CanvasRenderer()
@@ -45,6 +48,7 @@ internal sealed class CanvasRenderer : IDisposable
 
     public void Draw(World world)
     {
+        _hoveredTooltip = null;
         _canvases.Clear();
         world.GetAll(_canvases);
         foreach (var canvas in _canvases)
@@ -54,6 +58,27 @@ internal sealed class CanvasRenderer : IDisposable
                 DrawTree(canvas.SceneObject, canvas.ScaleFactor);
             }
         }
+        if (_hoveredTooltip != null)
+        {
+            DrawTooltip(_hoveredTooltip, world.Input.PointerPosition, _canvases[0].ScaleFactor);
+        }
+    }
+
+    private void DrawTooltip(string tip, Vector2 pointer, float scale)
+    {
+        var size = 34 * scale;
+        var measured = Raylib.MeasureTextEx(Font, tip, size, size * 0.02f);
+        var pad = 14 * scale;
+        var w = measured.X + 2 * pad;
+        var h = measured.Y + 2 * pad;
+        var x = Math.Clamp(pointer.X - w / 2, 0, MathF.Max(0, Raylib.GetScreenWidth() - w));
+        var y = pointer.Y - h - 24 * scale;
+        if (y < 0)
+        {
+            y = pointer.Y + 40 * scale;
+        }
+        RoundedRect(new Raylib_cs.Rectangle(x, y, w, h), 12 * scale, TooltipBack);
+        DrawText(tip, new Engine.Rect(x, y, w, h), size, RlColor.White, TextAlign.Center, false);
     }
 
     private void DrawTree(SceneObject obj, float scale)
@@ -65,13 +90,19 @@ internal sealed class CanvasRenderer : IDisposable
         if (obj.GetComponent<UiRect>() is { } rect)
         {
             var screen = rect.ScreenRect;
+            var greyed = false;
+            if (obj.GetComponent<UiButton>() is { Enabled: true } button)
+            {
+                (screen, greyed) = ButtonLook(button, screen);
+            }
             if (obj.GetComponent<UiImage>() is { Enabled: true } image)
             {
-                DrawImage(image, screen, scale);
+                DrawImage(image, screen, scale, greyed);
             }
             if (obj.GetComponent<UiText>() is { Enabled: true } text && text.Text.Length > 0)
             {
-                DrawText(text.Text, screen, text.FontSize * scale, text.Color.ToRaylib(), text.Align, text.Outline);
+                var color = greyed ? Grey(text.Color) : text.Color;
+                DrawText(text.Text, screen, text.FontSize * scale, color.ToRaylib(), text.Align, text.Outline);
             }
         }
         foreach (var child in obj.Transform.Children)
@@ -80,12 +111,40 @@ internal sealed class CanvasRenderer : IDisposable
         }
     }
 
-    private void DrawImage(UiImage image, Engine.Rect screen, float scale)
+    /// <summary>Buttons grow under the pointer, sink while pressed, and grey out when they cannot be used.</summary>
+    private (Engine.Rect, bool Greyed) ButtonLook(UiButton button, Engine.Rect r)
+    {
+        if (button.Hovered && button.Tooltip.Length > 0)
+        {
+            _hoveredTooltip = button.Tooltip;
+        }
+        if (!button.Interactable)
+        {
+            return (r, true);
+        }
+        var grow = button.Pressed ? 0.96f : button.Hovered ? 1.05f : 1f;
+        var sink = button.Pressed ? r.Height * 0.04f : 0;
+        var w = r.Width * grow;
+        var h = r.Height * grow;
+        return (new Engine.Rect(r.Center.X - w / 2, r.Center.Y - h / 2 + sink, w, h), false);
+    }
+
+    private static Engine.Color Grey(Engine.Color c)
+    {
+        var luma = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        return new Engine.Color(luma * 0.8f + 0.1f, luma * 0.8f + 0.1f, luma * 0.8f + 0.1f, c.A * 0.85f);
+    }
+
+    private void DrawImage(UiImage image, Engine.Rect screen, float scale, bool greyed)
     {
         var color = image.Color;
         if (image.Sprite is { } sprite)
         {
             color = new Engine.Color(color.R * sprite.Tint.R, color.G * sprite.Tint.G, color.B * sprite.Tint.B, color.A * sprite.Tint.A);
+        }
+        if (greyed)
+        {
+            color = Grey(color);
         }
         var fill = Math.Clamp(image.FillAmount, 0, 1);
         if (fill <= 0 || color.A <= 0)

@@ -109,6 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawOne(r);
         }
+        DrawParticles(world);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -119,15 +120,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawOne(MeshRenderer r)
     {
-        var unlit = r.Unlit ? 1f : 0f;
-        if (unlit != _unlitValue)
-        {
-            Raylib.SetShaderValue(_shader, _unlit, unlit, ShaderUniformDataType.Float);
-            _unlitValue = unlit;
-        }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = r.Color.ToRaylib();
         var shape = (int)r.Shape;
-        Raylib.DrawMesh(_meshes[shape], _material, Matrix4x4.Transpose(_unitFix[shape] * r.ShapeToWorld));
+        DrawShape(shape, r.Color, r.Unlit, _unitFix[shape] * r.ShapeToWorld);
+    }
+
+    /// <summary>Particles are small unlit cubes: bright sparks that need no light to read.</summary>
+    private void DrawParticles(World world)
+    {
+        foreach (ref readonly var p in world.Particles.Live)
+        {
+            var size = p.CurrentSize;
+            DrawShape((int)PrimitiveShape.Box, p.Color, true, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position));
+        }
+    }
+
+    private void DrawShape(int shape, Engine.Color color, bool unlit, Matrix4x4 toWorld)
+    {
+        var unlitValue = unlit ? 1f : 0f;
+        if (unlitValue != _unlitValue)
+        {
+            Raylib.SetShaderValue(_shader, _unlit, unlitValue, ShaderUniformDataType.Float);
+            _unlitValue = unlitValue;
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
+        Raylib.DrawMesh(_meshes[shape], _material, Matrix4x4.Transpose(toWorld));
     }
 
     private void SetLight(DirectionalLight? light)
@@ -143,11 +159,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 ToVector(Engine.Color c) => new(c.R, c.G, c.B);
 
-    public static Camera? FindCamera(World world)
-    {
-        var camera = world.FindComponent<Camera>();
-        return camera != null && camera.IsActiveAndEnabled ? camera : null;
-    }
+    public static Camera? FindCamera(World world) => world.MainCamera;
 
     public void Dispose()
     {

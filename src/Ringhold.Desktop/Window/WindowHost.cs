@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Ringhold.Engine;
 using Ringhold.Game.Content;
@@ -98,11 +99,15 @@ internal static class WindowHost
         var input = new DeviceInputBuffer(options.Dev);
         world.Input.Source = input;
         var overlay = new HostOverlay(canvas);
+        var labels = new WorldLabelRenderer(canvas);
         var shotTaken = options.Screenshot == null;
         var pressedKeys = new List<Key>();
         var heldKeys = new List<Key>();
 
-        while (!Raylib.WindowShouldClose())
+        var stop = false;
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
+        while (!stop && !Raylib.WindowShouldClose())
         {
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.Screen = screen;
@@ -151,6 +156,7 @@ internal static class WindowHost
 
             Raylib.BeginDrawing();
             scene.Draw(world, Shake(world));
+            labels.Draw(world);
             canvas.Draw(world);
             overlay.Draw(clock, mouse);
             if (!shotTaken && session.Frames >= options.ScreenshotFrame)
