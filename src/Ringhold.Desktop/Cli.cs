@@ -54,10 +54,11 @@ internal static class Cli
         private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save a PNG of the window to FILE.", HelpName = "FILE", Recursive = true };
         private readonly Option<int?> _screenshotFrame = PositiveNumber("--screenshot-frame", $"The tick after which the screenshot is taken (default {DefaultScreenshotFrame}, or --frames if smaller).");
         private readonly Option<bool> _dev = new("--dev") { Description = "Turn on the development keys (W saves, B deletes the saves).", Recursive = true };
+        private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the built-in player play, through the same clicks and drags a person makes.", Recursive = true };
 
         public void AddTo(Command command)
         {
-            foreach (var option in new Option[] { _headless, _frames, _seed, _dataDir, _report, _screenshot, _screenshotFrame, _dev })
+            foreach (var option in new Option[] { _headless, _frames, _seed, _dataDir, _report, _screenshot, _screenshotFrame, _dev, _autoplay })
             {
                 command.Options.Add(option);
             }
@@ -118,6 +119,7 @@ internal static class Cli
                 Screenshot = parse.GetValue(_screenshot),
                 ScreenshotFrame = shotFrame,
                 Dev = parse.GetValue(_dev),
+                Autoplay = parse.GetValue(_autoplay),
             };
         }
 

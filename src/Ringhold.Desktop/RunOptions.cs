@@ -21,5 +21,7 @@ internal sealed record RunOptions
 
     public bool Dev { get; init; }
 
+    public bool Autoplay { get; init; }
+
     public bool ReportToStdout => Report == "-";
 }

@@ -36,6 +36,7 @@ internal static class Runner
                 DataDirectory = dataDir,
                 Screen = DefaultScreen,
                 DevKeys = options.Dev,
+                Autoplay = options.Autoplay,
             });
             var meter = new TickMeter();
             if (options.Headless)

@@ -97,7 +97,12 @@ internal static class WindowHost
         var world = session.World;
         var clock = new TickClock(world.Time.FixedStep);
         var input = new DeviceInputBuffer(options.Dev);
-        world.Input.Source = input;
+        // The built-in player brings its own scripted input; the device then only steers the host.
+        var scripted = world.Input.Source;
+        if (!session.Autoplay)
+        {
+            world.Input.Source = input;
+        }
         var overlay = new HostOverlay(canvas);
         var labels = new WorldLabelRenderer(canvas);
         var shotTaken = options.Screenshot == null;
@@ -171,7 +176,7 @@ internal static class WindowHost
                 break;
             }
         }
-        world.Input.Source = null;
+        world.Input.Source = scripted;
     }
 
     private static void ReadKeys(List<Key> pressed, List<Key> held)

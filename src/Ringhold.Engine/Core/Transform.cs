@@ -129,6 +129,8 @@ public sealed class Transform
         var wasActive = Owner.ActiveInHierarchy;
         var pos = Position;
         var rot = Rotation;
+        var uiRect = worldPositionStays ? Owner.GetComponent<UiRect>() : null;
+        var uiPlace = uiRect?.LogicalRect.Min;
         var world = Owner.World;
         if (Parent != null)
         {
@@ -151,6 +153,11 @@ public sealed class Transform
         {
             Position = pos;
             Rotation = rot;
+            // An interface element keeps its place on the screen, as a moved object keeps its place in the world.
+            if (uiRect != null && uiPlace is { } place)
+            {
+                uiRect.PlaceAt(place);
+            }
         }
         var isActive = Owner.ActiveInHierarchy;
         if (wasActive != isActive && world != null)

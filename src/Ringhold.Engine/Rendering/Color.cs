@@ -21,4 +21,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     }
 
     public Color WithAlpha(float a) => this with { A = a };
+
+    /// <summary>Darker (below 1) or lighter (above 1); alpha is kept.</summary>
+    public static Color operator *(Color c, float k) => new(Math.Clamp(c.R * k, 0, 1), Math.Clamp(c.G * k, 0, 1), Math.Clamp(c.B * k, 0, 1), c.A);
 }

@@ -37,6 +37,38 @@ public sealed class Canvas : Component
 }
 
 /// <summary>
+/// A small interface that floats over an object in the world (a tower's ammunition bar and badge):
+/// its elements are laid out in a <see cref="Size"/> of reference pixels centred on the screen
+/// point of the object's position plus <see cref="Offset"/>, at the screen canvas's scale.
+/// </summary>
+public sealed class WorldCanvas : Component
+{
+    public Vector3 Offset { get; set; }
+
+    public Vector2 Size { get; set; } = new(120, 40);
+
+    /// <summary>Top-left screen pixel of the canvas and its scale; false when it is behind the camera.</summary>
+    public bool TryGetScreenOrigin(out Vector2 origin, out float scale)
+    {
+        origin = default;
+        scale = 1;
+        var cam = World.MainCamera;
+        if (cam == null)
+        {
+            return false;
+        }
+        var p = cam.WorldToScreenPoint(Transform.Position + Offset);
+        if (!(p.Z > 0))
+        {
+            return false;
+        }
+        scale = World.FindComponent<Canvas>()?.ScaleFactor ?? 1f;
+        origin = new Vector2(p.X, p.Y) - Size * scale / 2;
+        return true;
+    }
+}
+
+/// <summary>
 /// Where an interface element sits within its parent's rectangle: anchors as fractions of the
 /// parent (0,0 top left), a pivot as a fraction of itself, a position from the anchor and a size
 /// added to the anchored span. All in reference pixels.
@@ -58,6 +90,10 @@ public sealed class UiRect : Component
     {
         get
         {
+            if (Transform.Parent?.Owner.GetComponent<UiRowLayout>() is { } row && row.IsActiveAndEnabled)
+            {
+                return row.SlotOf(this);
+            }
             var parentRect = ParentRect();
             var span = (AnchorMax - AnchorMin) * parentRect.Size;
             var size = span + Size;
@@ -71,15 +107,26 @@ public sealed class UiRect : Component
     {
         get
         {
-            var canvas = GetComponentInParent<Canvas>();
-            var scale = canvas?.ScaleFactor ?? 1f;
+            var origin = Vector2.Zero;
+            float scale;
+            if (GetComponentInParent<WorldCanvas>() is { } worldCanvas)
+            {
+                if (!worldCanvas.TryGetScreenOrigin(out origin, out scale))
+                {
+                    return new Rect(-1e6f, -1e6f, 0, 0);
+                }
+            }
+            else
+            {
+                scale = GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+            }
             var r = LogicalRect;
             var offset = Transform.LocalScale;
             // An element's own scale (a pop-up growing in) scales it about its centre.
             var c = r.Center;
             var w = r.Width * offset.X;
             var h = r.Height * offset.Y;
-            return new Rect((c.X - w / 2) * scale, (c.Y - h / 2) * scale, w * scale, h * scale);
+            return new Rect(origin.X + (c.X - w / 2) * scale, origin.Y + (c.Y - h / 2) * scale, w * scale, h * scale);
         }
     }
 
@@ -94,7 +141,14 @@ public sealed class UiRect : Component
         AnchoredPosition = logical - parent.Min;
     }
 
-    private Rect ParentRect()
+    /// <summary>Sets the position so that the element's rectangle starts at <paramref name="min"/> (reference pixels).</summary>
+    public void PlaceAt(Vector2 min)
+    {
+        var now = LogicalRect;
+        AnchoredPosition += min - now.Min;
+    }
+
+    internal Rect ParentRect()
     {
         var parent = Transform.Parent;
         while (parent != null)
@@ -102,6 +156,10 @@ public sealed class UiRect : Component
             if (parent.Owner.GetComponent<UiRect>() is { } r)
             {
                 return r.LogicalRect;
+            }
+            if (parent.Owner.GetComponent<WorldCanvas>() is { } wc)
+            {
+                return new Rect(0, 0, wc.Size.X, wc.Size.Y);
             }
             if (parent.Owner.GetComponent<Canvas>() is { } canvas)
             {
@@ -111,6 +169,37 @@ public sealed class UiRect : Component
             parent = parent.Parent;
         }
         return new Rect(0, 0, 1080, 1920);
+    }
+}
+
+/// <summary>Lays its children out in a row of equal cells, each child centred in its cell at its own size.</summary>
+public sealed class UiRowLayout : Component
+{
+    public float Spacing { get; set; } = 20;
+
+    internal Rect SlotOf(UiRect child)
+    {
+        var own = GetComponent<UiRect>()?.LogicalRect ?? new Rect(0, 0, 0, 0);
+        var index = 0;
+        var count = 0;
+        foreach (var t in Transform.Children)
+        {
+            if (!t.Owner.ActiveSelf || t.Owner.GetComponent<UiRect>() is not { } r)
+            {
+                continue;
+            }
+            if (r == child)
+            {
+                index = count;
+            }
+            count++;
+        }
+        count = Math.Max(1, count);
+        var cell = (own.Width - Spacing * (count - 1)) / count;
+        var size = child.Size;
+        var x = own.X + index * (cell + Spacing) + (cell - size.X) / 2;
+        var y = own.Y + (own.Height - size.Y) / 2;
+        return new Rect(x, y, size.X, size.Y);
     }
 }
 

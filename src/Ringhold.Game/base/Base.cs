@@ -17,7 +17,7 @@ public class Base : Component
     private readonly List<Porter> m_AllPorters = new();
     private readonly List<STowerMission> m_AllMission = new();
     private float m_PorterVolume;
-    private int m_PorterNum;
+    [Setting] private int m_PorterNum;
     private float m_PorterSpeed;
     private float m_WallHealth = 1000;
 
@@ -42,7 +42,8 @@ public class Base : Component
 
     public float PorterVolume => m_PorterVolume;
 
-    public int PorterNum => m_PorterNum;
+    /// <summary>How many porters the base keeps; the scene sets the first value (the porters it lays out).</summary>
+    public int PorterNum { get => m_PorterNum; init => m_PorterNum = value; }
 
     public float PoeterSpeed => m_PorterSpeed;
 

@@ -19,8 +19,29 @@ public sealed class GameSession
             ResourceRoot = options.ResourceRoot,
             Screen = options.Screen,
         });
-        World.LoadScene(PlaceholderScene.SceneName, PlaceholderScene.Build);
+        GameManager.DevKeys = options.DevKeys;
+        StartFresh();
+        World.LoadScene(GameScene.SceneName, GameScene.Build);
+        if (options.Autoplay)
+        {
+            var script = new ScriptedInput();
+            World.Input.Source = script;
+            World.CreateObject("AutoPlayer").AddComponent(new AutoPlayer { Script = script });
+        }
     }
+
+    /// <summary>The game's process-wide registries start empty for every run.</summary>
+    public static void StartFresh()
+    {
+        Frame.EventSystem.ResetForTests();
+        Frame.EnemyFactroy.ResetForTests();
+        Frame.LevelManager.ResetForTests();
+        Frame.TimerMgr.ResetForTests();
+        Frame.ObjectPool<Bullet>.Cleanup();
+    }
+
+    /// <summary>Whether the built-in player drives the input (the host then feeds no device input).</summary>
+    public bool Autoplay => Options.Autoplay;
 
     public SessionOptions Options { get; }
 
@@ -39,5 +60,31 @@ public sealed class GameSession
         report.Set("simSeconds", World.Time.Time);
         report.Set("exceptions", World.ExceptionCount);
         report.Set("scene", World.SceneName);
+        if (GameManager.Instance is not { } gm || gm.IsDestroyed || gm.SceneObject.World != World)
+        {
+            return;
+        }
+        var stats = gm.Stats;
+        report.Set("enemiesSpawned", gm.EnemiesSpawned);
+        report.Set("spawnedBySide", new Dictionary<string, int>
+        {
+            ["Up"] = gm.SpawnedBySide[0],
+            ["Donw"] = gm.SpawnedBySide[1],
+            ["left"] = gm.SpawnedBySide[2],
+            ["Right"] = gm.SpawnedBySide[3],
+        });
+        report.Set("enemiesInPlay", World.Find("UseEnemy")?.Transform.ChildCount ?? 0);
+        report.Set("wallHits", Base.Instance.WallHits);
+        report.Set("wallHealth", Base.Instance.WallHealth);
+        report.Set("levelsLost", stats.LevelsLost);
+        report.Set("levelsWon", stats.LevelsWon);
+        report.Set("wavesTime", gm.Playerdata.WavesTime);
+        report.Set("state", gm.GameState.ToString());
+        report.Set("kills", stats.Kills);
+        report.Set("coins", gm.Playerdata.Coins);
+        report.Set("shots", stats.Shots);
+        report.Set("deliveries", stats.Deliveries);
+        report.Set("bulletsInFlight", World.Find("ButtlesFather")?.Transform.ChildCount ?? 0);
+        report.Set("towerLevels", Base.Instance.AllTowers.Select(t => t.TowerLevel).ToArray());
     }
 }

@@ -116,6 +116,9 @@ public sealed record SlotRingLook
     public float MarkDiameter { get; init; }
 
     public string MarkColor { get; init; } = "";
+
+    /// <summary>Radius of a tower's trigger, which tells a dragged tower which one it is over.</summary>
+    public float TriggerRadius { get; init; } = 1.8f;
 }
 
 public sealed record SunLook

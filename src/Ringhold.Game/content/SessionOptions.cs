@@ -18,4 +18,7 @@ public sealed record SessionOptions
 
     /// <summary>Whether the development keys reach the game.</summary>
     public bool DevKeys { get; init; }
+
+    /// <summary>The built-in player plays through the scripted input.</summary>
+    public bool Autoplay { get; init; }
 }

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Frame;
+using Ringhold.Engine;
+using static Ringhold.Game.Content.Build;
+
+namespace Ringhold.Game.Content;
+
+/// <summary>
+/// The game scene, laid out from "Scene/Game" and the models of "Scene/Models": the containers,
+/// the interface root, the walls with their check points, the base with its tower slots and
+/// porters, the enemy prototypes, then the game manager, in the order their creation needs.
+/// </summary>
+public static class GameScene
+{
+    public const string SceneName = "Game";
+    public const string DataPath = "Scene/Game";
+    public const string ModelsPath = "Scene/Models";
+
+    public static void Build(World world)
+    {
+        var data = world.Resources.Load<GameSceneData>(DataPath)
+            ?? throw new InvalidOperationException($"the scene data '{DataPath}' is missing or unreadable");
+        var looks = world.Resources.Load<ModelLooks>(ModelsPath)
+            ?? throw new InvalidOperationException($"the model data '{ModelsPath}' is missing or unreadable");
+        var layers = data.Layers;
+        RegisterTemplates(world, looks, layers);
+
+        world.Physics.IgnoreLayerCollision(layers.Enemy, layers.Enemy);
+        world.Physics.IgnoreLayerCollision(layers.Enemy, layers.Ground);
+        world.Physics.IgnoreLayerCollision(layers.Enemy, layers.Tower);
+        world.Physics.IgnoreLayerCollision(layers.Bullet, layers.Ground);
+        world.Physics.IgnoreLayerCollision(layers.Bullet, layers.Wall);
+        world.Physics.IgnoreLayerCollision(layers.Bullet, layers.Tower);
+        world.Physics.IgnoreLayerCollision(layers.Bullet, layers.Bullet);
+        world.Physics.IgnoreLayerCollision(layers.Tower, layers.Ground);
+
+        Scenery.Sun(world, data.Light);
+        var camera = Scenery.Camera(world, data.Camera);
+        Scenery.Ground(world, data.Ground, layers.Ground);
+        world.CreateObject("UseEnemy");
+        world.CreateObject("NusedEnemy");
+        world.CreateObject("ButtlesFather");
+        world.CreateObject("Particles");
+        var uiRoot = world.CreateObject("UIRoot");
+        uiRoot.AddComponent<Canvas>();
+
+        var (walls, wallEffects) = BuildWalls(world, data, layers);
+        BuildBase(world, data, looks, layers, walls, wallEffects);
+
+        world.CreateObject("GameInit").AddComponent<GameInit>();
+        var m = data.Manager;
+        world.CreateObject("GameManager").AddComponent(new GameManager
+        {
+            Zombie = Prototype(data.Zombie, EEnemyType.Zombie, looks.Zombie, layers, middle: false),
+            MiddleZombie = Prototype(data.Middle, EEnemyType.MiddleZombie, looks.Middle, layers, middle: true),
+            GiantZombie = Prototype(data.Giant, EEnemyType.BigZombie, looks.Giant, layers, middle: true),
+            Camera = camera,
+            BeforeEnemySwitchNum = m.BeforeEnemySwitchNum,
+            LevelTotalCount = m.LevelTotalCount,
+            LevelNum = m.LevelNum,
+            MinLevel = m.MinLevel,
+            UpGradeBtnShowWave = m.UpGradeBtnShowWave,
+            isAmmouDeplete = m.isAmmouDeplete,
+            Enemy = Layers.Mask(layers.Enemy),
+            Wall = Layers.Mask(layers.Wall),
+            Tower = Layers.Mask(layers.Tower),
+            BaseLayMask = Layers.Mask(layers.Base),
+            Ground = Layers.Mask(layers.Ground),
+            TowerHeight = m.TowerHeight,
+            CharacterScolemultiple = m.CharacterScolemultiple,
+        });
+    }
+
+    private static void RegisterTemplates(World world, ModelLooks looks, LayerNumbers layers)
+    {
+        var r = world.Resources;
+        for (var level = 0; level <= 10; level++)
+        {
+            var l = level;
+            r.Register("Prefabs/TowerObj/Tower_Level" + l, () => Models.Tower(l, looks.Tower));
+            var colour = C(looks.Tower.LevelColors.ElementAtOrDefault(l), Color.White);
+            r.Register("Sprites/" + l, new Sprite("Sprites/" + l, colour, l == 0 ? "" : l.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        var impact = Models.Effect("Impact", new ParticleEffect { Count = 10, Lifetime = 0.35f, Speed = 5, Spread = 1, Size = 0.35f, Gravity = 6 });
+        r.Register("Prefabs/Buttles/Buttle", () => Models.Bullet(layers.Bullet, impact));
+        Panels.Register(r);
+    }
+
+    private static (List<SceneObject> Walls, List<ParticleEffect> Effects) BuildWalls(World world, GameSceneData data, LayerNumbers layers)
+    {
+        var look = data.Walls;
+        var manager = world.CreateObject("Walls");
+        var half = MathF.PI / look.Count;
+        var length = 2 * look.Apothem * MathF.Tan(half);
+        var cornerRadius = look.Apothem / MathF.Cos(half);
+        var walls = new List<SceneObject>();
+        var effects = new List<ParticleEffect>();
+        for (var k = 0; k < look.Count; k++)
+        {
+            var angle = 2 * half * k;
+            var wall = world.CreateObject($"Wall{k}", manager.Transform);
+            wall.Tag = "Wall";
+            wall.Layer = layers.Wall;
+            wall.Transform.LocalPosition = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * look.Apothem;
+            wall.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+            Scenery.WallPiece(wall, look, length);
+            wall.AddComponent(new BoxCollider { Size = new Vector3(length, look.Height, look.Thickness), Center = new Vector3(0, look.Height / 2, 0) });
+            wall.AddComponent<Wall>();
+            var hit = Child(wall, "HitEffect", new Vector3(0, look.Height * 0.8f, look.Thickness));
+            effects.Add(hit.AddComponent(new ParticleEffect { Count = 14, Lifetime = 0.5f, Speed = 5, Spread = 0.9f, Size = 0.45f, Color = HexColor.Parse(look.Color), EndColor = new Color(0.5f, 0.45f, 0.35f, 0) }));
+            walls.Add(wall);
+            Scenery.Post(manager, look, new Vector3(MathF.Sin(angle + half), 0, MathF.Cos(angle + half)) * cornerRadius);
+        }
+        // Check points in ring order, just outside the walls.
+        var checks = data.Checks;
+        for (var i = 0; i < checks.Count; i++)
+        {
+            var a = 2 * MathF.PI * i / checks.Count;
+            var point = world.CreateObject($"Check{i}", manager.Transform);
+            point.Transform.LocalPosition = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * checks.Radius;
+        }
+        manager.AddComponent<WallManager>();
+        return (walls, effects);
+    }
+
+    private static void BuildBase(World world, GameSceneData data, ModelLooks looks, LayerNumbers layers, List<SceneObject> walls, List<ParticleEffect> effects)
+    {
+        var baseObject = world.CreateObject("Base");
+        baseObject.Tag = "Base";
+        baseObject.Layer = layers.Base;
+        var keep = Scenery.Keep(baseObject, data.Keep);
+        var merge = Models.Effect("Merge", new ParticleEffect { Count = 30, Lifetime = 0.9f, Speed = 7, Spread = 1, Size = 0.5f, Gravity = 4, Color = new Color(1, 0.95f, 0.6f), EndColor = new Color(0.6f, 0.8f, 1f, 0) });
+
+        var slots = data.Slots;
+        for (var k = 0; k < slots.Count; k++)
+        {
+            var angle = (slots.AngleOffset + 360f * k / slots.Count) * MathF.PI / 180f;
+            var slot = world.CreateObject($"Tower{k}", baseObject.Transform);
+            slot.Tag = "Tower";
+            slot.Layer = layers.Tower;
+            slot.Transform.LocalPosition = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * slots.Radius;
+            var canvas = Child(slot, "Bar");
+            canvas.AddComponent(new WorldCanvas { Offset = new Vector3(0, data.Manager.TowerHeight + 3.2f, 0), Size = new Vector2(150, 60) });
+            var back = Panels.Element(canvas, "AmmuBack", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(22, 0), new Vector2(-48, 18));
+            Panels.Image(back, HexColor.Parse("#000000AA"), 9, blocks: false);
+            var fill = Panels.Fill(back, "AmmuImage");
+            var ammo = Panels.Image(fill, HexColor.Parse("#F0B429"), 9, blocks: false);
+            var badge = Panels.Element(canvas, "Badge", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(56, 56));
+            var badgeImage = Panels.Image(badge, Color.White, 28, blocks: false);
+            var label = slot.AddComponent(new WorldText { Offset = new Vector3(0, data.Manager.TowerHeight + 4.6f, 0), FontSize = 44 });
+            slot.AddComponent(new Body { IsKinematic = true });
+            slot.AddComponent(new SphereCollider { Radius = slots.TriggerRadius, IsTrigger = true, Center = new Vector3(0, 1, 0) });
+            slot.AddComponent(new Tower { MergeParticlesSysteml = merge, AmmuImage = ammo, LevelText = label, levelImage = badgeImage });
+        }
+
+        for (var i = 0; i < data.Porters.InScene; i++)
+        {
+            var a = 2 * MathF.PI * i / Math.Max(1, data.Porters.InScene);
+            var porter = world.CreateObject("Porter", baseObject.Transform);
+            porter.Transform.LocalPosition = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * data.Porters.StartRadius;
+            var model = world.Instantiate(Models.Porter(looks.Porter), porter.Transform);
+            model.Name = "Model";
+            var agent = porter.AddComponent(new NavAgent());
+            porter.AddComponent(new Porter { Anim = model.GetComponent<Animator>(), Agent = agent, Ammu = model.FindChild("Ammu") });
+        }
+
+        baseObject.AddComponent(new Base
+        {
+            Distance = data.Spawn.Distance,
+            Length = data.Spawn.Length,
+            Weigth = data.Spawn.Weigth,
+            Walls = walls,
+            WallParticles = effects,
+            CenterBase = keep,
+            PorterNum = data.Porters.InScene,
+        });
+    }
+
+    /// <summary>An enemy prototype: a template the enemy factory copies, never in play itself.</summary>
+    private static SceneObject Prototype(ZombieKind kind, EEnemyType type, ZombieLook look, LayerNumbers layers, bool middle)
+    {
+        var root = SceneObject.CreateTemplate(kind.Name);
+        root.Tag = "Enemy";
+        root.Layer = layers.Enemy;
+        var model = Models.Zombie(look, kind.Heavy);
+        model.Transform.SetParent(root.Transform);
+        root.AddComponent(new Body());
+        root.AddComponent(new SphereCollider { Radius = kind.ColliderRadius, Center = new Vector3(0, kind.ColliderRadius, 0) });
+        var animator = model.GetComponent<Animator>();
+        Zombie zombie = middle
+            ? new ZombieMiddle { Type = type, Anim = animator }
+            : new Zombie { Type = type, Anim = animator };
+        zombie.MoveSpeed = kind.MoveSpeed;
+        zombie.Health = kind.Health;
+        zombie.MaxHealth = kind.Health;
+        zombie.AttackPower = kind.AttackPower;
+        root.AddComponent(zombie);
+        root.AddComponent(new WorldBar { Offset = new Vector3(0, look.BarHeight * look.Scale, 0), Width = kind.Heavy ? 90 : 64, HideWhenFull = false });
+        root.AddComponent<HealthBar>();
+        return root;
+    }
+}

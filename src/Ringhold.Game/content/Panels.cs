@@ -1,0 +1,172 @@
+using System.Numerics;
+using Ringhold.Engine;
+using static Ringhold.Game.Content.Build;
+
+namespace Ringhold.Game.Content;
+
+/// <summary>The panel and pop-up templates of the interface, in 1080 × 1920 reference pixels.</summary>
+public static class Panels
+{
+    public static readonly Color Ink = HexColor.Parse("#FFF8E7");
+    public static readonly Color Shade = HexColor.Parse("#2E2622E6");
+    public static readonly Color Coin = HexColor.Parse("#F5C542");
+    public static readonly Color Go = HexColor.Parse("#4CAF50");
+    public static readonly Color BuildBlue = HexColor.Parse("#3F7CC9");
+    public static readonly Color Danger = HexColor.Parse("#D9413A");
+
+    public static void Register(ResourceStore resources)
+    {
+        resources.Register("Prefabs/UIs/Panel_Normal", () => Normal());
+        resources.Register("Prefabs/UIs/Panel_GameLost", () => Result<Panel_GameLost>("Panel_GameLost", "The walls have fallen", "Try again", nameof(Panel_GameLost.Btn_GameReStart), Danger));
+        resources.Register("Prefabs/UIs/Panel_win", () => Result<Panel_Win>("Panel_win", "Level cleared!", "Continue", nameof(Panel_Win.Btn_Win), Go));
+        resources.Register("Prefabs/UIs/Image_coins", () => CoinPopup());
+        resources.Register("Prefabs/UIs/Image_UpGrade", () => UpgradePopup());
+    }
+
+    // ------------------------------------------------------------ building blocks
+
+    public static SceneObject Element(SceneObject? parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var obj = parent == null ? SceneObject.CreateTemplate(name) : Child(parent, name);
+        obj.AddComponent(new UiRect { AnchorMin = anchorMin, AnchorMax = anchorMax, Pivot = pivot, AnchoredPosition = position, Size = size });
+        return obj;
+    }
+
+    public static SceneObject Fill(SceneObject? parent, string name) =>
+        Element(parent, name, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+
+    public static UiImage Image(SceneObject obj, Color color, float corner = 0, bool blocks = true) =>
+        obj.AddComponent(new UiImage { Color = color, CornerRadius = corner, BlocksPointer = blocks });
+
+    public static UiText Text(SceneObject parent, string name, string text, float size, Color color, TextAlign align = TextAlign.Center)
+    {
+        var obj = Fill(parent, name);
+        return obj.AddComponent(new UiText { Text = text, FontSize = size, Color = color, Align = align });
+    }
+
+    public static SceneObject Button(SceneObject parent, string name, string label, Color color, Component target, string method, Vector2 anchor, Vector2 position, Vector2 size, string tooltip = "")
+    {
+        var button = Element(parent, name, anchor, anchor, new Vector2(0.5f), position, size);
+        Image(button, color, 36);
+        button.AddComponent(new UiButton { Target = target, Method = method, Tooltip = tooltip });
+        Text(button, "Label", label, 58, Ink);
+        return button;
+    }
+
+    // ------------------------------------------------------------ the panels
+
+    private static SceneObject Normal()
+    {
+        var root = Fill(null, "Panel_Normal");
+        var panel = root.AddComponent(new Panel_PanelNormal());
+
+        var bar = Element(root, "TopBar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(-48, 170));
+        Image(bar, Shade, 40);
+        var coins = Element(bar, "Coins", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(300, 120));
+        var icon = Element(coins, "CoinIcon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(90, 90));
+        Image(icon, Coin, 45, blocks: false);
+        var coinText = Element(coins, "CoinsNum", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(-110, 0));
+        var coinLabel = coinText.AddComponent(new UiText { Text = "300", FontSize = 72, Color = Coin, Align = TextAlign.Left });
+        var coinAnim = coins.AddComponent(new Animator
+        {
+            Set = new AnimationSet().AddOverlay("Shake", Clip("shake", 0.24f, true,
+                [Track("", TrackProperty.LocalScale, (0, Vector3.One), (0.06f, new Vector3(1.15f)), (0.12f, Vector3.One), (0.18f, new Vector3(1.15f)), (0.24f, Vector3.One))])),
+        });
+
+        var wave = Element(bar, "Wave", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f), new Vector2(-40, 0), new Vector2(260, 120));
+        var waveText = wave.AddComponent(new UiText { Text = "Wave:1", FontSize = 60, Color = Ink });
+
+        var wall = Element(bar, "Wall", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(330, 110));
+        var wallBack = Element(wall, "WallBack", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 34));
+        Image(wallBack, HexColor.Parse("#00000088"), 17, blocks: false);
+        var wallFill = Fill(wallBack, "WallImage");
+        var wallImage = Image(wallFill, Danger, 17, blocks: false);
+        var wallText = Element(wall, "WallHealth", new Vector2(0, 0), new Vector2(1, 0.7f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var wallLabel = wallText.AddComponent(new UiText { Text = "0/0", FontSize = 52, Color = Ink });
+
+        var start = Button(root, "BtnStartWar", "Start wave", Go, panel, nameof(Panel_PanelNormal.Btn_StartWar), new Vector2(0.5f, 1), new Vector2(-250, -140), new Vector2(440, 170), "Send the next waves of zombies");
+        Button(root, "BtnBuild", "Build tower", BuildBlue, panel, nameof(Panel_PanelNormal.BuildingTower), new Vector2(0.5f, 1), new Vector2(250, -140), new Vector2(440, 170), "Build a tower on the next free slot");
+
+        var drawer = Element(root, "ChoiceBtn", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 1550), new Vector2(1000, 330));
+        Image(drawer, Shade, 44);
+        drawer.AddComponent(new UiRowLayout { Spacing = 40 });
+        var offers = new (string Name, string Title, string Method)[]
+        {
+            ("WallHP", "Walls", nameof(Panel_PanelNormal.Btn_WallUp)),
+            ("WorkerVolume", "Loads", nameof(Panel_PanelNormal.Btn_WorkerUp)),
+            ("WorkerSpeed", "Speed", nameof(Panel_PanelNormal.Btn_WorkerSpeedUp)),
+            ("WorkerNum", "Porters", nameof(Panel_PanelNormal.Btn_WorkerNum)),
+            ("Archer", "Towers", nameof(Panel_PanelNormal.Btn_TowerHit)),
+        };
+        foreach (var (name, title, method) in offers)
+        {
+            // Two offers start in the drawer; the others wait off screen under the panel.
+            var inDrawer = name is "WallHP" or "Archer";
+            var offer = Element(inDrawer ? drawer : root, name, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 4000), new Vector2(420, 270));
+            Image(offer, HexColor.Parse("#5B4A3F"), 30);
+            offer.AddComponent(new UiButton { Target = panel, Method = method });
+            var heading = Element(offer, "Title", new Vector2(0, 0), new Vector2(1, 0.34f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+            heading.AddComponent(new UiText { Text = title, FontSize = 54, Color = Ink });
+            var level = Element(offer, "LevelText", new Vector2(0, 0.34f), new Vector2(1, 0.64f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+            var levelText = level.AddComponent(new UiText { Text = "Lv.1", FontSize = 48, Color = Ink });
+            var price = Element(offer, "CoinText", new Vector2(0, 0.64f), new Vector2(1, 1), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+            var priceText = price.AddComponent(new UiText { Text = "0", FontSize = 56, Color = Coin });
+            offer.AddComponent(new Btn_UpGrade { LevelText = levelText, CoinText = priceText });
+            panel.Btns.Add(offer);
+        }
+
+        panel.BtnStartWar = start;
+        panel.CoinsNum = coinLabel;
+        panel.LevelNum = waveText;
+        panel.WallImage = wallImage;
+        panel.WallHealth = wallLabel;
+        panel.CoinAnim = coinAnim;
+        panel.ChoiceBtn = drawer;
+        return root;
+    }
+
+    private static SceneObject Result<T>(string name, string title, string button, string method, Color accent) where T : Component, new()
+    {
+        var root = Fill(null, name);
+        Image(root, HexColor.Parse("#00000080"));
+        var body = Element(root, "ScoleObj", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(880, 640));
+        Image(body, Shade, 56);
+        var stripe = Element(body, "Stripe", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 22));
+        Image(stripe, accent, 11, blocks: false);
+        var heading = Element(body, "Title", new Vector2(0, 0.08f), new Vector2(1, 0.45f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        heading.AddComponent(new UiText { Text = title, FontSize = 86, Color = Ink });
+        var panel = root.AddComponent(new T());
+        var btn = Button(body, "Btn", button, accent, panel, method, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(480, 170));
+        _ = btn;
+        switch (panel)
+        {
+            case Panel_GameLost lost:
+                lost.ScoleObj = body;
+                break;
+            case Panel_Win win:
+                win.ScoleObj = body;
+                break;
+        }
+        return root;
+    }
+
+    private static SceneObject CoinPopup()
+    {
+        var root = Element(null, "Image_coins", Vector2.Zero, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(190, 86));
+        Image(root, HexColor.Parse("#2E262299"), 43, blocks: false);
+        var text = Element(root, "coinsNum", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var label = text.AddComponent(new UiText { Text = "+0", FontSize = 58, Color = Coin });
+        root.AddComponent(new Image_Coins { coinsNum = label });
+        return root;
+    }
+
+    private static SceneObject UpgradePopup()
+    {
+        var root = Element(null, "Image_UpGrade", new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.4f), new Vector2(0.5f), Vector2.Zero, new Vector2(700, 200));
+        Image(root, Go, 50, blocks: false);
+        var text = Element(root, "Word", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var word = text.AddComponent(new UiText { Text = "Upgraded!", FontSize = 80, Color = Ink });
+        root.AddComponent(new Image_UpGrade { Word = word });
+        return root;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Frame;
+using Ringhold.Engine;
+
+namespace Ringhold.Game;
+
+/// <summary>
+/// The built-in player. It looks at the screen as a person would and acts only through the
+/// scripted pointer: it clicks the buttons it sees (dismiss a result, start the war, build a
+/// tower), pausing between actions like a person does.
+/// </summary>
+public class AutoPlayer : Component
+{
+    /// <summary>Ticks between two actions: a person's pace, not a machine's.</summary>
+    public int ThinkTicks = 40;
+
+    [NotCopied] public ScriptedInput? Script;
+
+    private int m_Wait;
+
+    /// <summary>Actions taken, by kind (the report and tests read them).</summary>
+    public readonly Dictionary<string, int> Actions = new();
+
+    protected override void OnUpdate()
+    {
+        if (Script == null || Script.Busy)
+        {
+            return;
+        }
+        if (m_Wait > 0)
+        {
+            m_Wait--;
+            return;
+        }
+        if (Decide() is { } action)
+        {
+            Actions[action] = Actions.GetValueOrDefault(action) + 1;
+            m_Wait = ThinkTicks;
+        }
+    }
+
+    /// <summary>Takes at most one action; returns its name, or null when there is nothing to do.</summary>
+    protected virtual string? Decide()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null)
+        {
+            return null;
+        }
+        if (gm.GetUI("Panel_GameLost") is { } lost && ClickButtonIn(lost))
+        {
+            return "restart";
+        }
+        if (gm.GetUI("Panel_win") is { } won && ClickButtonIn(won))
+        {
+            return "continue";
+        }
+        var panel = gm.GetUI("Panel_Normal")?.GetComponent<Panel_PanelNormal>();
+        if (panel == null)
+        {
+            return null;
+        }
+        if (CanBuild(gm) && ClickButtonNamed(panel.SceneObject, "BtnBuild"))
+        {
+            return "build";
+        }
+        if (gm.GameState == EGameState.Ready && panel.BtnStartWar is { } start && start.ActiveInHierarchy && Click(start))
+        {
+            return "startWar";
+        }
+        return null;
+    }
+
+    private static bool CanBuild(GameManager gm)
+    {
+        if (gm.Playerdata.Coins < gm.BaseData.BuildingTowerCoin)
+        {
+            return false;
+        }
+        foreach (var tower in Base.Instance.AllTowers)
+        {
+            if (tower.isUnBuilding && tower.TowerLevel == 0)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    protected bool ClickButtonIn(SceneObject panel)
+    {
+        var button = panel.GetComponentInChildren<UiButton>();
+        return button != null && Click(button.SceneObject);
+    }
+
+    protected bool ClickButtonNamed(SceneObject panel, string name) => panel.FindChild(name) is { } obj && Click(obj);
+
+    /// <summary>Clicks the middle of an element as it stands on the screen now.</summary>
+    protected bool Click(SceneObject element)
+    {
+        if (Script == null || element.GetComponent<UiRect>() is not { } rect || !element.ActiveInHierarchy)
+        {
+            return false;
+        }
+        var r = rect.ScreenRect;
+        var screen = World.Screen;
+        var centre = r.Center;
+        if (centre.X < 0 || centre.Y < 0 || centre.X > screen.X || centre.Y > screen.Y)
+        {
+            return false;
+        }
+        Script.MoveTo(centre);
+        Script.Click(centre);
+        return true;
+    }
+
+    /// <summary>Presses at one screen point, moves in steps to another and lets go there (a drag).</summary>
+    protected void Drag(Vector2 from, Vector2 to, int steps)
+    {
+        if (Script == null)
+        {
+            return;
+        }
+        Script.MoveTo(from);
+        Script.Press(from);
+        for (var i = 1; i <= steps; i++)
+        {
+            Script.MoveTo(Vector2.Lerp(from, to, i / (float)steps));
+        }
+        Script.Release();
+    }
+}
