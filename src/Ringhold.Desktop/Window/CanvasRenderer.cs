@@ -19,6 +19,7 @@ internal sealed class CanvasRenderer : IDisposable
     private static readonly RlColor TooltipBack = new(30, 24, 20, 235);
 
     private readonly List<Canvas> _canvases = new();
+    private readonly List<WorldCanvas> _worldCanvases = new();
     private string? _hoveredTooltip;
     private readonly bool _ownFont;
 
@@ -51,6 +52,17 @@ internal sealed class CanvasRenderer : IDisposable
         _hoveredTooltip = null;
         _canvases.Clear();
         world.GetAll(_canvases);
+        // Interfaces that float over objects lie under the screen's own interface.
+        _worldCanvases.Clear();
+        world.GetAll(_worldCanvases);
+        var screenScale = _canvases.FirstOrDefault(c => c.IsActiveAndEnabled)?.ScaleFactor ?? 1f;
+        foreach (var floating in _worldCanvases)
+        {
+            if (floating.IsActiveAndEnabled)
+            {
+                DrawTree(floating.SceneObject, screenScale);
+            }
+        }
         foreach (var canvas in _canvases)
         {
             if (canvas.IsActiveAndEnabled)

@@ -17,7 +17,7 @@ internal sealed class HostOverlay(CanvasRenderer text)
 
     private float _unit;
 
-    /// <summary>The fast-forward button, bottom right, in screen pixels.</summary>
+    /// <summary>The fast-forward button, top right under the game's counters, in screen pixels.</summary>
     public Engine.Rect SpeedButton { get; private set; }
 
     /// <summary>Whether the primary button went down on the host's button and is still held.</summary>
@@ -29,7 +29,9 @@ internal sealed class HostOverlay(CanvasRenderer text)
         _unit = MathF.Min(screen.X, screen.Y) / 100f;
         var w = 22 * _unit;
         var h = 11 * _unit;
-        SpeedButton = new Engine.Rect(screen.X - w - 4 * _unit, screen.Y - h - 4 * _unit, w, h);
+        // The game's top bar ends 200 reference pixels down a 1080 × 1920 canvas; the button sits below it.
+        var canvasScale = MathF.Min(screen.X / 1080f, screen.Y / 1920f);
+        SpeedButton = new Engine.Rect(screen.X - w - 4 * _unit, 215 * canvasScale, w, h);
     }
 
     public void TrackPress(bool pressedOnButton, bool held)

@@ -78,7 +78,8 @@ public static class GameScene
         {
             var l = level;
             r.Register("Prefabs/TowerObj/Tower_Level" + l, () => Models.Tower(l, looks.Tower));
-            var colour = C(looks.Tower.LevelColors.ElementAtOrDefault(l), Color.White);
+            // An empty slot's badge is blank; a built tower's shows its level on its level's colour.
+            var colour = l == 0 ? Color.Clear : C(looks.Tower.LevelColors.ElementAtOrDefault(l), Color.White);
             r.Register("Sprites/" + l, new Sprite("Sprites/" + l, colour, l == 0 ? "" : l.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
         var impact = Models.Effect("Impact", new ParticleEffect { Count = 10, Lifetime = 0.35f, Speed = 5, Spread = 1, Size = 0.35f, Gravity = 6 });
