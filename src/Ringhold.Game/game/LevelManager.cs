@@ -22,6 +22,9 @@ public class LevelManager
 
     public int ALevelNum => m_AllLevels.Count;
 
+    /// <summary>The levels in play order.</summary>
+    public IReadOnlyList<Level> Levels => m_AllLevels;
+
     /// <summary>The position of the current level in the list (0 when there is none).</summary>
     public int CurrentIndex => m_CurLevel == null ? 0 : m_AllLevels.IndexOf(m_CurLevel);
 

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Frame;
+using Ringhold.Engine;
+using Ringhold.Game.Content;
+
+namespace Ringhold.Game.Tests.Play;
+
+/// <summary>The real game scene in a headless world, driven by scripted input, in one call.</summary>
+internal sealed class GameFixture
+{
+    private GameFixture(World world, ScriptedInput input)
+    {
+        World = world;
+        Input = input;
+    }
+
+    public World World { get; }
+
+    public ScriptedInput Input { get; }
+
+    public GameManager Manager => GameManager.Instance;
+
+    public Base Base => Base.Instance;
+
+    public Panel_PanelNormal Panel => Manager.GetUI("Panel_Normal")!.GetComponent<Panel_PanelNormal>()!;
+
+    public static GameFixture Start(ulong seed = 1, int ticks = 1)
+    {
+        GameSession.StartFresh();
+        var world = TestWorld.New(seed: seed);
+        world.LoadScene(GameScene.SceneName, GameScene.Build);
+        var input = new ScriptedInput();
+        world.Input.Source = input;
+        var game = new GameFixture(world, input);
+        game.Tick(ticks);
+        return game;
+    }
+
+    public void Tick(int ticks = 1)
+    {
+        for (var i = 0; i < ticks; i++)
+        {
+            World.Tick();
+        }
+    }
+
+    public SceneObject InPlay => World.Find("UseEnemy")!;
+
+    public SceneObject Idle => World.Find("NusedEnemy")!;
+
+    /// <summary>Takes an enemy of a kind from the factory and stands it at a point, as the spawner does.</summary>
+    public Zombie Spawn(EEnemyType kind, Vector3 at)
+    {
+        var zombie = EnemyFactroy.Instance.GetObj(kind)!.GetComponent<Zombie>()!;
+        zombie.SetPos(at);
+        zombie.GetFirstPatrolPoint();
+        return zombie;
+    }
+
+    /// <summary>Empties the field: every enemy in play goes back to the pool.</summary>
+    public void ClearField()
+    {
+        foreach (var child in InPlay.Transform.Children.ToArray())
+        {
+            EnemyFactroy.Instance.Recycle(child.Owner);
+        }
+    }
+
+    /// <summary>Builds a tower of a level on a slot at once (as a finished build or a load would).</summary>
+    public Tower BuildAt(int slot, int level, int ammo)
+    {
+        var tower = Base.AllTowers[slot];
+        tower.LoadData(new TowerDetailData { level = level, Health = 100, Ammu = ammo });
+        tower.isUnBuilding = false;
+        return tower;
+    }
+
+    public void Click(SceneObject element)
+    {
+        Input.Click(element.GetComponent<UiRect>()!.ScreenRect.Center);
+        Tick(3);
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Frame;
+using Ringhold.Engine;
+
+namespace Ringhold.Game.Tests.Play;
+
+[Collection(SingletonCollection.Name)]
+public sealed class ZombieTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 90f, "up")]
+    [InlineData(0f, 0f, -90f, "down")]
+    [InlineData(-90f, 0f, 0f, "left")]
+    [InlineData(90f, 0f, 0f, "right")]
+    [InlineData(60f, 0f, -70f, "a corner")]
+    public void A_zombie_from_any_side_keeps_walking_towards_the_base(float x, float y, float z, string side)
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        var zombie = game.Spawn(EEnemyType.Zombie, new Vector3(x, y, z));
+        // five seconds at 3.2 a second: a zombie that stands or sways gets nowhere near 10 closer
+        var start = zombie.Transform.Position.Length();
+        game.Tick(300);
+        var now = zombie.Transform.Position.Length();
+        Assert.True(now < start - 10, $"{side}: from {start} to {now}");
+    }
+
+    [Theory]
+    [InlineData(3f, 4f, -0.8f, 0.6f)]
+    [InlineData(10f, 0f, 0f, -1f)]    // on the x axis the waiting walk runs along z
+    [InlineData(-7f, 0f, 0f, -1f)]
+    [InlineData(0f, 10f, 1f, 0f)]     // on the line x = 0 it takes the perpendicular x axis
+    public void A_waiting_zombie_walks_sideways_round_the_base(float x, float z, float dx, float dz)
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        var zombie = game.Spawn(EEnemyType.Zombie, new Vector3(x, 0, z));
+
+        zombie.ActionMachine.ChangeAction(EActionType.Standard);
+
+        var dir = zombie.MoveDir;
+        var expected = new Vector3(dx, 0, dz);
+        Assert.True(Vector3.Distance(dir, expected) < 1e-4f || Vector3.Distance(dir, -expected) < 1e-4f, $"got {dir}");
+        Assert.Equal(0, zombie.Anim!.GetInteger("State"));
+    }
+
+    [Fact]
+    public void A_killing_hit_pays_once_by_kind_and_sends_the_zombie_back_to_its_pool_after_dying()
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        var zombie = game.Spawn(EEnemyType.MiddleZombie, new Vector3(0, 0, 60));
+        var coins = game.Manager.Playerdata.Coins;
+        var reward = (int)game.Manager.BaseData.MiddleEnemy;
+
+        zombie.GetHit(zombie.Health);
+        zombie.GetHit(50);
+
+        Assert.Equal(coins + reward, game.Manager.Playerdata.Coins);
+        Assert.Equal("EnemyBeDead", zombie.BehaviorTree.Current.Name);
+        Assert.Equal("EnemyDead", zombie.ActionMachine.mCurrent!.Name);
+        Assert.NotNull(game.Manager.GetUI("Image_coins"));
+        game.Tick(200);
+        Assert.False(zombie.SceneObject.ActiveSelf);
+        Assert.Same(game.Idle.Transform, zombie.Transform.Parent);
+        Assert.Equal(new Vector3(500, 500, 500), zombie.Transform.Position);
+        Assert.Contains(zombie.SceneObject, EnemyFactroy.Instance.MiddleEnemys);
+    }
+
+    [Theory]
+    [InlineData("Zombie(Clone)", 12f, 12)]
+    [InlineData("MIddle(Clone)", 35f, 35)]
+    [InlineData("Middle(Clone)", 35f, 0)]   // the prefix is case-sensitive
+    [InlineData("Giant(Clone)", 2.9f, 2)]   // rewards are truncated
+    [InlineData("Walker", 12f, 0)]
+    public void The_reward_follows_the_start_of_the_enemys_name(string name, float reward, int paid)
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        game.Manager.BaseData.NormalEnemy = reward;
+        game.Manager.BaseData.MiddleEnemy = reward;
+        game.Manager.BaseData.BigEnemy = reward;
+        var zombie = game.Spawn(EEnemyType.Zombie, new Vector3(0, 0, 60));
+        zombie.SceneObject.Name = name;
+        var coins = game.Manager.Playerdata.Coins;
+
+        zombie.GetHit(1000);
+
+        Assert.Equal(coins + paid, game.Manager.Playerdata.Coins);
+    }
+
+    [Fact]
+    public void A_hit_that_does_not_kill_reels_and_then_walks_on()
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        var zombie = game.Spawn(EEnemyType.Zombie, new Vector3(0, 0, 70));
+        zombie.GetHit(1);
+        Assert.Equal(("EnemyBeHit", 3), (zombie.BehaviorTree.Current.Name, zombie.Anim!.GetInteger("State")));
+        game.Tick(60);
+        Assert.Equal("EnemyBeToBase", zombie.BehaviorTree.Current.Name);
+        Assert.Equal(1, zombie.Anim.GetInteger("State"));
+    }
+
+    [Fact]
+    public void Middle_zombies_walk_on_to_a_wall_in_war_and_strike_it()
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        game.Manager.GameState = EGameState.War;
+        var zombie = game.Spawn(EEnemyType.MiddleZombie, new Vector3(0, 0, 70));
+        var health = game.Base.WallHealth;
+
+        game.Tick(60 * 40);
+
+        Assert.Equal("EnemyBeAttackWall", zombie.BehaviorTree.Current.Name);
+        Assert.NotNull(zombie.Wall);
+        Assert.True(zombie.Wall!.CompareTag("Wall"));
+        Assert.True(game.Base.WallHealth < health);
+        Assert.True(game.Base.WallHits * zombie.AttackPower >= health - game.Base.WallHealth);
+    }
+
+    [Fact]
+    public void A_normal_zombie_waits_near_the_base_and_patrols_the_ring_once_the_war_starts()
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        var zombie = game.Spawn(EEnemyType.Zombie, new Vector3(2, 0, 80));
+        game.Tick(60 * 25);
+        Assert.Equal("EnemyBeIdle", zombie.BehaviorTree.Current.Name);
+        var d = zombie.Transform.Position.Length();
+        Assert.InRange(d, 26f, 42f);
+
+        game.Manager.GameState = EGameState.War;
+        var first = zombie.WallConPoint;
+        game.Tick(60 * 20);
+        Assert.Equal("EnemyBePatrol", zombie.BehaviorTree.Current.Name);
+        Assert.NotSame(first, zombie.WallConPoint);
+        Assert.InRange(zombie.Transform.Position.Length(), 22f, 45f);
+    }
+
+    [Theory]
+    [InlineData(200f, true)]
+    [InlineData(200.5f, false)]
+    public void A_zombie_that_strays_beyond_two_hundred_leaves_play(float distance, bool stays)
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        var zombie = game.Spawn(EEnemyType.Zombie, new Vector3(distance, 0, 0));
+        zombie.MoveSpeed = 0;
+        game.Tick(2);
+        Assert.Equal(stays, zombie.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_check_points_are_the_Check_objects_in_ring_order_and_the_nearest_is_taken_first()
+    {
+        var game = GameFixture.Start();
+        var points = WallManager.Instance.CheckPoints;
+        Assert.Equal(16, points.Count);
+        Assert.All(points, p => Assert.StartsWith("Check", p.Name));
+        var angles = points.Select(p => MathF.Atan2(p.Transform.Position.X, p.Transform.Position.Z)).Select(a => a < -1e-4f ? a + 2 * MathF.PI : a).ToArray();
+        Assert.Equal(angles.OrderBy(a => a), angles);
+
+        game.ClearField();
+        var zombie = game.Spawn(EEnemyType.Zombie, points[5].Transform.Position * 2);
+        Assert.Same(points[5], zombie.WallConPoint);
+    }
+}
