@@ -15,7 +15,8 @@ public sealed class Animator : Component
 {
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private readonly Dictionary<AnimationTrack, Transform?> _targets = new(ReferenceEqualityComparer.Instance);
+    // The parts each clip moves, resolved once per clip: one look-up a pose, not one a track.
+    private readonly Dictionary<AnimationClip, Transform?[]> _targets = new(ReferenceEqualityComparer.Instance);
     private AnimationClip? _clip;
     private int _playingState = int.MinValue;
     private float _time;
@@ -146,17 +147,24 @@ public sealed class Animator : Component
 
     private void Pose(AnimationClip clip, float time)
     {
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        if (!_targets.TryGetValue(clip, out var parts))
         {
-            if (!_targets.TryGetValue(track, out var target))
+            parts = new Transform?[tracks.Count];
+            for (var i = 0; i < parts.Length; i++)
             {
-                target = Resolve(track.Path);
-                _targets[track] = target;
+                parts[i] = Resolve(tracks[i].Path);
             }
+            _targets[clip] = parts;
+        }
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var target = parts[i];
             if (target == null)
             {
                 continue;
             }
+            var track = tracks[i];
             var v = track.Sample(time);
             switch (track.Property)
             {

@@ -35,7 +35,10 @@ public sealed record WorldOptions
 public sealed class World
 {
     private readonly List<SceneObject> _roots = new();
+    // Only components that have per-frame work are stepped each tick (renderers and colliders have none).
     private readonly List<Component> _live = new();
+    private static readonly Dictionary<Type, bool> UpdatesEachTick = new();
+    private int _componentCount;
     private readonly List<Component> _pendingStart = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly Dictionary<Type, List<Component>> _byType = new();
@@ -113,7 +116,7 @@ public sealed class World
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    public int LiveComponentCount => _live.Count;
+    public int LiveComponentCount => _componentCount;
 
     /// <summary>Makes this world the current one (when a test holds several).</summary>
     public void MakeCurrent() => Current = this;
@@ -477,7 +480,7 @@ public sealed class World
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
         foreach (var list in _byType.Values)
         {
-            list.RemoveAll(static c => c.IsDestroyed);
+            _componentCount -= list.RemoveAll(static c => c.IsDestroyed);
         }
     }
 
@@ -501,7 +504,11 @@ public sealed class World
     internal void Enrol(Component c)
     {
         c.CreationIndex = _creationCounter++;
-        _live.Add(c);
+        _componentCount++;
+        if (HasUpdate(c.GetType()))
+        {
+            _live.Add(c);
+        }
         var type = c.GetType();
         if (!_byType.TryGetValue(type, out var list))
         {
@@ -510,6 +517,20 @@ public sealed class World
         }
         list.Add(c);
         _pendingStart.Add(c);
+    }
+
+    private static bool HasUpdate(Type type)
+    {
+        lock (UpdatesEachTick)
+        {
+            if (!UpdatesEachTick.TryGetValue(type, out var has))
+            {
+                var m = type.GetMethod(nameof(Component.OnUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+                has = m != null && m.DeclaringType != typeof(Component);
+                UpdatesEachTick[type] = has;
+            }
+            return has;
+        }
     }
 
     internal void Create(Component c)

@@ -411,7 +411,7 @@ public sealed class PhysicsWorld
     {
         results.Clear();
         EnsureGrid();
-        var r = new Vector3(radius);
+        var r = new Vector3(radius + QueryMargin);
         Gather(center - r, center + r, layerMask, _candidates);
         foreach (var id in _candidates)
         {
@@ -425,10 +425,14 @@ public sealed class PhysicsWorld
 
     private long _gridFrame = -1;
 
-    // Queries between physics steps see colliders where they are now, not where the last step left them.
+    /// <summary>How far a collider may have moved since the grid was built; queries look that much wider.</summary>
+    public const float QueryMargin = 1f;
+
+    // Queries reuse the grid of the last step (colliders move a little within a tick, which the
+    // query's margin covers); a collider that came or went since makes it build afresh.
     private void EnsureGrid()
     {
-        if (_gridFrame != _world.Time.FrameCount || _dirty)
+        if (_dirty || _gridFrame < 0)
         {
             Rebuild();
         }

@@ -307,24 +307,46 @@ public class Tower : Component
         m_AttackTarget.Clear();
         var here = Transform.Position;
         World.Physics.OverlapSphere(here, m_AttackRange, GameManager.Instance.Enemy, m_Found);
-        for (var i = 0; i < m_Found.Count; i++)
-        {
-            var nearest = i;
-            for (var j = i; j < m_Found.Count; j++)
-            {
-                if (!JudgeDiatance(m_Found[nearest].Transform.Position, m_Found[j].Transform.Position))
-                {
-                    nearest = j;
-                }
-            }
-            (m_Found[i], m_Found[nearest]) = (m_Found[nearest], m_Found[i]);
-        }
+        SortNearestFirst(here);
         foreach (var c in m_Found)
         {
             if (c.SceneObject.GetComponentInParent<Zombie>() is { Health: > 0 } z)
             {
                 m_AttackTarget.Add(z.SceneObject);
             }
+        }
+    }
+
+    private (float Distance, int Order)[] m_SortKeys = Array.Empty<(float, int)>();
+    private Collider[] m_SortItems = Array.Empty<Collider>();
+
+    /// <summary>
+    /// Nearest first; of equally distant colliders the one found later comes first, as a
+    /// nearest-first selection that lets a tie replace the best so far gives them. A sort rather
+    /// than the selection keeps a crowd of thousands in range affordable every frame.
+    /// </summary>
+    private void SortNearestFirst(Vector3 here)
+    {
+        var n = m_Found.Count;
+        if (n < 2)
+        {
+            return;
+        }
+        if (m_SortKeys.Length < n)
+        {
+            m_SortKeys = new (float, int)[n * 2];
+            m_SortItems = new Collider[n * 2];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            m_SortKeys[i] = (Vector3.Distance(m_Found[i].Transform.Position, here), -i);
+            m_SortItems[i] = m_Found[i];
+        }
+        Array.Sort(m_SortKeys, m_SortItems, 0, n);
+        for (var i = 0; i < n; i++)
+        {
+            m_Found[i] = m_SortItems[i];
+            m_SortItems[i] = null!;
         }
     }
 
