@@ -20,6 +20,10 @@ internal static class Cli
         var root = new RootCommand("Ringhold: defend the keep inside its ring of walls.");
         options.AddTo(root);
         root.SetAction(parse => Runner.Run(options.Read(parse), stdout, stderr));
+        var sandbox = new Command("sandbox", "Open the path-finding sandbox: pick a start and an end, lay barriers, watch the search.");
+        options.AddChecks(sandbox);
+        sandbox.SetAction(parse => Runner.Run(options.Read(parse) with { Scene = Ringhold.Game.Content.SessionScene.Sandbox }, stdout, stderr));
+        root.Subcommands.Add(sandbox);
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -62,8 +66,11 @@ internal static class Cli
             {
                 command.Options.Add(option);
             }
-            command.Validators.Add(Check);
+            AddChecks(command);
         }
+
+        /// <summary>The checks of option combinations, for a command that inherits the options.</summary>
+        public void AddChecks(Command command) => command.Validators.Add(Check);
 
         private void Check(CommandResult result)
         {

@@ -23,5 +23,7 @@ internal sealed record RunOptions
 
     public bool Autoplay { get; init; }
 
+    public Ringhold.Game.Content.SessionScene Scene { get; init; }
+
     public bool ReportToStdout => Report == "-";
 }

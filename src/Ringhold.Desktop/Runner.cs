@@ -37,6 +37,7 @@ internal static class Runner
                 Screen = DefaultScreen,
                 DevKeys = options.Dev,
                 Autoplay = options.Autoplay,
+                Scene = options.Scene,
             });
             var meter = new TickMeter();
             if (options.Headless)
@@ -45,7 +46,7 @@ internal static class Runner
             }
             else
             {
-                WindowHost.Run(session, options, meter);
+                session = WindowHost.Run(session, options, meter);
             }
 
             if (options.Report != null)

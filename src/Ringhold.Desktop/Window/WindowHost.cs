@@ -41,7 +41,8 @@ internal static class WindowHost
         }
     }
 
-    public static void Run(GameSession session, RunOptions options, TickMeter meter)
+    /// <summary>Runs the window until it closes; returns the session in play then (Tab may have switched scenes).</summary>
+    public static GameSession Run(GameSession session, RunOptions options, TickMeter meter)
     {
         CheckDisplay();
         OpenWindow(options);
@@ -49,7 +50,7 @@ internal static class WindowHost
         {
             using var scene = new SceneRenderer();
             using var canvas = new CanvasRenderer();
-            Loop(session, options, meter, scene, canvas);
+            return Loop(session, options, meter, scene, canvas);
         }
         finally
         {
@@ -92,7 +93,7 @@ internal static class WindowHost
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
     }
 
-    private static void Loop(GameSession session, RunOptions options, TickMeter meter, SceneRenderer scene, CanvasRenderer canvas)
+    private static GameSession Loop(GameSession session, RunOptions options, TickMeter meter, SceneRenderer scene, CanvasRenderer canvas)
     {
         var world = session.World;
         var clock = new TickClock(world.Time.FixedStep);
@@ -122,6 +123,19 @@ internal static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.Escape))
             {
                 clock.Paused = !clock.Paused;
+            }
+            // Tab leaves the game for the path-finding sandbox, and back.
+            if (Raylib.IsKeyPressed(KeyboardKey.Tab))
+            {
+                world.Input.Source = scripted;
+                session = session.SwitchScene();
+                world = session.World;
+                world.Screen = screen;
+                scripted = world.Input.Source;
+                if (!session.Autoplay)
+                {
+                    world.Input.Source = input;
+                }
             }
             var overButton = overlay.SpeedButton.Contains(mouse);
             var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
@@ -177,6 +191,7 @@ internal static class WindowHost
             }
         }
         world.Input.Source = scripted;
+        return session;
     }
 
     private static void ReadKeys(List<Key> pressed, List<Key> held)

@@ -21,6 +21,15 @@ public sealed class GameSession
         });
         GameManager.DevKeys = options.DevKeys;
         StartFresh();
+        if (options.Scene == SessionScene.Sandbox)
+        {
+            World.LoadScene(SandboxScene.SceneName, SandboxScene.Build);
+            if (options.Autoplay)
+            {
+                SandboxScene.AddAutoPlayer(World, new ScriptedInput());
+            }
+            return;
+        }
         World.LoadScene(GameScene.SceneName, GameScene.Build);
         if (options.Autoplay)
         {
@@ -28,6 +37,21 @@ public sealed class GameSession
             World.Input.Source = script;
             World.CreateObject("AutoPlayer").AddComponent(new AutoPlayer { Script = script });
         }
+    }
+
+    /// <summary>
+    /// Leaves this scene for the other one (the game for the sandbox, or back): the game's progress
+    /// is saved first, and the other scene starts in a world of its own.
+    /// </summary>
+    public GameSession SwitchScene()
+    {
+        if (Options.Scene == SessionScene.Game && GameManager.Instance is { IsDestroyed: false } gm && gm.SceneObject.World == World)
+        {
+            gm.SaveData();
+        }
+        var other = Options.Scene == SessionScene.Game ? SessionScene.Sandbox : SessionScene.Game;
+        var next = new GameSession(Options with { Scene = other, Screen = World.Screen });
+        return next;
     }
 
     /// <summary>The game's process-wide registries start empty for every run.</summary>
@@ -60,7 +84,11 @@ public sealed class GameSession
         report.Set("simSeconds", World.Time.Time);
         report.Set("exceptions", World.ExceptionCount);
         report.Set("scene", World.SceneName);
-        if (GameManager.Instance is not { } gm || gm.IsDestroyed || gm.SceneObject.World != World)
+        foreach (var (name, value) in Ringhold.Game.Sandbox.SandboxReport.Fields(World))
+        {
+            report.Set(name, value);
+        }
+        if (Options.Scene != SessionScene.Game || GameManager.Instance is not { } gm || gm.IsDestroyed || gm.SceneObject.World != World)
         {
             return;
         }

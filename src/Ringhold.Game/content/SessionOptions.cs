@@ -2,6 +2,13 @@ using System.Numerics;
 
 namespace Ringhold.Game.Content;
 
+/// <summary>Which scene a session plays.</summary>
+public enum SessionScene
+{
+    Game,
+    Sandbox,
+}
+
 /// <summary>What a run of the game starts from: the seed, the player's data folder and the screen.</summary>
 public sealed record SessionOptions
 {
@@ -21,4 +28,6 @@ public sealed record SessionOptions
 
     /// <summary>The built-in player plays through the scripted input.</summary>
     public bool Autoplay { get; init; }
+
+    public SessionScene Scene { get; init; } = SessionScene.Game;
 }
