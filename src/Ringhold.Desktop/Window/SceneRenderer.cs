@@ -110,6 +110,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawOne(r);
         }
         DrawParticles(world);
+        DrawRings(world);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -131,6 +132,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var size = p.CurrentSize;
             DrawShape((int)PrimitiveShape.Box, p.Color, true, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position));
+        }
+    }
+
+    private readonly List<RingMarker> _rings = new();
+
+    /// <summary>Rings are bands of line circles flat on the ground, unlit so they read on any grass.</summary>
+    private void DrawRings(World world)
+    {
+        _rings.Clear();
+        world.GetAll(_rings);
+        foreach (var ring in _rings)
+        {
+            if (!ring.Visible || !ring.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var colour = ring.Color.ToRaylib();
+            const int Lines = 6;
+            for (var i = 0; i < Lines; i++)
+            {
+                var radius = ring.Radius - ring.Width / 2 + ring.Width * i / (Lines - 1);
+                Raylib.DrawCircle3D(ring.Center, radius, Vector3.UnitX, 90, colour);
+            }
         }
     }
 

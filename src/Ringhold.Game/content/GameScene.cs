@@ -33,6 +33,9 @@ public static class GameScene
         world.Physics.IgnoreLayerCollision(layers.Bullet, layers.Tower);
         world.Physics.IgnoreLayerCollision(layers.Bullet, layers.Bullet);
         world.Physics.IgnoreLayerCollision(layers.Tower, layers.Ground);
+        world.Physics.IgnoreLayerCollision(layers.Tower, layers.Base);
+        world.Physics.IgnoreLayerCollision(layers.Bullet, layers.Base);
+        world.Physics.IgnoreLayerCollision(layers.Enemy, layers.Base);
 
         Scenery.Sun(world, data.Light);
         var camera = Scenery.Camera(world, data.Camera);
@@ -69,6 +72,10 @@ public static class GameScene
             TowerHeight = m.TowerHeight,
             CharacterScolemultiple = m.CharacterScolemultiple,
         });
+        var o = data.Operation;
+        var input = world.CreateObject("Operation");
+        input.AddComponent(new Operation { scaleSpeed = o.scaleSpeed, CameraSpeed = o.CameraSpeed, min = o.min, max = o.max, WheelStep = o.WheelStep });
+        input.AddComponent<TowerRangeDisplay>();
     }
 
     private static void RegisterTemplates(World world, ModelLooks looks, LayerNumbers layers)
@@ -130,6 +137,11 @@ public static class GameScene
         baseObject.Tag = "Base";
         baseObject.Layer = layers.Base;
         var keep = Scenery.Keep(baseObject, data.Keep);
+        var plinth = V(data.Keep.PlinthSize);
+        var keepHeight = plinth.Y + V(data.Keep.BodySize).Y;
+        // A press on the keep is a press on the base (it does nothing), not on the ground behind it.
+        var body = V(data.Keep.BodySize);
+        baseObject.AddComponent(new BoxCollider { Size = new Vector3(body.X, keepHeight, body.Z), Center = new Vector3(0, keepHeight / 2, 0), IsTrigger = true });
         var merge = Models.Effect("Merge", new ParticleEffect { Count = 30, Lifetime = 0.9f, Speed = 7, Spread = 1, Size = 0.5f, Gravity = 4, Color = new Color(1, 0.95f, 0.6f), EndColor = new Color(0.6f, 0.8f, 1f, 0) });
 
         var slots = data.Slots;
@@ -150,7 +162,10 @@ public static class GameScene
             var badgeImage = Panels.Image(badge, Color.White, 28, blocks: false);
             var label = slot.AddComponent(new WorldText { Offset = new Vector3(0, data.Manager.TowerHeight + 4.6f, 0), FontSize = 44 });
             slot.AddComponent(new Body { IsKinematic = true });
-            slot.AddComponent(new SphereCollider { Radius = slots.TriggerRadius, IsTrigger = true, Center = new Vector3(0, 1, 0) });
+            // The trigger covers the whole tower, so a press on its head picks it up; at rest, towers do not touch.
+            var height = data.Manager.TowerHeight + 1;
+            slot.AddComponent(new BoxCollider { Size = new Vector3(slots.TriggerRadius * 2, height, slots.TriggerRadius * 2), IsTrigger = true, Center = new Vector3(0, height / 2, 0) });
+            slot.AddComponent(new RingMarker());
             slot.AddComponent(new Tower { MergeParticlesSysteml = merge, AmmuImage = ammo, LevelText = label, levelImage = badgeImage });
         }
 

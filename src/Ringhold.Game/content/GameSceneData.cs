@@ -33,6 +33,22 @@ public sealed record GameSceneData
     public ZombieKind Giant { get; init; } = new();
 
     public PorterPlacement Porters { get; init; } = new();
+
+    public OperationSettings Operation { get; init; } = new();
+}
+
+/// <summary>The input controller's zoom: speed and the nearest and farthest camera distance.</summary>
+public sealed record OperationSettings
+{
+    public float scaleSpeed { get; init; } = 1;
+
+    public float CameraSpeed { get; init; } = 8;
+
+    public float min { get; init; } = 45;
+
+    public float max { get; init; } = 170;
+
+    public float WheelStep { get; init; } = 6;
 }
 
 /// <summary>The wall check points: a ring just outside the walls.</summary>

@@ -114,5 +114,10 @@ public sealed class GameSession
         report.Set("deliveries", stats.Deliveries);
         report.Set("bulletsInFlight", World.Find("ButtlesFather")?.Transform.ChildCount ?? 0);
         report.Set("towerLevels", Base.Instance.AllTowers.Select(t => t.TowerLevel).ToArray());
+        report.Set("merges", stats.Merges);
+        report.Set("swaps", stats.Swaps);
+        report.Set("saves", stats.Saves);
+        report.Set("loads", stats.Loads);
+        report.Set("upgradesBought", stats.UpgradesBought);
     }
 }

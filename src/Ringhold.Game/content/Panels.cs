@@ -87,7 +87,9 @@ public static class Panels
         var start = Button(root, "BtnStartWar", "Start wave", Go, panel, nameof(Panel_PanelNormal.Btn_StartWar), new Vector2(0.5f, 1), new Vector2(-250, -140), new Vector2(440, 170), "Send the next waves of zombies");
         Button(root, "BtnBuild", "Build tower", BuildBlue, panel, nameof(Panel_PanelNormal.BuildingTower), new Vector2(0.5f, 1), new Vector2(250, -140), new Vector2(440, 170), "Build a tower on the next free slot");
 
-        var drawer = Element(root, "ChoiceBtn", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 1550), new Vector2(1000, 330));
+        // The drawer's heights (0 up, -1550 down) are measured from a dock just above the buttons.
+        var dock = Element(root, "DrawerDock", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(0, 0));
+        var drawer = Element(dock, "ChoiceBtn", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 1550), new Vector2(1000, 330));
         Image(drawer, Shade, 44);
         drawer.AddComponent(new UiRowLayout { Spacing = 40 });
         var offers = new (string Name, string Title, string Method)[]

@@ -60,6 +60,10 @@ public class AutoPlayer : Component
         {
             return null;
         }
+        if (TryMerge())
+        {
+            return "merge";
+        }
         if (CanBuild(gm) && ClickButtonNamed(panel.SceneObject, "BtnBuild"))
         {
             return "build";
@@ -70,6 +74,49 @@ public class AutoPlayer : Component
         }
         return null;
     }
+
+    /// <summary>Drags one of two equal built towers onto the other (the lowest such level first).</summary>
+    private bool TryMerge()
+    {
+        Tower? from = null;
+        Tower? onto = null;
+        var towers = Base.Instance.AllTowers;
+        for (var i = 0; i < towers.Count && from == null; i++)
+        {
+            for (var j = i + 1; j < towers.Count; j++)
+            {
+                var a = towers[i];
+                var b = towers[j];
+                if (a.TowerLevel == b.TowerLevel && a.TowerLevel is > 0 and < 10 && Settled(a) && Settled(b)
+                    && (from == null || a.TowerLevel < from.TowerLevel))
+                {
+                    (from, onto) = (a, b);
+                    break;
+                }
+            }
+        }
+        if (from == null || onto == null || World.MainCamera is not { } cam)
+        {
+            return false;
+        }
+        var start = cam.WorldToScreenPoint(from.Transform.Position + new Vector3(0, GrabHeight, 0));
+        var end = cam.WorldToScreenPoint(onto.Transform.Position);
+        var screen = World.Screen;
+        if (start.Z <= 0 || end.Z <= 0 || start.X < 0 || start.Y < 0 || start.X > screen.X || start.Y > screen.Y)
+        {
+            return false;
+        }
+        Drag(new Vector2(start.X, start.Y), new Vector2(end.X, end.Y), DragTicks);
+        return true;
+    }
+
+    /// <summary>How high up a tower the player grabs it (its head shows over the keep).</summary>
+    public float GrabHeight = 5;
+
+    /// <summary>Ticks a drag takes from one tower to the other.</summary>
+    public int DragTicks = 18;
+
+    private static bool Settled(Tower t) => t.StateName is "TowerIdle" or "TowerAttack";
 
     private static bool CanBuild(GameManager gm)
     {
@@ -127,6 +174,8 @@ public class AutoPlayer : Component
         {
             Script.MoveTo(Vector2.Lerp(from, to, i / (float)steps));
         }
+        // Rest a moment over the target, so the towers touch before the finger lifts.
+        Script.Idle(3);
         Script.Release();
     }
 }

@@ -482,11 +482,13 @@ public class Tower : Component
         {
             ExChangeTower();
             m_ActionMachine.ChangeAction(EActionType.Standard);
+            GameManager.Instance.Stats.Swaps++;
         }
         else
         {
             TowerMerge();
             World.Haptics.MediumImpact();
+            GameManager.Instance.Stats.Merges++;
         }
         if (partner != null)
         {
