@@ -47,6 +47,7 @@ internal static class Runner
             else
             {
                 session = WindowHost.Run(session, options, meter);
+                session.Close();
             }
 
             if (options.Report != null)

@@ -9,6 +9,7 @@ internal static class TestWorld
     {
         Seed = seed,
         FixedStep = step,
-        DataDirectory = Path.Combine(Path.GetTempPath(), "ringhold-game-tests"),
+        // A folder of its own for every world, so no test finds another's saves.
+        DataDirectory = Directory.CreateTempSubdirectory("ringhold-game-tests").FullName,
     });
 }

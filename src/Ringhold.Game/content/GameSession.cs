@@ -39,16 +39,22 @@ public sealed class GameSession
         }
     }
 
+    /// <summary>Saves the game's progress when the player closes the window, so nothing earned is lost.</summary>
+    public void Close()
+    {
+        if (Options.Scene == SessionScene.Game && GameManager.Instance is { IsDestroyed: false } gm && gm.SceneObject.World == World)
+        {
+            gm.SaveData();
+        }
+    }
+
     /// <summary>
     /// Leaves this scene for the other one (the game for the sandbox, or back): the game's progress
     /// is saved first, and the other scene starts in a world of its own.
     /// </summary>
     public GameSession SwitchScene()
     {
-        if (Options.Scene == SessionScene.Game && GameManager.Instance is { IsDestroyed: false } gm && gm.SceneObject.World == World)
-        {
-            gm.SaveData();
-        }
+        Close();
         var other = Options.Scene == SessionScene.Game ? SessionScene.Sandbox : SessionScene.Game;
         var next = new GameSession(Options with { Scene = other, Screen = World.Screen });
         return next;

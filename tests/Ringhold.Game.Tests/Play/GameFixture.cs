@@ -29,11 +29,17 @@ internal sealed class GameFixture
         GameSession.StartFresh();
         var world = TestWorld.New(seed: seed);
         world.LoadScene(GameScene.SceneName, GameScene.Build);
-        var input = new ScriptedInput();
-        world.Input.Source = input;
-        var game = new GameFixture(world, input);
+        var game = Wrap(world);
         game.Tick(ticks);
         return game;
+    }
+
+    /// <summary>Drives a world whose game scene is already built, with scripted input.</summary>
+    public static GameFixture Wrap(World world)
+    {
+        var input = new ScriptedInput();
+        world.Input.Source = input;
+        return new GameFixture(world, input);
     }
 
     public void Tick(int ticks = 1)
