@@ -29,8 +29,8 @@ internal sealed class HostOverlay(CanvasRenderer text)
         _unit = MathF.Min(screen.X, screen.Y) / 100f;
         var w = 22 * _unit;
         var h = 11 * _unit;
-        // The game's top bar ends 200 reference pixels down a 1080 × 1920 canvas; the button sits below it.
-        var canvasScale = MathF.Min(screen.X / 1080f, screen.Y / 1920f);
+        // The game's top bar ends 200 reference pixels down the canvas; the button sits below it.
+        var canvasScale = Engine.Canvas.ScaleFor(screen, new Vector2(1080, 1920));
         SpeedButton = new Engine.Rect(screen.X - w - 4 * _unit, 215 * canvasScale, w, h);
     }
 

@@ -16,20 +16,23 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 
 /// <summary>
 /// The root of the interface. Layout is in reference pixels of a 1080 × 1920 portrait screen;
-/// the canvas is scaled so that the reference fits the window, and stretches to fill the rest.
+/// the canvas is scaled by the window's short side and stretches to fill the rest.
 /// </summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
 
-    /// <summary>Screen pixels per reference pixel.</summary>
-    public float ScaleFactor
+    /// <summary>
+    /// Screen pixels per reference pixel: the short side of the window holds the reference's short
+    /// side (1080), so a portrait window shows the 1080 × 1920 layout and a landscape one a wider
+    /// 1920 × 1080 one, and text keeps its size against the window in both.
+    /// </summary>
+    public float ScaleFactor => ScaleFor(World.Screen, ReferenceResolution);
+
+    public static float ScaleFor(Vector2 screen, Vector2 reference)
     {
-        get
-        {
-            var s = World.Screen;
-            return MathF.Max(0.01f, MathF.Min(s.X / ReferenceResolution.X, s.Y / ReferenceResolution.Y));
-        }
+        var shortSide = MathF.Min(reference.X, reference.Y);
+        return MathF.Max(0.01f, MathF.Min(screen.X, screen.Y) / shortSide);
     }
 
     /// <summary>The canvas's own size in reference pixels (the window divided by the scale).</summary>

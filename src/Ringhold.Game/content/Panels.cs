@@ -13,6 +13,9 @@ public static class Panels
     public static readonly Color Go = HexColor.Parse("#4CAF50");
     public static readonly Color BuildBlue = HexColor.Parse("#3F7CC9");
     public static readonly Color Danger = HexColor.Parse("#D9413A");
+    public static readonly Color OfferColor = HexColor.Parse("#5B4A3F");
+    public static readonly Color Passed = HexColor.Parse("#F5C542");
+    public static readonly Color NotPassed = HexColor.Parse("#6E6259");
 
     public static void Register(ResourceStore resources)
     {
@@ -21,6 +24,8 @@ public static class Panels
         resources.Register("Prefabs/UIs/Panel_win", () => Result<Panel_Win>("Panel_win", "Level cleared!", "Continue", nameof(Panel_Win.Btn_Win), Go));
         resources.Register("Prefabs/UIs/Image_coins", () => CoinPopup());
         resources.Register("Prefabs/UIs/Image_UpGrade", () => UpgradePopup());
+        resources.Register("Prefabs/UIs/Panel_TowerUpGrade", () => PorterUpgrades());
+        resources.Register("Prefabs/UIs/Panel_UpGrade", () => UpgradeDrawer());
     }
 
     // ------------------------------------------------------------ building blocks
@@ -48,6 +53,7 @@ public static class Panels
     {
         var button = Element(parent, name, anchor, anchor, new Vector2(0.5f), position, size);
         Image(button, color, 36);
+        button.AddComponent(new ButtonColor { Color = color });
         button.AddComponent(new UiButton { Target = target, Method = method, Tooltip = tooltip });
         Text(button, "Label", label, 58, Ink);
         return button;
@@ -84,8 +90,9 @@ public static class Panels
         var wallText = Element(wall, "WallHealth", new Vector2(0, 0), new Vector2(1, 0.7f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         var wallLabel = wallText.AddComponent(new UiText { Text = "0/0", FontSize = 52, Color = Ink });
 
+        LevelBanner(root);
         var start = Button(root, "BtnStartWar", "Start wave", Go, panel, nameof(Panel_PanelNormal.Btn_StartWar), new Vector2(0.5f, 1), new Vector2(-250, -140), new Vector2(440, 170), "Send the next waves of zombies");
-        Button(root, "BtnBuild", "Build tower", BuildBlue, panel, nameof(Panel_PanelNormal.BuildingTower), new Vector2(0.5f, 1), new Vector2(250, -140), new Vector2(440, 170), "Build a tower on the next free slot");
+        var build = Button(root, "BtnBuild", "Build tower", BuildBlue, panel, nameof(Panel_PanelNormal.BuildingTower), new Vector2(0.5f, 1), new Vector2(250, -140), new Vector2(440, 170), "Build a tower on the next free slot");
 
         // The drawer's heights (0 up, -1550 down) are measured from a dock just above the buttons.
         var dock = Element(root, "DrawerDock", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(0, 0));
@@ -105,7 +112,8 @@ public static class Panels
             // Two offers start in the drawer; the others wait off screen under the panel.
             var inDrawer = name is "WallHP" or "Archer";
             var offer = Element(inDrawer ? drawer : root, name, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 4000), new Vector2(420, 270));
-            Image(offer, HexColor.Parse("#5B4A3F"), 30);
+            Image(offer, OfferColor, 30);
+            offer.AddComponent(new ButtonColor { Color = OfferColor });
             offer.AddComponent(new UiButton { Target = panel, Method = method });
             var heading = Element(offer, "Title", new Vector2(0, 0), new Vector2(1, 0.34f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
             heading.AddComponent(new UiText { Text = title, FontSize = 54, Color = Ink });
@@ -117,6 +125,7 @@ public static class Panels
             panel.Btns.Add(offer);
         }
 
+        root.AddComponent(new PurchaseHints { Build = build.GetComponent<UiButton>(), Offers = panel.Btns.Select(b => b.GetComponent<UiButton>()!).ToList() });
         panel.BtnStartWar = start;
         panel.CoinsNum = coinLabel;
         panel.LevelNum = waveText;
@@ -124,6 +133,97 @@ public static class Panels
         panel.WallHealth = wallLabel;
         panel.CoinAnim = coinAnim;
         panel.ChoiceBtn = drawer;
+        return root;
+    }
+
+    /// <summary>The level banner under the counters: a bar and a marker for every level boundary.</summary>
+    private static void LevelBanner(SceneObject parent)
+    {
+        var banner = Element(parent, "Panel_LevelNum", new Vector2(0.04f, 0), new Vector2(0.64f, 0), new Vector2(0, 0), new Vector2(0, 214), new Vector2(0, 64));
+        Image(banner, Shade, 32, blocks: false);
+        var area = Element(banner, "BarArea", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(-80, 18));
+        Image(area, HexColor.Parse("#00000088"), 9, blocks: false);
+        var fill = Fill(area, "Slider");
+        var slider = Image(fill, Passed, 9, blocks: false);
+        slider.FillAmount = 0;
+        var marker = Element(null, "Marker", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(40, 40));
+        Image(marker, NotPassed, 20, blocks: false);
+        var start = Element(area, "Start", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(40, 40));
+        Image(start, Passed, 20, blocks: false);
+        banner.AddComponent(new Panel_LevelNum
+        {
+            SliderImage = slider,
+            PassLevelPrefabs = marker,
+            PassLevelSprite = new Sprite("Sprites/LevelPassed", Passed),
+            UnPassLevelSprite = new Sprite("Sprites/LevelAhead", NotPassed),
+        });
+    }
+
+    /// <summary>The base's porter upgrades, opened by a tap on the keep.</summary>
+    private static SceneObject PorterUpgrades()
+    {
+        var root = Fill(null, "Panel_TowerUpGrade");
+        Image(root, HexColor.Parse("#00000070"));
+        var panel = root.AddComponent(new Panel_TowerUpGrade());
+        var body = Element(root, "Scole", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(900, 1060));
+        Image(body, Shade, 56);
+        var heading = Element(body, "Title", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(0, 110));
+        heading.AddComponent(new UiText { Text = "Porters", FontSize = 84, Color = Ink });
+        var rows = new (string Name, string Label, string Method, string Tip)[]
+        {
+            ("Btn_PorterNum", "More porters", nameof(Panel_TowerUpGrade.BtnUpGradePorterNumber), "One more porter carries ammunition"),
+            ("Btn_PorterVolume", "Bigger loads", nameof(Panel_TowerUpGrade.BtnUpGradePoeterVolume), "Each porter carries more in one trip"),
+            ("Btn_PorterSpeed", "Faster feet", nameof(Panel_TowerUpGrade.BtnUpGradePorterSpeed), "Porters walk faster"),
+        };
+        var buttons = new List<SceneObject>();
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var (name, label, method, tip) = rows[i];
+            var row = Element(body, name, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 190 + i * 230), new Vector2(780, 200));
+            var bck = Image(row, Color.White, 34);
+            row.AddComponent(new UiButton { Target = panel, Method = method, Tooltip = tip });
+            var title = Element(row, "Label", new Vector2(0, 0), new Vector2(0.62f, 0.55f), new Vector2(0, 0.5f), new Vector2(36, 0), Vector2.Zero);
+            title.AddComponent(new UiText { Text = label, FontSize = 60, Color = HexColor.Parse("#2E2622"), Align = TextAlign.Left });
+            var level = Element(row, "NowLevel", new Vector2(0, 0.55f), new Vector2(0.62f, 1), new Vector2(0, 0.5f), new Vector2(36, 0), Vector2.Zero);
+            var levelText = level.AddComponent(new UiText { Text = "Level:1", FontSize = 46, Color = HexColor.Parse("#5B4A3F"), Align = TextAlign.Left, Outline = false });
+            var price = Element(row, "coinsNum", new Vector2(0.62f, 0), new Vector2(1, 1), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+            var priceText = price.AddComponent(new UiText { Text = "0", FontSize = 64, Color = Coin });
+            row.AddComponent(new Btn_BaseUpGrade { coinsNum = priceText, Bck = bck, NowLevel = levelText });
+            buttons.Add(row);
+        }
+        Button(body, "BtnExit", "Close", Danger, panel, nameof(Panel_TowerUpGrade.BtnExit), new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(420, 150));
+        panel.Btn_Num = buttons[0];
+        panel.Btn_Volume = buttons[1];
+        panel.Btn_Speed = buttons[2];
+        panel.Scole = body;
+        return root;
+    }
+
+    /// <summary>The slide-in offers of tower strength, wall health and porter load.</summary>
+    private static SceneObject UpgradeDrawer()
+    {
+        var root = Fill(null, "Panel_UpGrade");
+        var panel = root.AddComponent(new Panel_UpGrade());
+        var drawer = Element(root, "Scole", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, -477), new Vector2(1000, 420));
+        Image(drawer, Shade, 44);
+        var rowArea = Element(drawer, "Row", new Vector2(0, 0.3f), new Vector2(1, 1), new Vector2(0.5f), Vector2.Zero, new Vector2(-40, -20));
+        rowArea.AddComponent(new UiRowLayout { Spacing = 30 });
+        foreach (var (name, title, method) in new[] { ("Archer", "Towers", nameof(Panel_UpGrade.Btn_Archer)), ("WallHP", "Walls", nameof(Panel_UpGrade.Btn_WallHp)), ("WorkerVolume", "Loads", nameof(Panel_UpGrade.Btn_Worker)) })
+        {
+            var offer = Element(rowArea, name, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(280, 250));
+            Image(offer, OfferColor, 30);
+            offer.AddComponent(new UiButton { Target = panel, Method = method });
+            var heading = Element(offer, "Title", new Vector2(0, 0), new Vector2(1, 0.34f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+            heading.AddComponent(new UiText { Text = title, FontSize = 50, Color = Ink });
+            var level = Element(offer, "LevelText", new Vector2(0, 0.34f), new Vector2(1, 0.64f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+            var levelText = level.AddComponent(new UiText { Text = "Lv.1", FontSize = 44, Color = Ink });
+            var price = Element(offer, "CoinText", new Vector2(0, 0.64f), new Vector2(1, 1), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+            var priceText = price.AddComponent(new UiText { Text = "0", FontSize = 52, Color = Coin });
+            offer.AddComponent(new Btn_UpGrade { LevelText = levelText, CoinText = priceText });
+            panel.Btns.Add(offer);
+        }
+        Button(drawer, "Btn_Exit", "Upgrades", BuildBlue, panel, nameof(Panel_UpGrade.Btn_Exit), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(380, 110));
+        panel.Scole = drawer;
         return root;
     }
 

@@ -55,10 +55,21 @@ public class AutoPlayer : Component
         {
             return "continue";
         }
+        if (gm.GetUI("Panel_TowerUpGrade") is { } porters)
+        {
+            return PorterUpgrade(porters);
+        }
         var panel = gm.GetUI("Panel_Normal")?.GetComponent<Panel_PanelNormal>();
         if (panel == null)
         {
             return null;
+        }
+        switch (TakeOffer(panel))
+        {
+            case true:
+                return "offer";
+            case null:
+                return null;
         }
         if (TryMerge())
         {
@@ -68,12 +79,89 @@ public class AutoPlayer : Component
         {
             return "build";
         }
+        // Between levels, once a level, it looks at the porters' upgrades when it has coins to spare.
+        if (gm.GameState == EGameState.Ready && gm.Playerdata.Coins >= PorterBudget && m_PortersVisitedAt != gm.Playerdata.WavesTime && TapKeep())
+        {
+            m_PortersVisitedAt = gm.Playerdata.WavesTime;
+            return "openPorters";
+        }
         if (gm.GameState == EGameState.Ready && panel.BtnStartWar is { } start && start.ActiveInHierarchy && Click(start))
         {
             return "startWar";
         }
         return null;
     }
+
+    private int m_PortersVisitedAt = -1;
+
+    /// <summary>Coins the player keeps in hand before it spends on porters between levels.</summary>
+    public int PorterBudget = 900;
+
+    /// <summary>
+    /// Buys the offer in the drawer it can pay for, once the drawer has slid up: true when it
+    /// clicked one, null while the drawer is still sliding (wait for it), false otherwise.
+    /// </summary>
+    private bool? TakeOffer(Panel_PanelNormal panel)
+    {
+        if (!panel.DrawerOpen || panel.ChoiceBtn?.GetComponent<UiRect>() is not { } drawer)
+        {
+            return false;
+        }
+        var y = drawer.AnchoredPosition.Y;
+        if (y > 1 && y < UiFormat.Down(-1550) - 1)
+        {
+            return null;
+        }
+        if (y > 1)
+        {
+            return false;
+        }
+        var coins = GameManager.Instance.Playerdata.Coins;
+        foreach (var child in panel.ChoiceBtn.Transform.Children)
+        {
+            if (child.Owner.GetComponent<Btn_UpGrade>() is { } offer && offer.ComputeNeedNum() <= coins)
+            {
+                return Click(child.Owner);
+            }
+        }
+        return false;
+    }
+
+    private bool TapKeep()
+    {
+        if (World.MainCamera is not { } cam)
+        {
+            return false;
+        }
+        var p = cam.WorldToScreenPoint(Base.Instance.Transform.Position + new Vector3(0, 6, 0));
+        if (p.Z <= 0)
+        {
+            return false;
+        }
+        Script!.MoveTo(new Vector2(p.X, p.Y));
+        Script.Click(new Vector2(p.X, p.Y));
+        return true;
+    }
+
+    /// <summary>In the porters' panel: buys one upgrade it can pay for, then closes it.</summary>
+    private string PorterUpgrade(SceneObject porters)
+    {
+        if (!m_BoughtPorter)
+        {
+            m_BoughtPorter = true;
+            foreach (var row in porters.GetComponentsInChildren<Btn_BaseUpGrade>())
+            {
+                if (row.GetComponent<UiButton>() is { Interactable: true } && Click(row.SceneObject))
+                {
+                    return "porterUpgrade";
+                }
+            }
+        }
+        m_BoughtPorter = false;
+        return ClickButtonNamed(porters, "BtnExit") ? "closePorters" : "wait";
+    }
+
+    private bool m_BoughtPorter;
 
     /// <summary>Drags one of two equal built towers onto the other (the lowest such level first).</summary>
     private bool TryMerge()

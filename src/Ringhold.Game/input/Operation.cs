@@ -85,7 +85,8 @@ public class Operation : Component
         }
         else if (obj.CompareTag("Base") && Input.TouchCount < 2)
         {
-            return;
+            // A tap on the keep opens the base's porter upgrades.
+            m_ActionMachine.ChangeAction(EActionType.BaseOperation);
         }
         else if (obj.CompareTag("Ground"))
         {
