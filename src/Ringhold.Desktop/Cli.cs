@@ -58,11 +58,12 @@ internal static class Cli
         private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save a PNG of the window to FILE.", HelpName = "FILE", Recursive = true };
         private readonly Option<int?> _screenshotFrame = PositiveNumber("--screenshot-frame", $"The tick after which the screenshot is taken (default {DefaultScreenshotFrame}, or --frames if smaller).");
         private readonly Option<bool> _dev = new("--dev") { Description = "Turn on the development keys (W saves, B deletes the saves).", Recursive = true };
+        private readonly Option<System.Numerics.Vector2?> _size = new("--size") { Description = "Open the window at WIDTHxHEIGHT pixels (e.g. 1280x720).", HelpName = "WxH", Recursive = true, CustomParser = ParseSize };
         private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the built-in player play, through the same clicks and drags a person makes.", Recursive = true };
 
         public void AddTo(Command command)
         {
-            foreach (var option in new Option[] { _headless, _frames, _seed, _dataDir, _report, _screenshot, _screenshotFrame, _dev, _autoplay })
+            foreach (var option in new Option[] { _headless, _frames, _seed, _dataDir, _report, _screenshot, _screenshotFrame, _dev, _autoplay, _size })
             {
                 command.Options.Add(option);
             }
@@ -127,7 +128,20 @@ internal static class Cli
                 ScreenshotFrame = shotFrame,
                 Dev = parse.GetValue(_dev),
                 Autoplay = parse.GetValue(_autoplay),
+                WindowSize = parse.GetValue(_size),
             };
+        }
+
+        private static System.Numerics.Vector2? ParseSize(ArgumentResult result)
+        {
+            var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+            var parts = text.Split('x', 'X');
+            if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is >= 200 and <= 8000 && h is >= 200 and <= 8000)
+            {
+                return new System.Numerics.Vector2(w, h);
+            }
+            result.AddError($"--size takes WIDTHxHEIGHT in pixels, each from 200 to 8000 (got '{text}')");
+            return null;
         }
 
         private static Option<int?> PositiveNumber(string name, string description) => new(name)

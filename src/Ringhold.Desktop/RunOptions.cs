@@ -23,6 +23,9 @@ internal sealed record RunOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>The window's size in pixels; null opens the portrait default that fits the monitor.</summary>
+    public System.Numerics.Vector2? WindowSize { get; init; }
+
     public Ringhold.Game.Content.SessionScene Scene { get; init; }
 
     public bool ReportToStdout => Report == "-";

@@ -65,7 +65,8 @@ internal static class WindowHost
             // raylib logs to standard output, which belongs to the report when it goes there.
             Raylib.SetTraceLogLevel(options.ReportToStdout ? TraceLogLevel.None : TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-            Raylib.InitWindow((int)Runner.DefaultScreen.X, (int)Runner.DefaultScreen.Y, Title);
+            var size = options.WindowSize ?? Runner.DefaultScreen;
+            Raylib.InitWindow((int)size.X, (int)size.Y, Title);
         }
         catch (DllNotFoundException ex)
         {
@@ -81,7 +82,7 @@ internal static class WindowHost
         var monitorWidth = Raylib.GetMonitorWidth(monitor);
         var monitorHeight = Raylib.GetMonitorHeight(monitor);
         var height = (int)Runner.DefaultScreen.Y;
-        if (monitorHeight > 0 && height > monitorHeight - MonitorMargin)
+        if (options.WindowSize == null && monitorHeight > 0 && height > monitorHeight - MonitorMargin)
         {
             // Keep the portrait shape and shrink to what the monitor can show.
             height = Math.Max(240, monitorHeight - MonitorMargin);

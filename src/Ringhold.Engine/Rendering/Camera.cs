@@ -16,8 +16,29 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// </summary>
 public sealed class Camera : Component
 {
-    /// <summary>Vertical field of view in degrees.</summary>
+    /// <summary>Vertical field of view in degrees (unless <see cref="ShortSideFieldOfView"/> is set).</summary>
     public float FieldOfView { get; set; } = 50f;
+
+    /// <summary>
+    /// When above 0, the angle the screen's short side sees, in degrees: a portrait window and a
+    /// landscape one then frame the same ground across their narrow side.
+    /// </summary>
+    public float ShortSideFieldOfView { get; set; }
+
+    /// <summary>The vertical field of view in degrees for a screen of this aspect (width / height).</summary>
+    public float VerticalFieldOfView(float aspect)
+    {
+        if (!(ShortSideFieldOfView > 0))
+        {
+            return FieldOfView;
+        }
+        if (aspect >= 1)
+        {
+            return ShortSideFieldOfView;
+        }
+        var half = ShortSideFieldOfView * MathF.PI / 360f;
+        return 2 * MathF.Atan(MathF.Tan(half) / aspect) * 180f / MathF.PI;
+    }
 
     public float Near { get; set; } = 0.3f;
 
@@ -38,8 +59,11 @@ public sealed class Camera : Component
     public static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     /// <summary>Perspective projection (depth 0 to 1), mirrored in X.</summary>
-    public Matrix4x4 Projection(Vector2 screen) =>
-        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, screen.X / MathF.Max(1, screen.Y), Near, Far) * Mirror;
+    public Matrix4x4 Projection(Vector2 screen)
+    {
+        var aspect = screen.X / MathF.Max(1, screen.Y);
+        return Matrix4x4.CreatePerspectiveFieldOfView(VerticalFieldOfView(aspect) * MathF.PI / 180f, aspect, Near, Far) * Mirror;
+    }
 
     /// <summary>Screen pixel of a world point (z: distance in front of the camera; negative behind it).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

@@ -143,6 +143,9 @@ public sealed record CameraPlacement
 
     public float FieldOfView { get; init; }
 
+    /// <summary>When above 0, the angle across the screen's short side, whatever the window's shape.</summary>
+    public float ShortSideFieldOfView { get; init; }
+
     public string Background { get; init; } = "";
 }
 

@@ -102,7 +102,7 @@ internal static class Scenery
         var cameraObject = world.CreateObject("Main Camera");
         cameraObject.Transform.Position = target - Direction(look.Pitch, 0) * look.Distance;
         cameraObject.Transform.LookAt(target);
-        cameraObject.AddComponent(new Engine.Camera { FieldOfView = look.FieldOfView, Background = HexColor.Parse(look.Background) });
+        cameraObject.AddComponent(new Engine.Camera { FieldOfView = look.FieldOfView, ShortSideFieldOfView = look.ShortSideFieldOfView, Background = HexColor.Parse(look.Background) });
         return cameraObject;
     }
 
