@@ -258,7 +258,7 @@ public static class Models
         }
         if (level >= look.GemFrom)
         {
-            var gemSize = 0.7f + 0.1f * (level - look.GemFrom);
+            var gemSize = 0.9f + 0.12f * (level - look.GemFrom);
             var gem = rest.Pivot(Child(gun, "Gem", new Vector3(0, top + gemSize * 0.6f, 0)), "Gun/Gem", Vector3.Zero);
             var glow = Color.Lerp(colour, Color.White, 0.35f);
             // Two cones tip to tip read as a cut gem; unlit so it glows.
