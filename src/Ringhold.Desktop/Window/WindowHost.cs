@@ -20,6 +20,9 @@ internal static class WindowHost
     private const int MonitorMargin = 100;
 
     private const float ShakeAmplitude = 0.35f;
+
+    /// <summary>Ticks run in one drawn frame while hurrying to a screenshot.</summary>
+    private const int CatchUpTicks = 600;
     private const float ShakeHertz = 27f;
 
     private static readonly (KeyboardKey Device, Key Game)[] KeyMap =
@@ -156,6 +159,11 @@ internal static class WindowHost
             }
 
             var due = clock.Advance(Raylib.GetFrameTime());
+            // On the way to a screenshot of a later moment, the ticks run ahead as fast as they can.
+            if (!shotTaken && !clock.Paused && session.Frames < options.ScreenshotFrame - 1)
+            {
+                due = Math.Max(due, (int)Math.Min(CatchUpTicks, options.ScreenshotFrame - 1 - session.Frames));
+            }
             var finished = false;
             for (var i = 0; i < due; i++)
             {

@@ -123,14 +123,34 @@ public sealed class UiRect : Component
             {
                 scale = GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
             }
-            var r = LogicalRect;
-            var offset = Transform.LocalScale;
-            // An element's own scale (a pop-up growing in) scales it about its centre.
-            var c = r.Center;
-            var w = r.Width * offset.X;
-            var h = r.Height * offset.Y;
-            return new Rect(origin.X + (c.X - w / 2) * scale, origin.Y + (c.Y - h / 2) * scale, w * scale, h * scale);
+            var r = ScaledRect(this, LogicalRect);
+            return new Rect(origin.X + r.X * scale, origin.Y + r.Y * scale, r.Width * scale, r.Height * scale);
         }
+    }
+
+    /// <summary>
+    /// A rectangle under the scales of this element and of every element above it: each scales
+    /// about its own centre, the inner first, so a panel growing in takes its contents with it.
+    /// </summary>
+    private static Rect ScaledRect(UiRect from, Rect r)
+    {
+        for (var t = from.Transform; t != null; t = t.Parent)
+        {
+            var k = t.LocalScale;
+            if (k.X == 1 && k.Y == 1)
+            {
+                continue;
+            }
+            var owner = t.Owner.GetComponent<UiRect>();
+            if (owner == null)
+            {
+                continue;
+            }
+            var c = owner.LogicalRect.Center;
+            var min = c + (r.Min - c) * new Vector2(k.X, k.Y);
+            r = new Rect(min.X, min.Y, r.Width * k.X, r.Height * k.Y);
+        }
+        return r;
     }
 
     /// <summary>Moves the element so that its pivot lands on a screen pixel (a pop-up over the world).</summary>

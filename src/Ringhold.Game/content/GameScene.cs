@@ -90,7 +90,7 @@ public static class GameScene
             r.Register("Sprites/" + l, new Sprite("Sprites/" + l, colour, l == 0 ? "" : l.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
         var impact = Models.Effect("Impact", new ParticleEffect { Count = 10, Lifetime = 0.35f, Speed = 5, Spread = 1, Size = 0.35f, Gravity = 6 });
-        r.Register("Prefabs/Buttles/Buttle", () => Models.Bullet(layers.Bullet, impact));
+        r.Register("Prefabs/Buttles/Buttle", () => Models.Bullet(layers.Bullet, impact, looks.Bullet));
         Panels.Register(r);
     }
 
@@ -128,6 +128,7 @@ public static class GameScene
             point.Transform.LocalPosition = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * checks.Radius;
         }
         manager.AddComponent<WallManager>();
+        manager.AddComponent<WallWear>();
         return (walls, effects);
     }
 

@@ -17,6 +17,10 @@ public class AutoPlayer : Component
     [NotCopied] public ScriptedInput? Script;
 
     private int m_Wait;
+    private SceneObject? m_LastTop;
+
+    /// <summary>Ticks spent reading a panel that has just opened.</summary>
+    public int ReadTicks = 90;
 
     /// <summary>Actions taken, by kind (the report and tests read them).</summary>
     public readonly Dictionary<string, int> Actions = new();
@@ -26,6 +30,16 @@ public class AutoPlayer : Component
         if (Script == null || Script.Busy)
         {
             return;
+        }
+        // A panel that has just opened is read before it is answered.
+        var top = GameManager.Instance?.GetTopUI();
+        if (top != m_LastTop)
+        {
+            m_LastTop = top;
+            if (top != null && !top.Name.StartsWith("Image_", StringComparison.Ordinal))
+            {
+                m_Wait = Math.Max(m_Wait, ReadTicks);
+            }
         }
         if (m_Wait > 0)
         {
