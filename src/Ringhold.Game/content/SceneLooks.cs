@@ -1,25 +1,6 @@
 namespace Ringhold.Game.Content;
 
-/// <summary>
-/// The look and layout of the placeholder battlefield, read from "Scene/Placeholder".
-/// Colours are "#RRGGBB" or "#RRGGBBAA"; vectors are [x, y, z]; angles are degrees.
-/// </summary>
-public sealed record PlaceholderSceneData
-{
-    public GroundLook Ground { get; init; } = new();
-
-    public KeepLook Keep { get; init; } = new();
-
-    public WallRingLook Walls { get; init; } = new();
-
-    public SlotRingLook Slots { get; init; } = new();
-
-    public SunLook Light { get; init; } = new();
-
-    public CameraPlacement Camera { get; init; } = new();
-
-    public TitleLook Ui { get; init; } = new();
-}
+// The looks of the battlefield's pieces, read as parts of "Scene/Game".
 
 public sealed record GroundLook
 {
@@ -147,34 +128,4 @@ public sealed record CameraPlacement
     public float ShortSideFieldOfView { get; init; }
 
     public string Background { get; init; } = "";
-}
-
-public sealed record TitleLook
-{
-    public string Title { get; init; } = "";
-
-    public float TitleSize { get; init; }
-
-    /// <summary>The share of the panel's height given to the title; the status line gets the rest.</summary>
-    public float TitleShare { get; init; }
-
-    public string TitleColor { get; init; } = "";
-
-    public string Status { get; init; } = "";
-
-    public float StatusSize { get; init; }
-
-    public string StatusColor { get; init; } = "";
-
-    public float[] PanelSize { get; init; } = [];
-
-    public float PanelTop { get; init; }
-
-    public float PanelCorner { get; init; }
-
-    public string PanelColor { get; init; } = "";
-
-    public string PanelShadowColor { get; init; } = "";
-
-    public float PanelShadowOffset { get; init; }
 }
