@@ -114,7 +114,7 @@ internal sealed class CanvasRenderer : IDisposable
             if (obj.GetComponent<UiText>() is { Enabled: true } text && text.Text.Length > 0)
             {
                 var color = greyed ? Grey(text.Color) : text.Color;
-                DrawText(text.Text, screen, text.FontSize * scale, color.ToRaylib(), text.Align, text.Outline);
+                DrawText(text.Text, screen, text.FontSize * scale * rect.HierarchyScale, color.ToRaylib(), text.Align, text.Outline);
             }
         }
         foreach (var child in obj.Transform.Children)

@@ -128,6 +128,20 @@ public sealed class UiRect : Component
         }
     }
 
+    /// <summary>The product of the vertical scales of this element and those above it (text follows it).</summary>
+    public float HierarchyScale
+    {
+        get
+        {
+            var k = 1f;
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                k *= t.LocalScale.Y;
+            }
+            return k;
+        }
+    }
+
     /// <summary>
     /// A rectangle under the scales of this element and of every element above it: each scales
     /// about its own centre, the inner first, so a panel growing in takes its contents with it.

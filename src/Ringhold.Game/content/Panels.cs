@@ -231,14 +231,14 @@ public static class Panels
     {
         var root = Fill(null, name);
         Image(root, HexColor.Parse("#00000080"));
-        var body = Element(root, "ScoleObj", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(880, 640));
+        var body = Element(root, "ScoleObj", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(880, 540));
         Image(body, Shade, 56);
         var stripe = Element(body, "Stripe", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 22));
         Image(stripe, accent, 11, blocks: false);
-        var heading = Element(body, "Title", new Vector2(0, 0.08f), new Vector2(1, 0.45f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var heading = Element(body, "Title", new Vector2(0, 0.08f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         heading.AddComponent(new UiText { Text = title, FontSize = 86, Color = Ink });
         var panel = root.AddComponent(new T());
-        var btn = Button(body, "Btn", button, accent, panel, method, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(480, 170));
+        var btn = Button(body, "Btn", button, accent, panel, method, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(480, 170));
         _ = btn;
         switch (panel)
         {
