@@ -111,17 +111,7 @@ public static class Panels
         {
             // Two offers start in the drawer; the others wait off screen under the panel.
             var inDrawer = name is "WallHP" or "Archer";
-            var offer = Element(inDrawer ? drawer : root, name, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 4000), new Vector2(420, 270));
-            Image(offer, OfferColor, 30);
-            offer.AddComponent(new ButtonColor { Color = OfferColor });
-            offer.AddComponent(new UiButton { Target = panel, Method = method });
-            var heading = Element(offer, "Title", new Vector2(0, 0), new Vector2(1, 0.34f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-            heading.AddComponent(new UiText { Text = title, FontSize = 54, Color = Ink });
-            var level = Element(offer, "LevelText", new Vector2(0, 0.34f), new Vector2(1, 0.64f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-            var levelText = level.AddComponent(new UiText { Text = "Lv.1", FontSize = 48, Color = Ink });
-            var price = Element(offer, "CoinText", new Vector2(0, 0.64f), new Vector2(1, 1), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-            var priceText = price.AddComponent(new UiText { Text = "0", FontSize = 56, Color = Coin });
-            offer.AddComponent(new Btn_UpGrade { LevelText = levelText, CoinText = priceText });
+            var offer = Offer(inDrawer ? drawer : root, name, title, panel, method, new Vector2(0.5f, 1), new Vector2(0, 4000), new Vector2(420, 270), 54);
             panel.Btns.Add(offer);
         }
 
@@ -134,6 +124,23 @@ public static class Panels
         panel.CoinAnim = coinAnim;
         panel.ChoiceBtn = drawer;
         return root;
+    }
+
+    /// <summary>An upgrade offer: a button with its title, level and price, bound to a panel's handler.</summary>
+    private static SceneObject Offer(SceneObject parent, string name, string title, Component panel, string method, Vector2 anchor, Vector2 position, Vector2 size, float titleSize)
+    {
+        var offer = Element(parent, name, anchor, anchor, new Vector2(0.5f, anchor.Y), position, size);
+        Image(offer, OfferColor, 30);
+        offer.AddComponent(new ButtonColor { Color = OfferColor });
+        offer.AddComponent(new UiButton { Target = panel, Method = method });
+        var heading = Element(offer, "Title", new Vector2(0, 0), new Vector2(1, 0.34f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        heading.AddComponent(new UiText { Text = title, FontSize = titleSize, Color = Ink });
+        var level = Element(offer, "LevelText", new Vector2(0, 0.34f), new Vector2(1, 0.64f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var levelText = level.AddComponent(new UiText { Text = "Lv.1", FontSize = titleSize * 0.9f, Color = Ink });
+        var price = Element(offer, "CoinText", new Vector2(0, 0.64f), new Vector2(1, 1), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var priceText = price.AddComponent(new UiText { Text = "0", FontSize = titleSize * 1.04f, Color = Coin });
+        offer.AddComponent(new Btn_UpGrade { LevelText = levelText, CoinText = priceText });
+        return offer;
     }
 
     /// <summary>The level banner under the counters: a bar and a marker for every level boundary.</summary>
@@ -210,16 +217,7 @@ public static class Panels
         rowArea.AddComponent(new UiRowLayout { Spacing = 30 });
         foreach (var (name, title, method) in new[] { ("Archer", "Towers", nameof(Panel_UpGrade.Btn_Archer)), ("WallHP", "Walls", nameof(Panel_UpGrade.Btn_WallHp)), ("WorkerVolume", "Loads", nameof(Panel_UpGrade.Btn_Worker)) })
         {
-            var offer = Element(rowArea, name, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(280, 250));
-            Image(offer, OfferColor, 30);
-            offer.AddComponent(new UiButton { Target = panel, Method = method });
-            var heading = Element(offer, "Title", new Vector2(0, 0), new Vector2(1, 0.34f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-            heading.AddComponent(new UiText { Text = title, FontSize = 50, Color = Ink });
-            var level = Element(offer, "LevelText", new Vector2(0, 0.34f), new Vector2(1, 0.64f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-            var levelText = level.AddComponent(new UiText { Text = "Lv.1", FontSize = 44, Color = Ink });
-            var price = Element(offer, "CoinText", new Vector2(0, 0.64f), new Vector2(1, 1), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-            var priceText = price.AddComponent(new UiText { Text = "0", FontSize = 52, Color = Coin });
-            offer.AddComponent(new Btn_UpGrade { LevelText = levelText, CoinText = priceText });
+            var offer = Offer(rowArea, name, title, panel, method, new Vector2(0.5f), Vector2.Zero, new Vector2(280, 250), 50);
             panel.Btns.Add(offer);
         }
         Button(drawer, "Btn_Exit", "Upgrades", BuildBlue, panel, nameof(Panel_UpGrade.Btn_Exit), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(380, 110));
