@@ -231,7 +231,8 @@ public static class Panels
         Image(root, HexColor.Parse("#00000080"));
         var body = Element(root, "ScoleObj", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(880, 540));
         Image(body, Shade, 56);
-        var stripe = Element(body, "Stripe", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 22));
+        // The accent runs inside the body's top edge, clear of its rounded corners.
+        var stripe = Element(body, "Stripe", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(-140, 16));
         Image(stripe, accent, 11, blocks: false);
         var heading = Element(body, "Title", new Vector2(0, 0.08f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         heading.AddComponent(new UiText { Text = title, FontSize = 86, Color = Ink });
