@@ -63,9 +63,3 @@ public class PurchaseHints : Component
         _ => "An upgrade",
     };
 }
-
-/// <summary>A button's own colour, kept so a dimmed look can return to it.</summary>
-public class ButtonColor : Component
-{
-    public Color Color = Color.White;
-}

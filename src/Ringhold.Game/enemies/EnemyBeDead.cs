@@ -1,0 +1,28 @@
+using System.Numerics;
+using Frame;
+using Ringhold.Engine;
+
+namespace Ringhold.Game;
+
+/// <summary>Dying.</summary>
+public class EnemyBeDead : BehaviorState
+{
+    public EnemyBeDead(SceneObject master, ActionMachine am, BehaviorCondition.EType type, Func<bool>? cdn, BehaviorState? parent)
+        : base(master, am, type, cdn, parent)
+    {
+    }
+
+    public override void OnEnter()
+    {
+        mAm.ChangeAction(EActionType.Dead);
+        base.OnEnter();
+    }
+
+    public override void Update()
+    {
+        mMaster.GetComponent<Zombie>()!.Dead();
+        base.Update();
+    }
+
+    public override void OnExit() => base.OnExit();
+}
