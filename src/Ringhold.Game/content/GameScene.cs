@@ -212,7 +212,7 @@ public static class GameScene
         zombie.MaxHealth = kind.Health;
         zombie.AttackPower = kind.AttackPower;
         root.AddComponent(zombie);
-        root.AddComponent(new WorldBar { Offset = new Vector3(0, look.BarHeight * look.Scale, 0), Width = kind.Heavy ? 90 : 64, HideWhenFull = false });
+        root.AddComponent(new WorldBar { Offset = new Vector3(0, look.BarHeight * look.Scale, 0), Width = kind.Heavy ? 70 : 50, Height = 8, HideWhenFull = false });
         root.AddComponent<HealthBar>();
         return root;
     }
