@@ -256,7 +256,7 @@ public static class Panels
         var root = Element(null, "Image_coins", Vector2.Zero, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(190, 86));
         Image(root, HexColor.Parse("#2E262299"), 43, blocks: false);
         var text = Element(root, "coinsNum", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-        var label = text.AddComponent(new UiText { Text = "+0", FontSize = 58, Color = Coin });
+        var label = text.AddComponent(new UiText { Text = "0", FontSize = 58, Color = Coin });
         root.AddComponent(new Image_Coins { coinsNum = label });
         return root;
     }

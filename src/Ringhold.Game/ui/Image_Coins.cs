@@ -14,7 +14,7 @@ public class Image_Coins : Component
     {
         if (coinsNum != null)
         {
-            coinsNum.Text = "+" + coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            coinsNum.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
