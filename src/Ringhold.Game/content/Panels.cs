@@ -255,7 +255,9 @@ public static class Panels
     {
         var root = Element(null, "Image_coins", Vector2.Zero, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(190, 86));
         Image(root, HexColor.Parse("#2E262299"), 43, blocks: false);
-        var text = Element(root, "coinsNum", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var icon = Element(root, "Coin", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 56));
+        Image(icon, Coin, 28, blocks: false);
+        var text = Element(root, "coinsNum", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(30, 0), new Vector2(-60, 0));
         var label = text.AddComponent(new UiText { Text = "0", FontSize = 58, Color = Coin });
         root.AddComponent(new Image_Coins { coinsNum = label });
         return root;

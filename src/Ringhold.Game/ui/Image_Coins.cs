@@ -24,7 +24,8 @@ public class Image_Coins : Component
         {
             World.Tweens.MoveY(rect, rect.AnchoredPosition.Y - 10 * UnitPixels, 0.5f);
         }
-        if (GetComponent<UiImage>() is { } image)
+        // Its image fades, and so does the coin beside the number, so nothing snaps away at the end.
+        foreach (var image in SceneObject.GetComponentsInChildren<UiImage>())
         {
             World.Tweens.Fade(image, 0, 1f);
         }
