@@ -15,14 +15,32 @@ public class PurchaseHints : Component
 
     public static readonly Color Dim = new(0.55f, 0.55f, 0.55f, 1f);
 
+    private int m_Coins = -1;
+    private int m_Free = -1;
+    private int m_Waves = -1;
+
     protected override void OnUpdate()
     {
         var gm = GameManager.Instance;
         var coins = gm.Playerdata.Coins;
+        var freeSlots = 0;
+        foreach (var t in Base.Instance.AllTowers)
+        {
+            if (t.isUnBuilding && t.TowerLevel == 0)
+            {
+                freeSlots++;
+            }
+        }
+        // The texts change only when what they tell changes; rebuilding them every tick would only make garbage.
+        if (coins == m_Coins && freeSlots == m_Free && gm.Playerdata.WavesTime == m_Waves)
+        {
+            return;
+        }
+        (m_Coins, m_Free, m_Waves) = (coins, freeSlots, gm.Playerdata.WavesTime);
         if (Build != null)
         {
             var price = (int)gm.BaseData.BuildingTowerCoin;
-            var free = Base.Instance.AllTowers.Exists(t => t.isUnBuilding && t.TowerLevel == 0);
+            var free = freeSlots > 0;
             var reason = !free ? " (every slot has a tower: merge two to free one)" : coins < price ? $" (you have {coins})" : "";
             Build.Tooltip = $"Build a tower on the next free slot: {Num(price)} coins{reason}";
             Tint(Build, free && coins >= price);
