@@ -40,6 +40,15 @@ public class Btn_BaseUpGrade : Component
         return (int)price + level * (int)step;
     }
 
+    private string What()
+    {
+        var name = SceneObject.Name;
+        return name.EndsWith("Num", StringComparison.Ordinal) ? "One more porter"
+            : name.EndsWith("Speed", StringComparison.Ordinal) ? "Porters walk faster"
+            : name.EndsWith("Volume", StringComparison.Ordinal) ? "Porters carry more a trip"
+            : "An upgrade";
+    }
+
     public void BtnRefesh()
     {
         var grade = Kind().Grade;
@@ -56,6 +65,8 @@ public class Btn_BaseUpGrade : Component
         if (GetComponent<UiButton>() is { } button)
         {
             button.Interactable = affordable;
+            var coins = GameManager.Instance.Playerdata.Coins;
+            button.Tooltip = $"{What()}: {price} coins" + (affordable ? "" : $" (you have {coins})");
         }
         if (NowLevel != null)
         {
