@@ -96,8 +96,10 @@ public sealed class Animator : Component
                 Pose(_clip, _time);
             }
         }
-        foreach (var (parameter, overlay) in Set.Overlays)
+        var overlays = Set.Overlays;
+        for (var i = 0; i < overlays.Count; i++)
         {
+            var (parameter, overlay) = overlays[i];
             if (GetBool(parameter))
             {
                 Pose(overlay, World.Time.Time % MathF.Max(overlay.Duration, 1e-3f));
@@ -108,8 +110,10 @@ public sealed class Animator : Component
     /// <summary>Events with from &lt; time ≤ to (from −1 takes those at 0 too).</summary>
     private void FireEvents(AnimationClip clip, float from, float to)
     {
-        foreach (var e in clip.Events)
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Time > from && e.Time <= to)
             {
                 Raise(e.Function);

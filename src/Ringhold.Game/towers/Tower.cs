@@ -163,14 +163,19 @@ public class Tower : Component
         }
     }
 
+    // The label and the badge's path are asked for every frame: the texts of the usual levels are made once.
+    private static readonly string[] LevelNames = Enumerable.Range(0, 11).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] BadgePaths = LevelNames.Select(n => "Sprites/" + n).ToArray();
+
     public void LevelUI()
     {
-        var level = m_TowerLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var known = m_TowerLevel is >= 0 and <= 10;
+        var level = known ? LevelNames[m_TowerLevel] : m_TowerLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (LevelText != null)
         {
             LevelText.Text = m_TowerLevel == 0 ? "" : level;
         }
-        var badge = World.Resources.Load<Sprite>("Sprites/" + level);
+        var badge = World.Resources.Load<Sprite>(known ? BadgePaths[m_TowerLevel] : "Sprites/" + level);
         if (badge != null && levelImage != null)
         {
             levelImage.Sprite = badge;

@@ -27,9 +27,24 @@ public class Panel_PanelNormal : Component
     {
     }
 
+    private (int Coins, int Waves, float Now, float Max) m_Shown = (int.MinValue, 0, 0, 0);
+
     public void CoinNum()
     {
         var gm = GameManager.Instance;
+        var max = gm.FullWallHealth;
+        var now = Base.Instance.WallHealth;
+        if (WallImage != null)
+        {
+            WallImage.FillAmount = max == 0 ? 0 : now / max;
+        }
+        // The texts are the same as long as the numbers are: they are written again only when one changes.
+        var shown = (gm.Playerdata.Coins, gm.Playerdata.WavesTime, now, max);
+        if (shown == m_Shown)
+        {
+            return;
+        }
+        m_Shown = shown;
         if (CoinsNum != null)
         {
             CoinsNum.Text = UiFormat.Thousands(gm.Playerdata.Coins);
@@ -37,12 +52,6 @@ public class Panel_PanelNormal : Component
         if (LevelNum != null)
         {
             LevelNum.Text = "Wave:" + gm.Playerdata.WavesTime.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-        var max = gm.FullWallHealth;
-        var now = Base.Instance.WallHealth;
-        if (WallImage != null)
-        {
-            WallImage.FillAmount = max == 0 ? 0 : now / max;
         }
         if (WallHealth != null)
         {
