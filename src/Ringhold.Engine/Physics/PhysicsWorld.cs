@@ -440,8 +440,6 @@ public sealed class PhysicsWorld
 
     private bool _dirty = true;
 
-    /// <summary>Marks the grid stale (an object was moved far within a tick, e.g. a dragged tower).</summary>
-    public void Invalidate() => _dirty = true;
 
     /// <summary>The nearest collider of the masked layers along the ray within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, int layerMask)

@@ -52,9 +52,7 @@ public class Bullet : IObject
 
     public SceneObject? AttackTarget { get => m_AttackTarget; set => m_AttackTarget = value; }
 
-    /// <summary>How many bounces are left to spend (tests read it).</summary>
-    public int BouncesDone => EnemyIndex;
-
+    /// <summary>The climb speed the record is made with; the flight does not use it.</summary>
     public float ClimbSpeed => HeightSpeed;
 
     public void Reset()
