@@ -65,6 +65,7 @@ internal sealed class HostOverlay(CanvasRenderer text)
             Raylib.DrawRectangle(0, 0, w, h, PauseVeil);
             text.DrawText("Paused", new Engine.Rect(0, h * 0.4f, w, h * 0.1f), 14 * _unit, TextColor, TextAlign.Center, true);
             text.DrawText("Esc to resume", new Engine.Rect(0, h * 0.5f, w, h * 0.05f), 5 * _unit, TextColor, TextAlign.Center, true);
+            text.DrawText("F: faster   Tab: path-finding sandbox   wheel: zoom", new Engine.Rect(0, h * 0.56f, w, h * 0.04f), 3.6f * _unit, TextColor, TextAlign.Center, true);
         }
     }
 }
