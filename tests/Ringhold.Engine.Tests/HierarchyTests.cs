@@ -70,6 +70,30 @@ public class HierarchyTests
     }
 
     [Fact]
+    public void A_child_follows_every_later_move_of_its_ancestors()
+    {
+        // The world places are worked out once and kept: each of these moves must still reach the child.
+        var world = Worlds.New();
+        var root = world.CreateObject("root");
+        var mid = world.CreateObject("mid", root.Transform);
+        var leaf = world.CreateObject("leaf", mid.Transform);
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        AssertNear(new Vector3(1, 0, 0), leaf.Transform.Position);
+
+        root.Transform.Position = new Vector3(0, 5, 0);
+        AssertNear(new Vector3(1, 5, 0), leaf.Transform.Position);
+        mid.Transform.LocalScale = new Vector3(3);
+        AssertNear(new Vector3(3, 5, 0), leaf.Transform.Position);
+        mid.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        AssertNear(new Vector3(-3, 5, 0), leaf.Transform.Position);
+
+        var other = world.CreateObject("other");
+        other.Transform.Position = new Vector3(100, 0, 0);
+        mid.Transform.SetParent(other.Transform, worldPositionStays: false);
+        AssertNear(new Vector3(97, 0, 0), leaf.Transform.Position);
+    }
+
+    [Fact]
     public void LookAt_turns_the_forward_axis_towards_the_target()
     {
         var world = Worlds.New();
