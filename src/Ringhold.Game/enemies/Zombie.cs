@@ -50,12 +50,16 @@ public class Zombie : Component, IEnemy
 
     public SceneObject? WallConPoint => m_WallConPoint;
 
-    protected override void OnCreate() => Create();
-
-    protected virtual void Create()
+    protected override void OnCreate()
     {
         m_ActionState = new ActionMachine(SceneObject);
         AddActionStates();
+        BuildTree();
+    }
+
+    /// <summary>The decision tree over the action states (the middle zombie has its own).</summary>
+    protected virtual void BuildTree()
+    {
         var root = new EnemyBeToBase(SceneObject, m_ActionState, BehaviorCondition.EType.And, null, null);
         m_BehaviorTree = new BehaviorTree(SceneObject, m_ActionState, root);
         var idle = new EnemyBeIdle(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToIdle, root);
@@ -68,7 +72,7 @@ public class Zombie : Component, IEnemy
         m_BehaviorTree.AddChild(hit, dead);
     }
 
-    protected void AddActionStates()
+    private void AddActionStates()
     {
         m_ActionState.AddAction(new EnemyIdle(EActionType.Standard, m_ActionState, SceneObject, null, null, null));
         m_ActionState.AddAction(new EnemyWalk(EActionType.Walk, m_ActionState, SceneObject, null, null, null));

@@ -9,10 +9,8 @@ public class ZombieMiddle : Zombie
 {
     private float Dis;
 
-    protected override void Create()
+    protected override void BuildTree()
     {
-        m_ActionState = new ActionMachine(SceneObject);
-        AddActionStates();
         var root = new EnemyBeToBase(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToPatrol, null);
         m_BehaviorTree = new BehaviorTree(SceneObject, m_ActionState, root);
         var idle = new EnemyBeIdle(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToIdle, root);

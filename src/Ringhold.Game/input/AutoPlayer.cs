@@ -22,9 +22,6 @@ public class AutoPlayer : Component
     /// <summary>Ticks spent reading a panel that has just opened.</summary>
     public int ReadTicks = 90;
 
-    /// <summary>Actions taken, by kind (the report and tests read them).</summary>
-    public readonly Dictionary<string, int> Actions = new();
-
     protected override void OnUpdate()
     {
         if (Script == null || Script.Busy)
@@ -46,9 +43,8 @@ public class AutoPlayer : Component
             m_Wait--;
             return;
         }
-        if (Decide() is { } action)
+        if (Decide() != null)
         {
-            Actions[action] = Actions.GetValueOrDefault(action) + 1;
             m_Wait = ThinkTicks;
         }
     }

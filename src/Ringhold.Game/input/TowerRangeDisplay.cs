@@ -13,8 +13,6 @@ public class TowerRangeDisplay : Component
     public Color SwapColor = new(0.35f, 0.7f, 1f, 0.95f);
     public float PartnerRadius = 2.6f;
 
-    private readonly List<Tower> m_Towers = new();
-
     protected override void OnUpdate()
     {
         var towers = Base.Instance?.AllTowers;
@@ -24,10 +22,8 @@ public class TowerRangeDisplay : Component
         }
         var dragged = Operation.Instance?.ChoiceTower?.GetComponent<Tower>();
         var hovered = dragged == null ? Hovered() : null;
-        m_Towers.Clear();
-        m_Towers.AddRange(towers);
         var partner = dragged?.MergeTower?.GetComponent<Tower>();
-        foreach (var tower in m_Towers)
+        foreach (var tower in towers)
         {
             var ring = tower.GetComponent<RingMarker>();
             if (ring == null)
