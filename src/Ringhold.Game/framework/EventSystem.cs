@@ -56,19 +56,33 @@ public class EventSystem
     /// <summary>
     /// Delivers every queued event in queuing order, then empties the queue. An event queued by a
     /// handler during delivery is delivered in this same call; since a name can be queued only once
-    /// until the queue is emptied, a handler re-queuing its own event cannot loop.
+    /// until the queue is emptied, a handler re-queuing its own event cannot loop. A handler that
+    /// throws has still consumed its event (and those before it), so a failing handler is not
+    /// called again with the same event every frame; the events behind it wait for the next call.
     /// </summary>
     public void Update()
     {
         // Walked by index: a handler may queue further events behind the one being delivered.
-        for (var i = 0; i < m_Event.Count; i++)
+        var i = 0;
+        try
         {
-            var evt = m_Event.GetAt(i).Value;
-            // Names are unique on both sides, so a look-up gives the one listener a scan would.
-            if (m_Listener.TryGetValue(evt.name, out var listener))
+            for (; i < m_Event.Count; i++)
             {
-                listener.m_action?.Invoke(evt.NeedDate);
+                var evt = m_Event.GetAt(i).Value;
+                // Names are unique on both sides, so a look-up gives the one listener a scan would.
+                if (m_Listener.TryGetValue(evt.name, out var listener))
+                {
+                    listener.m_action?.Invoke(evt.NeedDate);
+                }
             }
+        }
+        catch
+        {
+            for (var k = 0; k <= i && m_Event.Count > 0; k++)
+            {
+                m_Event.RemoveAt(0);
+            }
+            throw;
         }
         m_Event.Clear();
     }

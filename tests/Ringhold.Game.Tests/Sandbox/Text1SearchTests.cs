@@ -88,6 +88,21 @@ public sealed class Text1SearchTests
         }
     }
 
+    /// <summary>DFS searches the controller's own grid between its chosen cubes: true exactly when a path exists.</summary>
+    [Theory]
+    [MemberData(nameof(BreadthFirstCases))]
+    public void DFS_is_true_only_when_the_chosen_cubes_are_joined(string what, string[] rows, (int X, int Y) from, (int X, int Y) to, int length)
+    {
+        var controller = Controller();
+        Assert.False(controller.DFS(), "no cubes chosen");
+        controller.Map = Grids.Parse(rows);
+        controller.StartObj = controller.World.CreateObject("Cube");
+        controller.StartObj.AddComponent(new Cube { x = from.X, y = from.Y });
+        controller.EndObj = controller.World.CreateObject("Cube");
+        controller.EndObj.AddComponent(new Cube { x = to.X, y = to.Y });
+        Assert.True((length > 0) == controller.DFS(), what);
+    }
+
     [Fact]
     public void BFS_is_never_longer_than_the_best_first_path()
     {
