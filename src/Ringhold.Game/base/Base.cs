@@ -362,4 +362,15 @@ public class Base : Component
             m_AllTowers[index].LoadData(slots[index] ?? new TowerDetailData());
         }
     }
+
+    /// <summary>The base's registries, wall health and porter grades, for the game's state hash.</summary>
+    public void HashState(StateHash hash)
+    {
+        hash.Add(m_WallHealth).Add(m_PorterVolume).Add(m_PorterSpeed).Add(m_PorterNum).Add(Lost).Add(WallHits);
+        hash.Add(m_AllTowers.Count).Add(m_AllPorters.Count).Add(m_AllMission.Count);
+        foreach (var m in m_AllMission)
+        {
+            hash.Add(m.Target.SceneObject.Name).Add(m.NowAmmu).Add(m.AfterAmmu);
+        }
+    }
 }

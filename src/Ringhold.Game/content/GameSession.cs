@@ -82,6 +82,11 @@ public sealed class GameSession
 
     public void Tick() => World.Tick();
 
+    /// <summary>The hash of the whole simulation now, as 16 hexadecimal digits.</summary>
+    public string StateHash => Options.Scene == SessionScene.Game
+        ? GameStateHash.Compute(World).Hex
+        : Ringhold.Game.Sandbox.SandboxReport.Hash(World).Hex;
+
     /// <summary>Adds the game's fields to the run report: the run's facts first, then the game's own.</summary>
     public void AddReportFields(RunReport report)
     {
@@ -90,6 +95,7 @@ public sealed class GameSession
         report.Set("simSeconds", World.Time.Time);
         report.Set("exceptions", World.ExceptionCount);
         report.Set("scene", World.SceneName);
+        report.Set("stateHash", StateHash);
         foreach (var (name, value) in Ringhold.Game.Sandbox.SandboxReport.Fields(World))
         {
             report.Set(name, value);
@@ -112,6 +118,7 @@ public sealed class GameSession
         report.Set("wallHealth", Base.Instance.WallHealth);
         report.Set("levelsLost", stats.LevelsLost);
         report.Set("levelsWon", stats.LevelsWon);
+        report.Set("longestLevelSeconds", MathF.Round(stats.LongestLevelSecondsAt(World.Time.Time), 1));
         report.Set("wavesTime", gm.Playerdata.WavesTime);
         report.Set("state", gm.GameState.ToString());
         report.Set("kills", stats.Kills);

@@ -86,4 +86,14 @@ public class EventSystem
         }
         m_Event.Clear();
     }
+
+    /// <summary>The queued event names and payloads, in order, for the game's state hash.</summary>
+    public void HashState(Ringhold.Engine.StateHash hash)
+    {
+        hash.Add(m_Event.Count);
+        foreach (var (name, evt) in m_Event)
+        {
+            hash.Add(name).Add(evt.NeedDate.AttackType).Add(evt.NeedDate.Position);
+        }
+    }
 }

@@ -92,4 +92,14 @@ public class TimerMgr
     }
 
     private bool IsRegistered(Timer timer) => mAll.TryGetValue(timer.key, out var registered) && ReferenceEquals(registered, timer);
+
+    /// <summary>The registered timers, in registration order, for the game's state hash.</summary>
+    public void HashState(Ringhold.Engine.StateHash hash)
+    {
+        hash.Add(mAll.Count);
+        foreach (var (key, timer) in mAll)
+        {
+            hash.Add(key).Add(timer.time).Add(timer.curTime).Add((int)timer.type);
+        }
+    }
 }

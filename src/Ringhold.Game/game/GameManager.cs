@@ -184,6 +184,7 @@ public partial class GameManager : Component
     public void GameLost(EventData data)
     {
         Stats.LevelsLost++;
+        Stats.LevelEnded(World.Time.Time);
         GameState = EGameState.Ready;
         Base.Instance.RemoveAllMission();
         SaveData();
@@ -201,6 +202,7 @@ public partial class GameManager : Component
     public void NextLevel(EventData data)
     {
         Stats.LevelsWon++;
+        Stats.LevelEnded(World.Time.Time);
         addUI("Prefabs/UIs/Panel_win", false);
         GameState = EGameState.Ready;
         Base.Instance.WallHealth = FullWallHealth;
