@@ -56,6 +56,12 @@ internal static class Runner
             }
             return 0;
         }
+        catch (DataAssetException ex)
+        {
+            // The game's own files are broken: one line naming the file and the key.
+            stderr.WriteLine($"{Cli.Name}: {ex.Message}");
+            return 1;
+        }
         catch (StartupException ex)
         {
             stderr.WriteLine($"{Cli.Name}: {ex.Message}");

@@ -593,6 +593,11 @@ public sealed class World
     /// <summary>Logs an exception with its stack and counts it; the tick goes on.</summary>
     public void ReportException(Exception ex, string where)
     {
+        // A broken data file is the program's fault, not a component's: the game must not run on.
+        if (ex is DataAssetException)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex);
+        }
         ExceptionCount++;
         Log.Error($"exception in {where}: {ex}");
     }

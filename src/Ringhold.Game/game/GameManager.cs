@@ -83,9 +83,9 @@ public partial class GameManager : Component
 
         LevelDisposition();
 
-        ButtleData = World.Resources.Load<ButtleData>("ScriptObject/Data/ButtleData") ?? new ButtleData();
-        BaseData = World.Resources.Load<BaseData>("ScriptObject/Data/BaseData") ?? new BaseData();
-        PorterUpdateData = World.Resources.Load<PorterUpdateData>("ScriptObject/Data/PorterUpdateData") ?? new PorterUpdateData();
+        ButtleData = World.Resources.Require<ButtleData>("ScriptObject/Data/ButtleData");
+        BaseData = World.Resources.Require<BaseData>("ScriptObject/Data/BaseData");
+        PorterUpdateData = World.Resources.Require<PorterUpdateData>("ScriptObject/Data/PorterUpdateData");
 
         Playerdata = new PlayerData { Coins = 300, WavesTime = 1, MinLevel = 0, TowerMaxAmmu = 1 };
         Porterdata = new PorterData { PorterNumGrade = 1, PorterSpeedGrade = 1, PorterVolumeGrade = 1, WallHealthGrade = 1 };

@@ -106,7 +106,7 @@ public class Tower : Component
         m_ActionMachine.AddAction(building);
         m_ActionMachine.AddAction(synthesis);
         m_TowerPos = Transform.Position;
-        TowerData = World.Resources.Load<TowerConfig>("ScriptObject/Data/TowerConfigs") ?? new TowerConfig();
+        TowerData = World.Resources.Require<TowerConfig>("ScriptObject/Data/TowerConfigs");
     }
 
     protected override void OnStart()
