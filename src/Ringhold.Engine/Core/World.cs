@@ -24,6 +24,9 @@ public sealed record WorldOptions
     public string? ResourceRoot { get; init; }
 
     public Vector2 Screen { get; init; } = new(540, 960);
+
+    /// <summary>Development aids on (the game's development keys, debug lines).</summary>
+    public bool Dev { get; init; }
 }
 
 /// <summary>
@@ -64,11 +67,22 @@ public sealed class World
         Ui = new UiEvents(this);
         DataDirectory = options.DataDirectory ?? DataFolder.Default;
         Screen = options.Screen;
-        Current = this;
+        Dev = options.Dev;
+        t_current = this;
     }
 
-    /// <summary>The world that is running; the game's process-wide singletons reach time and randomness through it.</summary>
-    public static World? Current { get; private set; }
+    // Each thread has its own current world, so two worlds can tick side by side on two threads.
+    [ThreadStatic]
+    private static World? t_current;
+
+    /// <summary>
+    /// The world running on this thread: the one created or ticked last here. The game's
+    /// <c>Instance</c> names forward to its services through it.
+    /// </summary>
+    public static World? Current => t_current;
+
+    /// <summary>The services of this world (the game's managers, queues and pools).</summary>
+    public Services Services { get; } = new();
 
     public WorldOptions Options { get; }
 
@@ -119,7 +133,10 @@ public sealed class World
     public int LiveComponentCount => _componentCount;
 
     /// <summary>Makes this world the current one (when a test holds several).</summary>
-    public void MakeCurrent() => Current = this;
+    public void MakeCurrent() => t_current = this;
+
+    /// <summary>Development aids are on (extra keys, debug lines in the log).</summary>
+    public bool Dev { get; }
 
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
@@ -326,7 +343,7 @@ public sealed class World
     /// <summary>Runs one fixed step of the world.</summary>
     public void Tick()
     {
-        Current = this;
+        t_current = this;
         Time.Advance();
         Haptics.Tick(Time.DeltaTime);
         Input.Snapshot();

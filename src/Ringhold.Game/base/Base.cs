@@ -11,7 +11,8 @@ namespace Ringhold.Game;
 /// </summary>
 public class Base : Component
 {
-    public static Base Instance { get; private set; } = null!;
+    /// <summary>The base of the world running on this thread.</summary>
+    public static Base Instance => World.Current?.Services.Find<Base>()!;
 
     private readonly List<Tower> m_AllTowers = new();
     private readonly List<Porter> m_AllPorters = new();
@@ -55,7 +56,7 @@ public class Base : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        World.Services.Set(this);
         Init();
     }
 

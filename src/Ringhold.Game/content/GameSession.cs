@@ -18,9 +18,8 @@ public sealed class GameSession
             DataDirectory = options.DataDirectory,
             ResourceRoot = options.ResourceRoot,
             Screen = options.Screen,
+            Dev = options.DevKeys,
         });
-        GameManager.DevKeys = options.DevKeys;
-        StartFresh();
         if (options.Scene == SessionScene.Sandbox)
         {
             World.LoadScene(SandboxScene.SceneName, SandboxScene.Build);
@@ -58,16 +57,6 @@ public sealed class GameSession
         var other = Options.Scene == SessionScene.Game ? SessionScene.Sandbox : SessionScene.Game;
         var next = new GameSession(Options with { Scene = other, Screen = World.Screen });
         return next;
-    }
-
-    /// <summary>The game's process-wide registries start empty for every run.</summary>
-    public static void StartFresh()
-    {
-        Frame.EventSystem.ResetForTests();
-        Frame.EnemyFactroy.ResetForTests();
-        Frame.LevelManager.ResetForTests();
-        Frame.TimerMgr.ResetForTests();
-        Frame.ObjectPool<Bullet>.Cleanup();
     }
 
     /// <summary>Whether the built-in player drives the input (the host then feeds no device input).</summary>

@@ -7,8 +7,6 @@ namespace Frame;
 /// </summary>
 public class EventSystem
 {
-    private static EventSystem? sInstance;
-
     // Kept in the order of queuing: delivery follows it.
     private readonly OrderedDictionary<string, Evevt> m_Event;
 
@@ -20,10 +18,8 @@ public class EventSystem
         m_Listener = new Dictionary<string, Listener>(StringComparer.Ordinal);
     }
 
-    public static EventSystem Instance => sInstance ??= new EventSystem();
-
-    /// <summary>Forgets the one instance, so that the next <see cref="Instance"/> starts empty (tests, a new game).</summary>
-    public static void ResetForTests() => sInstance = null;
+    /// <summary>The queue of the world running on this thread, made on first use.</summary>
+    public static EventSystem Instance => Ringhold.Engine.World.Current!.Services.GetOrAdd(static () => new EventSystem());
 
     /// <summary>The number of events waiting for the next <see cref="Update"/>.</summary>
     public int QueuedCount => m_Event.Count;

@@ -10,7 +10,8 @@ namespace Ringhold.Game;
 /// </summary>
 public partial class GameManager : Component
 {
-    public static GameManager Instance { get; private set; } = null!;
+    /// <summary>The game manager of the world running on this thread.</summary>
+    public static GameManager Instance => World.Current?.Services.Find<GameManager>()!;
 
     public SceneObject? mUIRoot;
     public List<SceneObject> mUIs = new();
@@ -53,7 +54,8 @@ public partial class GameManager : Component
     public GameStats Stats { get; } = new();
 
     /// <summary>The development keys W (save) and B (delete the save files) work only when this is on.</summary>
-    public static bool DevKeys { get; set; }
+    /// <summary>The development keys W and B work (a world made with development aids on).</summary>
+    public bool DevKeys => World.Dev;
 
     public EGameState GameState
     {
@@ -63,7 +65,7 @@ public partial class GameManager : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        World.Services.Set(this);
         EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.Zombie, Zombie);
         EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.MiddleZombie, MiddleZombie);
         EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.BigZombie, GiantZombie);

@@ -39,7 +39,6 @@ public sealed class EnemyFactroyTests
 
     public EnemyFactroyTests()
     {
-        EnemyFactroy.ResetForTests();
         (EEnemyType Kind, string Name)[] kinds = [(EEnemyType.Zombie, "Zombie"), (EEnemyType.MiddleZombie, "MIddle"), (EEnemyType.BigZombie, "Giant")];
         foreach (var (kind, name) in kinds)
         {

@@ -7,7 +7,7 @@ public sealed class EventSystemTests
 {
     private readonly List<string> mHeard = new();
 
-    public EventSystemTests() => EventSystem.ResetForTests();
+    public EventSystemTests() => TestWorld.New();
 
     private static EventSystem Sys => EventSystem.Instance;
 

@@ -24,6 +24,7 @@ public sealed class ObjectPoolTests
 
     public ObjectPoolTests()
     {
+        TestWorld.New();
         ObjectPool<Shot>.Cleanup();
         ObjectPool<Shot>.maxCount = 300;
         ObjectPool<OtherShot>.Cleanup();

@@ -9,7 +9,7 @@ public sealed class TimerMgrTests
     private readonly List<int> mFiredAt = new();
     private int mCall;
 
-    public TimerMgrTests() => TimerMgr.ResetForTests();
+    public TimerMgrTests() => TestWorld.New();
 
     private static TimerMgr T => TimerMgr.Instance;
 
