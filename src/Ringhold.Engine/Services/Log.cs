@@ -95,10 +95,14 @@ public static class Log
     }
 }
 
-/// <summary>The lines written while it is open (tests read them).</summary>
+/// <summary>
+/// The lines written while it is open by the thread that opened it (tests read them; a test's
+/// world ticks on the test's own thread, so tests running side by side never see each other's lines).
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogLine> _lines = new();
+    private readonly int _thread = Environment.CurrentManagedThreadId;
 
     public IReadOnlyList<LogLine> Lines
     {
@@ -115,6 +119,10 @@ public sealed class LogCapture : IDisposable
 
     internal void Add(LogLine line)
     {
+        if (Environment.CurrentManagedThreadId != _thread)
+        {
+            return;
+        }
         lock (_lines)
         {
             _lines.Add(line);

@@ -31,7 +31,6 @@ internal sealed class FakeEnemy : Component, IEnemy
     }
 }
 
-[Collection(SingletonCollection.Name)]
 public sealed class EnemyFactroyTests
 {
     private readonly World mWorld = TestWorld.New();

@@ -2,7 +2,6 @@ using Frame;
 
 namespace Ringhold.Game.Tests.Framework;
 
-[Collection(SingletonCollection.Name)]
 public sealed class ObjectPoolTests
 {
     private sealed class Shot : IObject

@@ -3,7 +3,6 @@ using Timer = Frame.Timer;
 
 namespace Ringhold.Game.Tests.Framework;
 
-[Collection(SingletonCollection.Name)]
 public sealed class TimerMgrTests
 {
     private readonly List<int> mFiredAt = new();

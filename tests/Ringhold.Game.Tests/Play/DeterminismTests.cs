@@ -4,7 +4,6 @@ using Ringhold.Game.Content;
 
 namespace Ringhold.Game.Tests.Play;
 
-[Collection(SingletonCollection.Name)]
 public sealed class DeterminismTests
 {
     private static GameSession Session(ulong seed) => new(new SessionOptions
@@ -75,5 +74,36 @@ public sealed class DeterminismTests
         var zombie = session.World.Find("UseEnemy")!.Transform.GetChild(0);
         zombie.Position += new Vector3(0, 0, 1e-3f);
         Assert.NotEqual(coin, GameStateHash.Of(session.World));
+    }
+
+    /// <summary>A whole run's report as JSON (every field the game adds, the state hash among them).</summary>
+    private static string Report(ulong seed, int ticks)
+    {
+        var session = Session(seed);
+        for (var i = 0; i < ticks; i++)
+        {
+            session.Tick();
+        }
+        var report = new RunReport();
+        session.AddReportFields(report);
+        return report.ToJson();
+    }
+
+    [Fact]
+    public void Two_worlds_on_two_threads_at_once_play_as_each_plays_alone()
+    {
+        const int ticks = 5400;
+        var aloneA = Report(11, ticks);
+        var aloneB = Report(12, ticks);
+        string? sideA = null, sideB = null;
+        var a = new Thread(() => sideA = Report(11, ticks));
+        var b = new Thread(() => sideB = Report(12, ticks));
+        a.Start();
+        b.Start();
+        a.Join();
+        b.Join();
+        Assert.Equal(aloneA, sideA);
+        Assert.Equal(aloneB, sideB);
+        Assert.NotEqual(aloneA, aloneB);
     }
 }

@@ -3,7 +3,6 @@ using Ringhold.Engine;
 
 namespace Ringhold.Game.Tests.Play;
 
-[Collection(SingletonCollection.Name)]
 public sealed class LevelTests
 {
     private static LittleWave Wave(int burst, params (int Num, EEnemyType Kind)[] groups) =>

@@ -5,7 +5,6 @@ using Ringhold.Game.Content;
 
 namespace Ringhold.Game.Tests.Play;
 
-[Collection(SingletonCollection.Name)]
 public sealed class SaveTests
 {
     private static string NewFolder() => Directory.CreateTempSubdirectory("ringhold-saves").FullName;

@@ -4,7 +4,6 @@ using Ringhold.Game.Sandbox;
 namespace Ringhold.Game.Tests.Sandbox;
 
 /// <summary>The controller's own search, breadth-first search and run button, on a bare controller.</summary>
-[Collection(SingletonCollection.Name)]
 public sealed class Text1SearchTests
 {
     /// <summary>A controller in a world whose frame time is <paramref name="step"/>, after one tick.</summary>
