@@ -38,6 +38,7 @@ internal static class Runner
                 DevKeys = options.Dev,
                 Autoplay = options.Autoplay,
                 Scene = options.Scene,
+                Platform = options.Headless ? null : new Window.DesktopPlatform(new DeviceInputBuffer(options.Dev), dataDir),
             });
             var meter = new TickMeter();
             if (options.Headless)

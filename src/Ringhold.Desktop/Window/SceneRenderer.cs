@@ -1,13 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
 using Ringhold.Engine;
-using Camera = Ringhold.Engine.Camera;
 
 namespace Ringhold.Desktop.Window;
 
 /// <summary>
-/// Draws every enabled mesh renderer on an active object with the lit shader, through the
-/// engine camera's own view and projection, so what is drawn is what the camera picks.
+/// Draws the world part of a frame's output with the lit shader, through the engine camera's own
+/// view and projection, so what is drawn is what the camera picks.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -22,8 +21,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _lightColor;
     private readonly int _ambient;
     private readonly int _unlit;
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<MeshRenderer> _seeThrough = new();
     private float _unlitValue = -1;
 
     public SceneRenderer()
@@ -65,22 +62,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws the scene; <paramref name="shake"/> moves only the drawn eye, never the camera.</summary>
-    public void Draw(World world, Vector3 shake)
+    /// <summary>Draws the frame's world; <paramref name="shake"/> moves only the drawn eye, never the camera.</summary>
+    public void Draw(FrameOutput frame, Vector3 shake)
     {
-        var camera = FindCamera(world);
-        if (camera == null)
+        if (!frame.HasCamera)
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             return;
         }
-        Raylib.ClearBackground(camera.Background.ToRaylib());
-        SetLight(world.FindComponent<DirectionalLight>());
+        Raylib.ClearBackground(frame.Background.ToRaylib());
+        SetLight(frame);
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
-        var view = Matrix4x4.CreateTranslation(-shake) * camera.View;
-        var projection = camera.Projection(world.Screen) * DepthToGl;
+        var view = Matrix4x4.CreateTranslation(-shake) * frame.View;
+        var projection = frame.Projection * DepthToGl;
         // raylib keeps column-vector matrices; System.Numerics writes row vectors: hence the transposes.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -88,29 +84,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The camera's mirror in X flips the winding of every face, so culling would drop the fronts.
         Rlgl.DisableBackfaceCulling();
 
-        _renderers.Clear();
-        _seeThrough.Clear();
-        world.GetAll(_renderers);
-        foreach (var r in _renderers)
+        // Opaque shapes come first and see-through ones last, so what is behind them is already there.
+        foreach (var entry in frame.Draws)
         {
-            if (!r.IsActiveAndEnabled)
-            {
-                continue;
-            }
-            if (r.Color.A < 1)
-            {
-                _seeThrough.Add(r);
-                continue;
-            }
-            DrawOne(r);
+            var shape = (int)entry.Shape;
+            DrawShape(shape, entry.Color, (entry.Flags & DrawFlags.Unlit) != 0, _unitFix[shape] * entry.World);
         }
-        // See-through parts go last so what is behind them is already there.
-        foreach (var r in _seeThrough)
-        {
-            DrawOne(r);
-        }
-        DrawParticles(world);
-        DrawRings(world);
+        DrawRings(frame);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -119,35 +99,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
     }
 
-    private void DrawOne(MeshRenderer r)
-    {
-        var shape = (int)r.Shape;
-        DrawShape(shape, r.Color, r.Unlit, _unitFix[shape] * r.ShapeToWorld);
-    }
-
-    /// <summary>Particles are small unlit cubes: bright sparks that need no light to read.</summary>
-    private void DrawParticles(World world)
-    {
-        foreach (ref readonly var p in world.Particles.Live)
-        {
-            var size = p.CurrentSize;
-            DrawShape((int)PrimitiveShape.Box, p.Color, true, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position));
-        }
-    }
-
-    private readonly List<RingMarker> _rings = new();
-
     /// <summary>Rings are bands of line circles flat on the ground, unlit so they read on any grass.</summary>
-    private void DrawRings(World world)
+    private static void DrawRings(FrameOutput frame)
     {
-        _rings.Clear();
-        world.GetAll(_rings);
-        foreach (var ring in _rings)
+        foreach (var ring in frame.Rings)
         {
-            if (!ring.Visible || !ring.IsActiveAndEnabled)
-            {
-                continue;
-            }
             var colour = ring.Color.ToRaylib();
             const int Lines = 6;
             for (var i = 0; i < Lines; i++)
@@ -170,20 +126,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(_meshes[shape], _material, Matrix4x4.Transpose(toWorld));
     }
 
-    private void SetLight(DirectionalLight? light)
+    private void SetLight(FrameOutput frame)
     {
-        var active = light != null && light.IsActiveAndEnabled;
-        var dir = active ? Vector3.Normalize(light!.Direction) : -Vector3.UnitY;
-        var color = active ? ToVector(light!.Color) : Vector3.Zero;
-        var ambient = active ? ToVector(light!.Ambient) : Vector3.One;
+        var dir = frame.HasLight ? frame.LightDirection : -Vector3.UnitY;
+        var color = frame.HasLight ? ToVector(frame.LightColor) : Vector3.Zero;
+        var ambient = frame.HasLight ? ToVector(frame.Ambient) : Vector3.One;
         Raylib.SetShaderValue(_shader, _lightDir, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _lightColor, color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _ambient, ambient, ShaderUniformDataType.Vec3);
     }
 
     private static Vector3 ToVector(Engine.Color c) => new(c.R, c.G, c.B);
-
-    public static Camera? FindCamera(World world) => world.MainCamera;
 
     public void Dispose()
     {

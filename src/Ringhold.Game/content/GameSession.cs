@@ -19,6 +19,7 @@ public sealed class GameSession
             ResourceRoot = options.ResourceRoot,
             Screen = options.Screen,
             Dev = options.DevKeys,
+            Platform = options.Platform,
         });
         if (options.Scene == SessionScene.Sandbox)
         {

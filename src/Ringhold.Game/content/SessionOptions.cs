@@ -30,4 +30,7 @@ public sealed record SessionOptions
     public bool Autoplay { get; init; }
 
     public SessionScene Scene { get; init; } = SessionScene.Game;
+
+    /// <summary>The machine's side (input, cues, settings); null for the in-memory headless one.</summary>
+    public Ringhold.Engine.IPlatform? Platform { get; init; }
 }
