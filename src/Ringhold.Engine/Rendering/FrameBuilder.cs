@@ -10,6 +10,9 @@ internal sealed class FrameBuilder
 {
     private const int ShapeCount = 5;
 
+    // One bucket per shape and lighting, so the host can draw each run of equal entries at once.
+    private const int BucketCount = ShapeCount * 2;
+
     private readonly World _world;
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<DrawEntry>[] _opaque = NewBuckets();
@@ -24,8 +27,8 @@ internal sealed class FrameBuilder
 
     private static List<DrawEntry>[] NewBuckets()
     {
-        var buckets = new List<DrawEntry>[ShapeCount];
-        for (var i = 0; i < ShapeCount; i++)
+        var buckets = new List<DrawEntry>[BucketCount];
+        for (var i = 0; i < BucketCount; i++)
         {
             buckets[i] = new List<DrawEntry>();
         }
@@ -83,7 +86,7 @@ internal sealed class FrameBuilder
             }
             var seeThrough = r.Color.A < 1;
             var flags = (r.Unlit ? DrawFlags.Unlit : DrawFlags.None) | (seeThrough ? DrawFlags.SeeThrough : DrawFlags.None);
-            (seeThrough ? _seeThrough : _opaque)[(int)r.Shape].Add(new DrawEntry(r.Shape, r.ShapeToWorld, r.Color, flags));
+            (seeThrough ? _seeThrough : _opaque)[Bucket(r.Shape, r.Unlit)].Add(new DrawEntry(r.Shape, r.ShapeToWorld, r.Color, flags));
         }
         // Sparks are small unlit cubes that need no light to read.
         foreach (ref readonly var p in _world.Particles.Live)
@@ -91,7 +94,7 @@ internal sealed class FrameBuilder
             var color = p.Color;
             var seeThrough = color.A < 1;
             var flags = DrawFlags.Unlit | (seeThrough ? DrawFlags.SeeThrough : DrawFlags.None);
-            (seeThrough ? _seeThrough : _opaque)[(int)PrimitiveShape.Box].Add(new DrawEntry(PrimitiveShape.Box, Matrix4x4.CreateScale(p.CurrentSize) * Matrix4x4.CreateTranslation(p.Position), color, flags));
+            (seeThrough ? _seeThrough : _opaque)[Bucket(PrimitiveShape.Box, true)].Add(new DrawEntry(PrimitiveShape.Box, Matrix4x4.CreateScale(p.CurrentSize) * Matrix4x4.CreateTranslation(p.Position), color, flags));
         }
         foreach (var bucket in _opaque)
         {
@@ -103,6 +106,8 @@ internal sealed class FrameBuilder
             output.Draws.AddRange(bucket);
         }
     }
+
+    private static int Bucket(PrimitiveShape shape, bool unlit) => (int)shape * 2 + (unlit ? 1 : 0);
 
     private void AddRings(FrameOutput output)
     {

@@ -34,8 +34,8 @@ public readonly record struct ScreenEntry(ScreenDrawKind Kind, Rect Rect, Color 
 
 /// <summary>
 /// What a world shows after a tick, as plain values the host turns into pixels: the camera and the
-/// sun, the world's shapes grouped by primitive (opaque first, each primitive's entries together,
-/// then the see-through ones), particles as unlit cubes, rings on the ground, and the screen's
+/// sun, the world's shapes grouped by primitive and lighting (opaque first, each run of equal
+/// shape and lighting together, then the see-through ones), particles as unlit cubes, rings on the ground, and the screen's
 /// layers — labels over objects, floating interfaces, the interface — with the tooltip on top.
 /// The host never walks the live scene.
 /// </summary>
