@@ -117,8 +117,11 @@ public class ServiceTests
     public void The_haptic_pulse_is_counted_and_shakes_the_camera_briefly()
     {
         var world = Worlds.New();
+        using var capture = Log.Capture();
         world.Haptics.MediumImpact();
         Assert.Equal(1, world.Haptics.Pulses);
+        // One at every merge: a detail for developers, not a line every player sees.
+        Assert.Contains(capture.Lines, l => l is { Level: LogLevel.Debug, Text: "haptic: medium impact" });
         Assert.True(world.Haptics.ShakeRemaining > 0);
         for (var i = 0; i < 20; i++)
         {

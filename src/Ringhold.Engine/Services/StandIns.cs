@@ -2,7 +2,8 @@ namespace Ringhold.Engine;
 
 /// <summary>
 /// Haptics on the desktop: a medium impact pulse becomes a short camera shake (the host reads
-/// <see cref="ShakeRemaining"/>) and a log line; <see cref="Pulses"/> counts them.
+/// <see cref="ShakeRemaining"/>) and a debug line of the log (one at every merge is only worth
+/// seeing while developing); <see cref="Pulses"/> counts them.
 /// </summary>
 public sealed class Haptics
 {
@@ -17,7 +18,7 @@ public sealed class Haptics
     {
         Pulses++;
         ShakeRemaining = ShakeSeconds;
-        Log.Info("haptic: medium impact");
+        Log.Debug("haptic: medium impact");
     }
 
     internal void Tick(float dt) => ShakeRemaining = Math.Max(0, ShakeRemaining - dt);
