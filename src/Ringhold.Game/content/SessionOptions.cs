@@ -30,4 +30,11 @@ public sealed record SessionOptions
     public bool Autoplay { get; init; }
 
     public SessionScene Scene { get; init; } = SessionScene.Game;
+
+    /// <summary>
+    /// The host could not open the log file in the data folder (a read-only folder, a full disk):
+    /// the log is on standard error only, and saving the progress is likely to fail too, so the
+    /// game should tell the player once.
+    /// </summary>
+    public bool LogUnavailable { get; init; }
 }
