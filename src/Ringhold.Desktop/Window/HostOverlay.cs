@@ -96,6 +96,6 @@ internal sealed class HostOverlay(CanvasRenderer text)
         var box = new Rectangle(2 * _unit, SpeedButton.Y + SpeedButton.Height + 3 * _unit, w - 4 * _unit, 13 * _unit);
         CanvasRenderer.RoundedRect(box, 2 * _unit, NoticeColor);
         text.DrawText("Progress may not be saved", new Engine.Rect(box.X, box.Y + _unit, box.Width, 6 * _unit), 5 * _unit, TextColor, TextAlign.Center, false);
-        text.DrawText("the log file in the data folder cannot be written (details on standard error)", new Engine.Rect(box.X, box.Y + 7 * _unit, box.Width, 5 * _unit), 3.2f * _unit, TextColor, TextAlign.Center, false);
+        text.DrawText("the log file cannot be written: see standard error", new Engine.Rect(box.X, box.Y + 7 * _unit, box.Width, 5 * _unit), 3.4f * _unit, TextColor, TextAlign.Center, false);
     }
 }
