@@ -118,8 +118,11 @@ public class ServiceTests
     {
         var platform = new HeadlessPlatform();
         var world = new World(new WorldOptions { Platform = platform });
+        using var capture = Log.Capture();
         world.Haptics.MediumImpact();
         Assert.Equal(1, world.Haptics.Pulses);
+        // One at every merge: a detail for developers, not a line every player sees.
+        Assert.Contains(capture.Lines, l => l is { Level: LogLevel.Debug, Text: "haptic: medium impact" });
         Assert.Equal(0, platform.CueLog.Total);
         world.Tick();
         Assert.Equal(1, platform.CueLog.Count(CueKind.Haptic, "medium impact"));

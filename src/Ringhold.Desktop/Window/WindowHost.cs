@@ -62,8 +62,7 @@ internal static class WindowHost
     {
         try
         {
-            // raylib logs to standard output, which belongs to the report when it goes there.
-            Raylib.SetTraceLogLevel(options.ReportToStdout ? TraceLogLevel.None : TraceLogLevel.Warning);
+            RaylibLog.Install(options.Dev);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
             var size = options.WindowSize ?? Runner.DefaultScreen;
             Raylib.InitWindow((int)size.X, (int)size.Y, Title);

@@ -2,7 +2,7 @@ namespace Ringhold.Engine;
 
 /// <summary>
 /// Haptics: a medium impact pulse is a haptic cue and, for a desktop without a motor, a short
-/// camera shake cue, with a log line; <see cref="Pulses"/> counts them.
+/// camera shake cue, with a debug line of the log (one at every merge is only worth seeing while developing); <see cref="Pulses"/> counts them.
 /// </summary>
 public sealed class Haptics
 {
@@ -20,7 +20,7 @@ public sealed class Haptics
         Pulses++;
         _cues.Emit(CueKind.Haptic, "medium impact", System.Numerics.Vector3.Zero);
         _cues.Emit(CueKind.Shake, "medium impact", System.Numerics.Vector3.Zero, ShakeSeconds);
-        Log.Info("haptic: medium impact");
+        Log.Debug("haptic: medium impact");
     }
 }
 
