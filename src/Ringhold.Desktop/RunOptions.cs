@@ -23,6 +23,9 @@ internal sealed record RunOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>Zombies kept on the field for measuring (needs --dev); 0 for none.</summary>
+    public int DevZombies { get; init; }
+
     /// <summary>The window's size in pixels; null opens the portrait default that fits the monitor.</summary>
     public System.Numerics.Vector2? WindowSize { get; init; }
 

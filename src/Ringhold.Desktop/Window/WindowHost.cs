@@ -42,7 +42,7 @@ internal static class WindowHost
     }
 
     /// <summary>Runs the window until it closes; returns the session in play then (Tab may have switched scenes).</summary>
-    public static GameSession Run(GameSession session, RunOptions options, TickMeter meter)
+    public static GameSession Run(GameSession session, RunOptions options, TickMeter meter, FrameMeter frames)
     {
         CheckDisplay();
         OpenWindow(options);
@@ -50,7 +50,7 @@ internal static class WindowHost
         {
             using var scene = new SceneRenderer();
             using var canvas = new CanvasRenderer();
-            return Loop(session, options, meter, scene, canvas);
+            return Loop(session, options, meter, frames, scene, canvas);
         }
         finally
         {
@@ -63,7 +63,9 @@ internal static class WindowHost
         try
         {
             RaylibLog.Install(options.Dev);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+            // Measuring a crowd wants the frames as fast as they come, not held to the display.
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(options.DevZombies > 0 ? flags : flags | ConfigFlags.VSyncHint);
             var size = options.WindowSize ?? Runner.DefaultScreen;
             Raylib.InitWindow((int)size.X, (int)size.Y, Title);
         }
@@ -90,10 +92,10 @@ internal static class WindowHost
             Raylib.SetWindowPosition(Math.Max(0, (monitorWidth - width) / 2), Math.Max(0, (monitorHeight - height) / 2));
         }
         var refresh = Raylib.GetMonitorRefreshRate(monitor);
-        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        Raylib.SetTargetFPS(options.DevZombies > 0 ? 0 : refresh > 0 ? refresh : 60);
     }
 
-    private static GameSession Loop(GameSession session, RunOptions options, TickMeter meter, SceneRenderer scene, CanvasRenderer canvas)
+    private static GameSession Loop(GameSession session, RunOptions options, TickMeter meter, FrameMeter frames, SceneRenderer scene, CanvasRenderer canvas)
     {
         var world = session.World;
         var clock = new TickClock(world.Time.FixedStep);
@@ -156,9 +158,11 @@ internal static class WindowHost
                 input.Discard();
             }
 
-            var due = clock.Advance(Raylib.GetFrameTime());
+            var frameSeconds = Raylib.GetFrameTime();
+            var due = clock.Advance(frameSeconds);
             // On the way to a screenshot of a later moment, the ticks run ahead as fast as they can.
-            if (!shotTaken && !clock.Paused && session.Frames < options.ScreenshotFrame - 1)
+            var hurrying = !shotTaken && !clock.Paused && session.Frames < options.ScreenshotFrame - 1;
+            if (hurrying)
             {
                 due = Math.Max(due, (int)Math.Min(CatchUpTicks, options.ScreenshotFrame - 1 - session.Frames));
             }
@@ -183,6 +187,11 @@ internal static class WindowHost
             platform.TakeCues(cues);
             shake.Play(cues, clock.Paused ? 0 : Raylib.GetFrameTime() * clock.Speed);
             var frame = world.CaptureFrame();
+            // Frames spent hurrying say nothing of how the game plays.
+            if (!hurrying)
+            {
+                frames.Add(frameSeconds, scene.DrawCalls);
+            }
             Raylib.BeginDrawing();
             scene.Draw(frame, shake.Offset(frame, (float)Raylib.GetTime()));
             canvas.Draw(frame);
