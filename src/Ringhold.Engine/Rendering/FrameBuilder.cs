@@ -241,6 +241,7 @@ internal sealed class FrameBuilder
         if (button.Hovered && button.Tooltip.Length > 0)
         {
             output.Tooltip = button.Tooltip;
+            output.TooltipOver = r;
         }
         if (!button.Interactable)
         {

@@ -214,6 +214,9 @@ public sealed class UiRowLayout : Component
 {
     public float Spacing { get; set; } = 20;
 
+    /// <summary>Stack the children top to bottom instead of left to right.</summary>
+    public bool Vertical { get; set; }
+
     internal Rect SlotOf(UiRect child)
     {
         var own = GetComponent<UiRect>()?.LogicalRect ?? new Rect(0, 0, 0, 0);
@@ -232,8 +235,13 @@ public sealed class UiRowLayout : Component
             count++;
         }
         count = Math.Max(1, count);
-        var cell = (own.Width - Spacing * (count - 1)) / count;
         var size = child.Size;
+        if (Vertical)
+        {
+            var row = (own.Height - Spacing * (count - 1)) / count;
+            return new Rect(own.X + (own.Width - size.X) / 2, own.Y + index * (row + Spacing) + (row - size.Y) / 2, size.X, size.Y);
+        }
+        var cell = (own.Width - Spacing * (count - 1)) / count;
         var x = own.X + index * (cell + Spacing) + (cell - size.X) / 2;
         var y = own.Y + (own.Height - size.Y) / 2;
         return new Rect(x, y, size.X, size.Y);
