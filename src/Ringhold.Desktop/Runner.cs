@@ -10,7 +10,7 @@ internal static class Runner
 {
     public const string LogFileName = "ringhold.log";
 
-    /// <summary>Logical size of the portrait window, and of the virtual screen of a headless run.</summary>
+    /// <summary>The virtual screen of a headless run (portrait, as the built-in player was tuned on), and the window's first one until it reports its own.</summary>
     public static readonly Vector2 DefaultScreen = new(540, 960);
 
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)

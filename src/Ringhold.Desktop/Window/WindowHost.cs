@@ -16,6 +16,9 @@ internal static class WindowHost
 {
     private const string Title = "Ringhold";
 
+    /// <summary>The window a desktop player gets unless asked otherwise: landscape, shrunk to fit the monitor.</summary>
+    public static readonly Vector2 DefaultWindow = new(1280, 720);
+
     /// <summary>Room left on the monitor for the title bar and a task bar.</summary>
     private const int MonitorMargin = 100;
 
@@ -66,7 +69,7 @@ internal static class WindowHost
             // Measuring a crowd wants the frames as fast as they come, not held to the display.
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(options.DevZombies > 0 ? flags : flags | ConfigFlags.VSyncHint);
-            var size = options.WindowSize ?? Runner.DefaultScreen;
+            var size = options.WindowSize ?? DefaultWindow;
             Raylib.InitWindow((int)size.X, (int)size.Y, Title);
         }
         catch (DllNotFoundException ex)
@@ -82,12 +85,13 @@ internal static class WindowHost
         var monitor = Raylib.GetCurrentMonitor();
         var monitorWidth = Raylib.GetMonitorWidth(monitor);
         var monitorHeight = Raylib.GetMonitorHeight(monitor);
-        var height = (int)Runner.DefaultScreen.Y;
-        if (options.WindowSize == null && monitorHeight > 0 && height > monitorHeight - MonitorMargin)
+        if (options.WindowSize == null && monitorHeight > 0 && monitorWidth > 0
+            && (DefaultWindow.Y > monitorHeight - MonitorMargin || DefaultWindow.X > monitorWidth - MonitorMargin))
         {
-            // Keep the portrait shape and shrink to what the monitor can show.
-            height = Math.Max(240, monitorHeight - MonitorMargin);
-            var width = (int)(height * Runner.DefaultScreen.X / Runner.DefaultScreen.Y);
+            // Keep the shape and shrink to what the monitor can show.
+            var fit = MathF.Min((monitorHeight - MonitorMargin) / DefaultWindow.Y, (monitorWidth - MonitorMargin) / DefaultWindow.X);
+            var height = Math.Max(240, (int)(DefaultWindow.Y * fit));
+            var width = (int)(height * DefaultWindow.X / DefaultWindow.Y);
             Raylib.SetWindowSize(width, height);
             Raylib.SetWindowPosition(Math.Max(0, (monitorWidth - width) / 2), Math.Max(0, (monitorHeight - height) / 2));
         }
