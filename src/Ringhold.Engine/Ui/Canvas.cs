@@ -50,6 +50,12 @@ public sealed class WorldCanvas : Component
 
     public Vector2 Size { get; set; } = new(120, 40);
 
+    /// <summary>
+    /// Screen pixels the frame moved this canvas by so that it does not cover another one; set
+    /// each drawn frame, so that pointing at an element finds it where it is drawn.
+    /// </summary>
+    public Vector2 ScreenShift { get; internal set; }
+
     /// <summary>Top-left screen pixel of the canvas and its scale; false when it is behind the camera.</summary>
     public bool TryGetScreenOrigin(out Vector2 origin, out float scale)
     {
@@ -66,7 +72,7 @@ public sealed class WorldCanvas : Component
             return false;
         }
         scale = World.FindComponent<Canvas>()?.ScaleFactor ?? 1f;
-        origin = new Vector2(p.X, p.Y) - Size * scale / 2;
+        origin = new Vector2(p.X, p.Y) - Size * scale / 2 + ScreenShift;
         return true;
     }
 }
