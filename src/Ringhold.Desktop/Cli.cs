@@ -24,6 +24,7 @@ internal static class Cli
         options.AddChecks(sandbox);
         sandbox.SetAction(parse => Runner.Run(options.Read(parse) with { Scene = Ringhold.Game.Content.SessionScene.Sandbox }, stdout, stderr));
         root.Subcommands.Add(sandbox);
+        root.Subcommands.Add(BalanceCommand(options, stdout, stderr));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -46,6 +47,92 @@ internal static class Cli
             return 1;
         }
     }
+
+    /// <summary>
+    /// `balance`: many seeds of the built-in player's profiles, headless, on all cores. Of the shared
+    /// options only --seed (the first seed) applies; the others are refused.
+    /// </summary>
+    private static Command BalanceCommand(CommonOptions common, TextWriter stdout, TextWriter stderr)
+    {
+        var seeds = PositiveNumber("--seeds", "Play N seeds of each profile (default 16).");
+        var frames = PositiveNumber("--frames-per-level", $"Give up on a level after N ticks, its retries included (default {Ringhold.Game.Balance.BalanceSetup.DefaultFramesPerLevel}).");
+        var levels = new Option<(int First, int Last)?>("--levels")
+        {
+            Description = "Report levels A to B (e.g. 1-3, or 4 for one); every run plays from level 1 (default: all levels).",
+            HelpName = "A-B",
+            CustomParser = ParseLevels,
+        };
+        var json = new Option<string?>("--json") { Description = "Write the table as JSON to FILE.", HelpName = "FILE" };
+        var command = new Command("balance", "Play the levels headless with the built-in player over many seeds at once (idle, builder and full profiles) and print a table per level.");
+        foreach (var option in new Option[] { seeds, frames, levels, json })
+        {
+            command.Options.Add(option);
+        }
+        common.RejectOn(command, "--seed");
+        command.Validators.Add(result =>
+        {
+            if (result.GetValue(json) is { } file && PathChecks.OutputFileProblem("--json", file) is { } problem)
+            {
+                result.AddError(problem);
+            }
+        });
+        command.SetAction(parse =>
+        {
+            var range = parse.GetValue(levels);
+            var file = parse.GetValue(json);
+            if (file != null)
+            {
+                PathChecks.ProbeOutputFile("--json", file);
+            }
+            return BalanceRunner.Run(new BalanceOptions
+            {
+                Seeds = parse.GetValue(seeds) ?? 16,
+                FirstSeed = common.Seed(parse),
+                FirstLevel = range?.First ?? 1,
+                LastLevel = range?.Last,
+                FramesPerLevel = parse.GetValue(frames) ?? Ringhold.Game.Balance.BalanceSetup.DefaultFramesPerLevel,
+                Json = file,
+                Progress = ReferenceEquals(stderr, Console.Error) && !Console.IsErrorRedirected,
+            }, stdout, stderr);
+        });
+        return command;
+    }
+
+    private static (int First, int Last)? ParseLevels(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        var parts = text.Split('-');
+        if (parts.Length is 1 or 2 && int.TryParse(parts[0], out var first) && first >= 1)
+        {
+            if (parts.Length == 1)
+            {
+                return (first, first);
+            }
+            if (int.TryParse(parts[1], out var last) && last >= first)
+            {
+                return (first, last);
+            }
+        }
+        result.AddError($"--levels takes A-B, two level numbers from 1 with A not above B (got '{text}')");
+        return null;
+    }
+
+    private static Option<int?> PositiveNumber(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "N",
+        Recursive = true,
+        CustomParser = result =>
+        {
+            var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (!int.TryParse(text, out var value) || value < 1)
+            {
+                result.AddError($"{name} needs a whole number of at least 1, not '{text}'");
+                return null;
+            }
+            return value;
+        },
+    };
 
     /// <summary>The options every way of running the game understands.</summary>
     private sealed class CommonOptions
@@ -70,6 +157,24 @@ internal static class Cli
             }
             AddChecks(command);
         }
+
+        /// <summary>For a command that takes none of these options but one or two: naming another is an error.</summary>
+        public void RejectOn(Command command, params string[] allowed)
+        {
+            var all = new Option[] { _headless, _frames, _seed, _dataDir, _report, _screenshot, _screenshotFrame, _dev, _devZombies, _autoplay, _size };
+            command.Validators.Add(result =>
+            {
+                foreach (var option in all.Where(o => !allowed.Contains(o.Name)))
+                {
+                    if (result.GetResult(option) is { Implicit: false })
+                    {
+                        result.AddError($"{option.Name} does not apply to '{command.Name}'");
+                    }
+                }
+            });
+        }
+
+        public ulong Seed(ParseResult parse) => parse.GetValue(_seed);
 
         /// <summary>The checks of option combinations, for a command that inherits the options.</summary>
         public void AddChecks(Command command) => command.Validators.Add(Check);
@@ -162,23 +267,6 @@ internal static class Cli
             result.AddError($"--size takes WIDTHxHEIGHT in pixels, each from 200 to 8000 (got '{text}')");
             return null;
         }
-
-        private static Option<int?> PositiveNumber(string name, string description) => new(name)
-        {
-            Description = description,
-            HelpName = "N",
-            Recursive = true,
-            CustomParser = result =>
-            {
-                var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-                if (!int.TryParse(text, out var value) || value < 1)
-                {
-                    result.AddError($"{name} needs a whole number of at least 1, not '{text}'");
-                    return null;
-                }
-                return value;
-            },
-        };
 
         private static ulong ParseSeed(ArgumentResult result)
         {

@@ -32,6 +32,13 @@ public sealed class CommandLineTests
     [InlineData("a report under a file", "cannot be written: {file} is a file, not a folder", "--headless", "--frames", "5", "--report", "{file}/report.json")]
     [InlineData("a report in the kernel's process folder", "--report /proc/none/report.json cannot be written", "--headless", "--frames", "5", "--report", "/proc/none/report.json")]
     [InlineData("a report that cannot be created, found before the run", "--report {dangling} cannot be written", "--headless", "--frames", "5", "--report", "{dangling}", "--data-dir", "{folder}/data")]
+    [InlineData("a balance run plays its own frames", "--frames does not apply to 'balance'", "balance", "--frames", "5")]
+    [InlineData("a balance run keeps no data folder", "--data-dir does not apply to 'balance'", "balance", "--data-dir", "{folder}")]
+    [InlineData("levels backwards", "--levels takes A-B", "balance", "--levels", "3-1")]
+    [InlineData("a level zero", "--levels takes A-B", "balance", "--levels", "0-2")]
+    [InlineData("no balance without seeds", "--seeds needs a whole number", "balance", "--seeds", "0")]
+    [InlineData("a balance table that names a folder", "--json {folder} is a folder", "balance", "--json", "{folder}")]
+    [InlineData("levels past the last one", "--levels goes to level 99, but the game has", "balance", "--levels", "2-99")]
     public void A_bad_command_line_is_refused_with_one_line_and_exit_code_2(string what, string message, params string[] args)
     {
         using var temp = new TempFolder();
@@ -150,4 +157,33 @@ public sealed class CommandLineTests
     private static string WithoutTimings(JsonElement report) => string.Join("\n", report.EnumerateObject()
         .Where(p => !TimingFields.Contains(p.Name))
         .Select(p => $"{p.Name}={p.Value.GetRawText()}"));
+
+    [Fact]
+    public void A_balance_run_prints_a_row_per_profile_and_writes_the_same_table_as_json()
+    {
+        using var temp = new TempFolder();
+
+        var run = HostRun.InProcess("balance", "--seeds", "2", "--levels", "1", "--frames-per-level", "6000", "--json", temp["table.json"]);
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        // Not a terminal: no progress bar, nothing on standard error.
+        Assert.Equal("", run.Stderr);
+        foreach (var profile in new[] { "idle", "builder", "full" })
+        {
+            Assert.Single(run.Stdout.Split('\n'), l => l.TrimStart().StartsWith(profile + " ", StringComparison.Ordinal));
+        }
+        using var json = JsonDocument.Parse(File.ReadAllText(temp["table.json"]));
+        var level = Assert.Single(json.RootElement.GetProperty("levels").EnumerateArray());
+        Assert.Equal(1, level.GetProperty("level").GetInt32());
+        var profiles = level.GetProperty("profiles");
+        Assert.Equal(["idle", "builder", "full"], profiles.EnumerateObject().Select(p => p.Name));
+        // Level 1 is the one every builder wins and nobody wins by waiting.
+        Assert.Equal(0.0, profiles.GetProperty("idle").GetProperty("winRate").GetDouble());
+        Assert.Equal(1.0, profiles.GetProperty("full").GetProperty("winRate").GetDouble());
+        Assert.Equal(2, profiles.GetProperty("full").GetProperty("reached").GetInt32());
+        Assert.True(profiles.GetProperty("full").GetProperty("coinsEarned").GetDouble() > 0);
+        Assert.Equal(0.0, profiles.GetProperty("idle").GetProperty("coinsSpent").GetDouble());
+        Assert.Equal(3, profiles.GetProperty("builder").GetProperty("kills").EnumerateObject().Count());
+        Assert.NotEmpty(json.RootElement.GetProperty("curve").EnumerateArray());
+    }
 }

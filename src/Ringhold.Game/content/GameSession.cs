@@ -39,7 +39,7 @@ public sealed class GameSession
         {
             var script = new ScriptedInput();
             World.Input.Source = script;
-            World.CreateObject("AutoPlayer").AddComponent(new AutoPlayer { Script = script });
+            World.CreateObject("AutoPlayer").AddComponent(new AutoPlayer { Script = script, Profile = options.Profile });
         }
     }
 

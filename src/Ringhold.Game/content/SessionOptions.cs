@@ -29,6 +29,9 @@ public sealed record SessionOptions
     /// <summary>The built-in player plays through the scripted input.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Which of its moves the built-in player makes.</summary>
+    public Ringhold.Game.PlayProfile Profile { get; init; }
+
     public SessionScene Scene { get; init; } = SessionScene.Game;
 
     /// <summary>With the development switch: zombies kept on the field for measuring (0 for none).</summary>

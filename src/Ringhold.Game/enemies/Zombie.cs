@@ -285,6 +285,11 @@ public class Zombie : Component, IEnemy
         var coins = (int)reward;
         gm.Playerdata.Coins += coins;
         gm.Stats.Kills++;
+        gm.Stats.CoinsEarned += coins;
+        if ((int)m_Type is >= 0 and < 3)
+        {
+            gm.Stats.KillsByKind[(int)m_Type]++;
+        }
         popup?.GetComponent<Image_Coins>()?.Init(coins);
     }
 

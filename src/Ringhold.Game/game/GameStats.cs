@@ -14,6 +14,12 @@ public sealed class GameStats
     public int Loads;
     public int UpgradesBought;
 
+    /// <summary>Coins paid out by killed zombies.</summary>
+    public int CoinsEarned;
+
+    /// <summary>Kills by enemy kind, indexed by <see cref="Frame.EEnemyType"/>.</summary>
+    public int[] KillsByKind { get; } = new int[3];
+
     /// <summary>Game seconds at which the last level ended (won or lost); 0 before the first.</summary>
     public float LastLevelEndAt;
 

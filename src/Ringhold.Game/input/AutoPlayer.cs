@@ -7,7 +7,8 @@ namespace Ringhold.Game;
 /// <summary>
 /// The built-in player. It looks at the screen as a person would and acts only through the
 /// scripted pointer: it clicks the buttons it sees (dismiss a result, start the war, build a
-/// tower), pausing between actions like a person does.
+/// tower), pausing between actions like a person does. Its profile can hold it back to a lesser
+/// player's moves, for measuring how the levels treat players of less skill.
 /// </summary>
 public class AutoPlayer : Component
 {
@@ -15,6 +16,14 @@ public class AutoPlayer : Component
     public int ThinkTicks = 40;
 
     [NotCopied] public ScriptedInput? Script;
+
+    /// <summary>Which of its moves the player makes (see <see cref="PlayProfile"/>).</summary>
+    public PlayProfile Profile = PlayProfile.Full;
+
+    /// <summary>Merges towers and buys upgrades (offers and porters).</summary>
+    private bool Improves => Profile == PlayProfile.Full;
+
+    private bool Builds => Profile != PlayProfile.Idle;
 
     private int m_Wait;
     private SceneObject? m_LastTop;
@@ -74,23 +83,23 @@ public class AutoPlayer : Component
         {
             return null;
         }
-        switch (TakeOffer(panel))
+        switch (Improves ? TakeOffer(panel) : false)
         {
             case true:
                 return "offer";
             case null:
                 return null;
         }
-        if (TryMerge())
+        if (Improves && TryMerge())
         {
             return "merge";
         }
-        if (CanBuild(gm) && ClickButtonNamed(panel.SceneObject, "BtnBuild"))
+        if (Builds && CanBuild(gm) && ClickButtonNamed(panel.SceneObject, "BtnBuild"))
         {
             return "build";
         }
         // Between levels, once a level, it looks at the porters' upgrades when it has coins to spare.
-        if (gm.GameState == EGameState.Ready && gm.Playerdata.Coins >= PorterBudget && m_PortersVisitedAt != gm.Playerdata.WavesTime && TapKeep())
+        if (Improves && gm.GameState == EGameState.Ready && gm.Playerdata.Coins >= PorterBudget && m_PortersVisitedAt != gm.Playerdata.WavesTime && TapKeep())
         {
             m_PortersVisitedAt = gm.Playerdata.WavesTime;
             return "openPorters";

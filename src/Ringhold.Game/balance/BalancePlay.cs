@@ -1,0 +1,276 @@
+using System.Numerics;
+using Frame;
+using Ringhold.Game.Content;
+
+namespace Ringhold.Game.Balance;
+
+/// <summary>What one balance run plays: the levels, the cap on each, where the data files are.</summary>
+public sealed record BalanceSetup
+{
+    /// <summary>The last level played (levels are played in order from level 1).</summary>
+    public int LastLevel { get; init; } = 10;
+
+    /// <summary>Ticks a level may take, its retries and the pause after it included, before the run gives up on it.</summary>
+    public int FramesPerLevel { get; init; } = DefaultFramesPerLevel;
+
+    /// <summary>The folder of the resource files; null means "Resources" beside the program.</summary>
+    public string? ResourceRoot { get; init; }
+
+    /// <summary>Ten minutes of game time: a level and two retries with room to spare.</summary>
+    public const int DefaultFramesPerLevel = 36000;
+
+    /// <summary>Tries at a level before the player gives up on it (the first one is the one that counts).</summary>
+    public const int MaxAttempts = 3;
+}
+
+/// <summary>
+/// One level as a player of one profile met it. Its first try is the one that counts: won or
+/// lost, its time and the wall health left. The coins count over the whole stay at the level,
+/// from the first war of the level (the run's start for level 1) to the first war of the next:
+/// the retries and the shopping after the win belong to it, so the coins left are the ones the
+/// player carried into the next level unspent.
+/// </summary>
+public sealed record LevelPlay
+{
+    public int Level { get; init; }
+
+    /// <summary>The first try was won.</summary>
+    public bool Won { get; init; }
+
+    /// <summary>Tries made, the won one included (a run that gave up made <see cref="BalanceSetup.MaxAttempts"/>).</summary>
+    public int Attempts { get; init; }
+
+    /// <summary>Game seconds of the first try's war, from the start-war press to the win or the loss.</summary>
+    public float Seconds { get; init; }
+
+    /// <summary>Wall health when the first try ended (0 when it was lost).</summary>
+    public float WallLeft { get; init; }
+
+    public int CoinsEarned { get; init; }
+
+    /// <summary>Coins paid out (net of any paid back) during the stay.</summary>
+    public int CoinsSpent { get; init; }
+
+    /// <summary>The player's coins when it left the level.</summary>
+    public int CoinsLeft { get; init; }
+
+    /// <summary>The towers' levels when it left the level, highest first (0 for an empty slot).</summary>
+    public int[] TowerLevels { get; init; } = [];
+
+    /// <summary>Kills during the stay by kind, indexed by <see cref="EEnemyType"/>.</summary>
+    public int[] KillsByKind { get; init; } = [];
+
+    /// <summary>Sides zombies came from during the level's wars.</summary>
+    public int Sides { get; init; }
+
+    public int Merges { get; init; }
+
+    public int UpgradesBought { get; init; }
+
+    /// <summary>Exceptions the world caught during the stay (a healthy run has none).</summary>
+    public int Exceptions { get; init; }
+}
+
+/// <summary>
+/// Plays the levels of one seed with the built-in player of one profile, headless, in order from
+/// level 1, and tells how each went. A lost level is retried as a player would (coins, upgrades and
+/// towers kept); a level lost <see cref="BalanceSetup.MaxAttempts"/> times, or not over within the
+/// frame cap, ends the run, and the levels after it are not reached. Each run has a world, and a
+/// data folder, of its own, so runs can go side by side on several threads.
+/// </summary>
+public static class BalancePlay
+{
+    /// <summary>The virtual screen, the portrait one the built-in player was tuned on.</summary>
+    public static readonly Vector2 Screen = new(540, 960);
+
+    /// <summary>Plays one run; <paramref name="levelDone"/> hears each level as it is left (also one not reached).</summary>
+    public static List<LevelPlay> Run(BalanceSetup setup, ulong seed, PlayProfile profile, Action<int>? levelDone = null)
+    {
+        var folder = Directory.CreateTempSubdirectory("ringhold-balance");
+        try
+        {
+            var session = new GameSession(new SessionOptions
+            {
+                Seed = seed,
+                DataDirectory = folder.FullName,
+                ResourceRoot = setup.ResourceRoot,
+                Screen = Screen,
+                Autoplay = true,
+                Profile = profile,
+            });
+            var played = new Stay(session).Play(setup, levelDone);
+            for (var level = played.Count + 1; level <= setup.LastLevel; level++)
+            {
+                levelDone?.Invoke(level);
+            }
+            return played;
+        }
+        finally
+        {
+            try
+            {
+                folder.Delete(recursive: true);
+            }
+            catch (IOException)
+            {
+                // A folder left in the temporary files does no harm.
+            }
+        }
+    }
+
+    /// <summary>The bookkeeping of the level the player is at.</summary>
+    private sealed class Stay
+    {
+        private readonly GameSession m_Session;
+        private readonly GameManager m_Gm;
+        private readonly GameStats m_Stats;
+
+        private int m_Level = 1;
+        private long m_StartFrame;
+        private int m_Coins, m_Earned, m_Merges, m_Upgrades, m_Exceptions;
+        private int[] m_Kills;
+
+        private int m_Attempts;
+        private bool? m_FirstWon;
+        private bool m_Cleared;
+        private float m_WarStart, m_Seconds, m_WallLeft;
+        private readonly bool[] m_Sides = new bool[4];
+        private readonly int[] m_SidesAtWar = new int[4];
+
+        public Stay(GameSession session)
+        {
+            m_Session = session;
+            m_Gm = GameManager.Instance;
+            m_Stats = m_Gm.Stats;
+            m_Kills = (int[])m_Stats.KillsByKind.Clone();
+            // The first level's stay begins with the run, with the new player's coins.
+            Open();
+        }
+
+        private float Now => m_Session.World.Time.Time;
+
+        private void Open()
+        {
+            m_StartFrame = m_Session.Frames;
+            m_Coins = m_Gm.Playerdata.Coins;
+            m_Earned = m_Stats.CoinsEarned;
+            m_Merges = m_Stats.Merges;
+            m_Upgrades = m_Stats.UpgradesBought;
+            m_Exceptions = m_Session.World.ExceptionCount;
+            m_Kills = (int[])m_Stats.KillsByKind.Clone();
+            m_Attempts = 0;
+            m_FirstWon = null;
+            m_Cleared = false;
+            m_Seconds = 0;
+            m_WallLeft = 0;
+            Array.Clear(m_Sides);
+        }
+
+        public List<LevelPlay> Play(BalanceSetup setup, Action<int>? levelDone)
+        {
+            var played = new List<LevelPlay>();
+            var won = m_Stats.LevelsWon;
+            var lost = m_Stats.LevelsLost;
+            var wasWar = false;
+            var wall = Base.Instance.WallHealth;
+            var spawned = new int[4];
+            while (true)
+            {
+                m_Session.Tick();
+                var war = m_Gm.GameState == EGameState.War;
+                if (war && !wasWar)
+                {
+                    if (m_Cleared)
+                    {
+                        played.Add(Close());
+                        levelDone?.Invoke(m_Level);
+                        if (m_Level >= setup.LastLevel)
+                        {
+                            return played;
+                        }
+                        m_Level++;
+                        Open();
+                    }
+                    m_Attempts++;
+                    m_WarStart = Now;
+                    Array.Copy(m_Gm.SpawnedBySide, m_SidesAtWar, 4);
+                }
+                if (m_Stats.LevelsLost != lost)
+                {
+                    lost = m_Stats.LevelsLost;
+                    EndTry(false, 0, spawned);
+                    if (m_Attempts >= BalanceSetup.MaxAttempts)
+                    {
+                        break;
+                    }
+                }
+                if (m_Stats.LevelsWon != won)
+                {
+                    won = m_Stats.LevelsWon;
+                    // The win repairs the wall in the same tick: what was left is the tick before's.
+                    EndTry(true, wall, spawned);
+                    m_Cleared = true;
+                }
+                if (m_Session.Frames - m_StartFrame >= setup.FramesPerLevel)
+                {
+                    if (m_FirstWon == null)
+                    {
+                        EndTry(false, Base.Instance.WallHealth, m_Gm.SpawnedBySide);
+                    }
+                    break;
+                }
+                wasWar = war;
+                wall = Base.Instance.WallHealth;
+                Array.Copy(m_Gm.SpawnedBySide, spawned, 4);
+            }
+            played.Add(Close());
+            levelDone?.Invoke(m_Level);
+            return played;
+        }
+
+        /// <summary>A try ended; the first one's outcome is the level's. Spawns are read as they stood before the ending tick, whose new enemies already wait for the next try or level.</summary>
+        private void EndTry(bool won, float wallLeft, int[] spawned)
+        {
+            for (var side = 0; side < 4; side++)
+            {
+                m_Sides[side] |= spawned[side] > m_SidesAtWar[side];
+            }
+            if (m_FirstWon != null || m_Attempts == 0)
+            {
+                return;
+            }
+            m_FirstWon = won;
+            m_Seconds = Now - m_WarStart;
+            m_WallLeft = won ? wallLeft : 0;
+        }
+
+        private LevelPlay Close()
+        {
+            var coins = m_Gm.Playerdata.Coins;
+            var earned = m_Stats.CoinsEarned - m_Earned;
+            var towers = Base.Instance.AllTowers.Select(t => t.TowerLevel).OrderDescending().ToArray();
+            var kills = new int[m_Kills.Length];
+            for (var k = 0; k < kills.Length; k++)
+            {
+                kills[k] = m_Stats.KillsByKind[k] - m_Kills[k];
+            }
+            return new LevelPlay
+            {
+                Level = m_Level,
+                Won = m_FirstWon == true,
+                Attempts = m_Attempts,
+                Seconds = m_Seconds,
+                WallLeft = m_WallLeft,
+                CoinsEarned = earned,
+                CoinsSpent = m_Coins + earned - coins,
+                CoinsLeft = coins,
+                TowerLevels = towers,
+                KillsByKind = kills,
+                Sides = m_Sides.Count(s => s),
+                Merges = m_Stats.Merges - m_Merges,
+                UpgradesBought = m_Stats.UpgradesBought - m_Upgrades,
+                Exceptions = m_Session.World.ExceptionCount - m_Exceptions,
+            };
+        }
+    }
+}

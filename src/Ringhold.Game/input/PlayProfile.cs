@@ -1,0 +1,17 @@
+namespace Ringhold.Game;
+
+/// <summary>
+/// How much of the game the built-in player uses. Each profile only leaves actions out of the
+/// full one, so the same seed plays the same way up to the first action a lesser profile skips.
+/// </summary>
+public enum PlayProfile
+{
+    /// <summary>Everything the built-in player knows: building, merging, offers and porters.</summary>
+    Full,
+
+    /// <summary>Builds towers on free slots; never merges, never buys an upgrade.</summary>
+    Builder,
+
+    /// <summary>Never builds: starts the wars and answers the result panels, nothing more.</summary>
+    Idle,
+}
