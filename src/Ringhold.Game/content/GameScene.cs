@@ -15,11 +15,14 @@ public static class GameScene
     public const string SceneName = "Game";
     public const string DataPath = "Scene/Game";
     public const string ModelsPath = "Scene/Models";
+    public const string EnemiesPath = "Scene/Enemies";
 
     public static void Build(World world)
     {
         var data = world.Resources.Require<GameSceneData>(DataPath);
         var looks = world.Resources.Require<ModelLooks>(ModelsPath);
+        var kinds = world.Resources.Require<EnemyCatalogue>(EnemiesPath).Kinds;
+        CheckKinds(kinds);
         var layers = data.Layers;
         RegisterTemplates(world, looks, layers);
 
@@ -50,11 +53,15 @@ public static class GameScene
 
         world.CreateObject("GameInit").AddComponent<GameInit>();
         var m = data.Manager;
+        var prototypes = kinds.Select(kind => Prototype(kind, layers)).ToList();
+        SceneObject? PrototypeOf(EEnemyType type) => prototypes.ElementAtOrDefault(kinds.FindIndex(k => k.Type == (int)type));
         world.CreateObject("GameManager").AddComponent(new GameManager
         {
-            Zombie = Prototype(data.Zombie, EEnemyType.Zombie, looks.Zombie, layers, middle: false),
-            MiddleZombie = Prototype(data.Middle, EEnemyType.MiddleZombie, looks.Middle, layers, middle: true),
-            GiantZombie = Prototype(data.Giant, EEnemyType.BigZombie, looks.Giant, layers, middle: true),
+            EnemyKinds = kinds,
+            EnemyPrototypes = prototypes,
+            Zombie = PrototypeOf(EEnemyType.Zombie),
+            MiddleZombie = PrototypeOf(EEnemyType.MiddleZombie),
+            GiantZombie = PrototypeOf(EEnemyType.BigZombie),
             Camera = camera,
             BeforeEnemySwitchNum = m.BeforeEnemySwitchNum,
             LevelTotalCount = m.LevelTotalCount,
@@ -191,18 +198,43 @@ public static class GameScene
         });
     }
 
-    /// <summary>An enemy prototype: a template the enemy factory copies, never in play itself.</summary>
-    private static SceneObject Prototype(ZombieKind kind, EEnemyType type, ZombieLook look, LayerNumbers layers, bool middle)
+    /// <summary>Two kinds under one number or one name would share a pool or a reward: the catalogue is refused.</summary>
+    private static void CheckKinds(List<EnemyKind> kinds)
     {
+        for (var i = 0; i < kinds.Count; i++)
+        {
+            for (var j = 0; j < i; j++)
+            {
+                if (kinds[j].Type == kinds[i].Type)
+                {
+                    throw new DataAssetException(EnemiesPath + ".json", $"Kinds[{i}].Type: kind {kinds[i].Type} is also Kinds[{j}]");
+                }
+                if (kinds[j].Name == kinds[i].Name)
+                {
+                    throw new DataAssetException(EnemiesPath + ".json", $"Kinds[{i}].Name: \"{kinds[i].Name}\" is also Kinds[{j}]");
+                }
+            }
+            if (kinds[i].GroupDivisor < 1)
+            {
+                throw new DataAssetException(EnemiesPath + ".json", $"Kinds[{i}].GroupDivisor: {kinds[i].GroupDivisor} is below 1");
+            }
+        }
+    }
+
+    /// <summary>An enemy prototype of a kind: a template the enemy factory copies, never in play itself.</summary>
+    private static SceneObject Prototype(EnemyKind kind, LayerNumbers layers)
+    {
+        var look = kind.Look;
         var root = SceneObject.CreateTemplate(kind.Name);
         root.Tag = "Enemy";
         root.Layer = layers.Enemy;
-        var model = Models.Zombie(look, kind.Heavy);
+        var model = Models.Zombie(look);
         model.Transform.SetParent(root.Transform);
         root.AddComponent(new Body());
         root.AddComponent(new SphereCollider { Radius = kind.ColliderRadius, Center = new Vector3(0, kind.ColliderRadius, 0) });
         var animator = model.GetComponent<Animator>();
-        Zombie zombie = middle
+        var type = (EEnemyType)kind.Type;
+        Zombie zombie = kind.Component == EnemyComponent.ZombieMiddle
             ? new ZombieMiddle { Type = type, Anim = animator }
             : new Zombie { Type = type, Anim = animator };
         zombie.MoveSpeed = kind.MoveSpeed;
@@ -210,7 +242,7 @@ public static class GameScene
         zombie.MaxHealth = kind.Health;
         zombie.AttackPower = kind.AttackPower;
         root.AddComponent(zombie);
-        root.AddComponent(new WorldBar { Offset = new Vector3(0, look.BarHeight * look.Scale, 0), Width = kind.Heavy ? 70 : 50, Height = 8, HideWhenFull = false });
+        root.AddComponent(new WorldBar { Offset = new Vector3(0, look.BarHeight * look.Scale, 0), Width = kind.BarWidth, Height = 8, HideWhenFull = false });
         root.AddComponent<HealthBar>();
         return root;
     }

@@ -12,37 +12,10 @@ namespace Ringhold.Game.Content;
 /// </summary>
 public static class Models
 {
-    /// <summary>Proportions of one zombie silhouette, in model units with the feet at 0.</summary>
-    private sealed record Figure(
-        float HipY, Vector3 Leg, float LegX,
-        Vector3 Torso, float Lean,
-        float Head, Vector3 HeadAt,
-        Vector3 Arm, Vector3 Hand, float ShoulderX, float ShoulderY,
-        float ArmRest, float ArmSwing, float StrikeArm, float Sway, bool Hump, bool Club);
-
-    private static Figure FigureOf(ZombieFigure figure) => figure switch
-    {
-        ZombieFigure.Hunched => new(0.95f, new(0.5f, 0.95f, 0.52f), 0.34f,
-            new(1.35f, 1.1f, 0.85f), 30,
-            0.78f, new(0, 1.22f, 0.42f),
-            new(0.32f, 1.5f, 0.32f), new(0.5f, 0.45f, 0.5f), 0.82f, 0.95f,
-            -18, 28, -30, 5, Hump: true, Club: false),
-        ZombieFigure.Brute => new(1.0f, new(0.62f, 1.0f, 0.64f), 0.42f,
-            new(1.75f, 1.3f, 1.05f), 6,
-            0.78f, new(0, 1.55f, 0.18f),
-            new(0.5f, 1.0f, 0.5f), new(0.72f, 0.62f, 0.72f), 1.1f, 1.08f,
-            -28, 32, -15, 8, Hump: false, Club: true),
-        _ => new(1.0f, new(0.42f, 1.0f, 0.45f), 0.26f,
-            new(1.05f, 1.05f, 0.66f), 8,
-            0.84f, new(0, 1.52f, 0.06f),
-            new(0.32f, 0.95f, 0.32f), new(0.4f, 0.36f, 0.4f), 0.69f, 0.95f,
-            -80, 14, -40, 6, Hump: false, Club: false),
-    };
-
     /// <summary>A zombie figure: the object "Model" with its animator and the relay of its events.</summary>
-    public static SceneObject Zombie(ZombieLook look, bool heavy)
+    public static SceneObject Zombie(ZombieLook look)
     {
-        var f = FigureOf(look.Figure);
+        var f = Figure.Of(look.Figure);
         var model = SceneObject.CreateTemplate("Model");
         model.Transform.LocalScale = new Vector3(look.Scale);
         var skin = C(look.Skin, Color.Green);
@@ -59,7 +32,7 @@ public static class Models
         {
             Part(body, "Hump", PrimitiveShape.Sphere, new Vector3(f.Torso.X * 0.8f, f.Torso.Y * 0.55f, f.Torso.Z * 0.9f), new Vector3(0, f.Torso.Y * 0.8f, -f.Torso.Z * 0.3f), shirt * 0.85f, skinned: true);
         }
-        var head = rest.Pivot(Child(body, "Head", f.HeadAt), "Rig/Body/Head", Deg(look.Figure == ZombieFigure.Shambler ? 0 : -f.Lean * 0.7f, 0, 8));
+        var head = rest.Pivot(Child(body, "Head", f.HeadAt), "Rig/Body/Head", Deg(f.HeadPitch, 0, 8));
         Part(head, "Skull", PrimitiveShape.Box, new Vector3(f.Head), Vector3.Zero, skin, skinned: true);
         var eye = new Vector3(f.Head * 0.24f, f.Head * 0.16f, 0.06f);
         Part(head, "EyeL", PrimitiveShape.Box, eye, new Vector3(-f.Head * 0.22f, f.Head * 0.08f, f.Head / 2 + 0.02f), eyes, skinned: true).GetComponent<MeshRenderer>()!.Unlit = true;
@@ -90,11 +63,25 @@ public static class Models
         flash.Transform.LocalScale = new Vector3(Rest.Hidden);
         rest.Set("Rig/Body/Flash", TrackProperty.LocalScale, new Vector3(Rest.Hidden));
         rest.Set("Rig/Body", TrackProperty.LocalPosition, new Vector3(0, f.HipY, 0));
-        // The silhouette comes from the look's figure, which tells the middle and giant apart.
-        _ = heavy;
         model.AddComponent<ZombieCharacter>();
         model.AddComponent(new Animator { Set = ZombieClips(look, f, rest) });
         return model;
+    }
+
+    /// <summary>A figure's proportions with its vectors as vectors.</summary>
+    private sealed record Figure(
+        float HipY, Vector3 Leg, float LegX,
+        Vector3 Torso, float Lean,
+        float Head, Vector3 HeadAt, float HeadPitch,
+        Vector3 Arm, Vector3 Hand, float ShoulderX, float ShoulderY,
+        float ArmRest, float ArmSwing, float StrikeArm, float Sway, bool Hump, bool Club)
+    {
+        public static Figure Of(ZombieFigure f) => new(
+            f.HipY, V(f.Leg), f.LegX,
+            V(f.Torso), f.Lean,
+            f.Head, V(f.HeadAt), f.HeadPitch,
+            V(f.Arm), V(f.Hand), f.ShoulderX, f.ShoulderY,
+            f.ArmRest, f.ArmSwing, f.StrikeArm, f.Sway, f.Hump, f.Club);
     }
 
     private static AnimationSet ZombieClips(ZombieLook look, Figure f, Rest rest)

@@ -50,21 +50,42 @@ public partial class GameManager
         yield return null;
     }
 
+    /// <summary>What a group of the kind is divided by (1 for a kind the catalogue does not hold).</summary>
+    public int GroupDivisor(EEnemyType type)
+    {
+        foreach (var kind in EnemyKinds)
+        {
+            if (kind.Type == (int)type)
+            {
+                return kind.GroupDivisor;
+            }
+        }
+        return 1;
+    }
+
+    /// <summary>
+    /// The coins for killing the enemy of this name: the first kind, in catalogue order, whose name
+    /// the enemy's begins with (case-sensitive) pays its reward; any other name pays 0.
+    /// </summary>
+    public float EnemyReward(string enemyName)
+    {
+        foreach (var kind in EnemyKinds)
+        {
+            if (enemyName.StartsWith(kind.Name, StringComparison.Ordinal))
+            {
+                return kind.Reward.Value(BaseData);
+            }
+        }
+        return 0f;
+    }
+
     public IEnumerator ICreateLitleEnemy(LittleWave wave)
     {
         // A burst of fewer than one would never finish its group: at least one enemy a burst.
         var burst = Math.Max(1, wave.HowMouchOneTime);
         foreach (var group in wave.Enemys ?? new List<SEmeyOneWave>())
         {
-            var num = Playerdata.WavesTime + group.Num - 2;
-            if (group.type == EEnemyType.MiddleZombie)
-            {
-                num /= 2;
-            }
-            else if (group.type == EEnemyType.BigZombie)
-            {
-                num /= 3;
-            }
+            var num = (Playerdata.WavesTime + group.Num - 2) / GroupDivisor(group.type);
             var created = 0;
             while (created < num)
             {

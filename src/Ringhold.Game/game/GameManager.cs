@@ -19,6 +19,12 @@ public partial class GameManager : Component
     public SceneObject? Zombie;
     public SceneObject? MiddleZombie;
     public SceneObject? GiantZombie;
+
+    /// <summary>The enemy kinds of the scene; <see cref="Zombie"/>, <see cref="MiddleZombie"/> and <see cref="GiantZombie"/> are the prototypes of the first three.</summary>
+    public List<EnemyKind> EnemyKinds = new();
+
+    /// <summary>The prototype of each kind of <see cref="EnemyKinds"/>, in its order.</summary>
+    public List<SceneObject> EnemyPrototypes = new();
     public SceneObject? Camera;
 
     private EGameState m_GameState = EGameState.Ready;
@@ -66,9 +72,10 @@ public partial class GameManager : Component
     protected override void OnCreate()
     {
         World.Services.Set(this);
-        EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.Zombie, Zombie);
-        EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.MiddleZombie, MiddleZombie);
-        EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.BigZombie, GiantZombie);
+        for (var i = 0; i < EnemyKinds.Count && i < EnemyPrototypes.Count; i++)
+        {
+            EnemyFactroy.Instance.AddEnemyProtoType((EEnemyType)EnemyKinds[i].Type, EnemyPrototypes[i]);
+        }
 
         mUIRoot = World.Find("UIRoot");
         if (mUIRoot != null)
