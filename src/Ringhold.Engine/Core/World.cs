@@ -27,6 +27,9 @@ public sealed record WorldOptions
 
     /// <summary>Development aids on (the game's development keys, debug lines).</summary>
     public bool Dev { get; init; }
+
+    /// <summary>The machine's side: input, cue sink, settings; null gives the in-memory headless one.</summary>
+    public IPlatform? Platform { get; init; }
 }
 
 /// <summary>
@@ -50,6 +53,7 @@ public sealed class World
     private readonly Dictionary<TickPhase, List<Action>> _systems = new();
     private long _creationCounter;
     private bool _anyDestroyed;
+    private readonly FrameBuilder _frameBuilder;
 
     public World(WorldOptions? options = null)
     {
@@ -65,6 +69,14 @@ public sealed class World
         Particles = new ParticleSystem(this);
         Tweens = new TweenSystem(this);
         Ui = new UiEvents(this);
+        Platform = options.Platform ?? new HeadlessPlatform();
+        Cues = new CueQueue(this);
+        Haptics = new Haptics(Cues);
+        _frameBuilder = new FrameBuilder(this);
+        if (Platform.Input is { } device)
+        {
+            Input.Source = device;
+        }
         DataDirectory = options.DataDirectory ?? DataFolder.Default;
         Screen = options.Screen;
         Dev = options.Dev;
@@ -115,7 +127,26 @@ public sealed class World
     /// <summary>Colliders, contacts, ray casts and overlap queries.</summary>
     public PhysicsWorld Physics { get; }
 
-    public Haptics Haptics { get; } = new();
+    public Haptics Haptics { get; }
+
+    /// <summary>What the world needs from its machine: input, where cues go, where settings are kept.</summary>
+    public IPlatform Platform { get; }
+
+    /// <summary>Sounds, shakes and pulses emitted this tick; handed to the platform when the tick ends.</summary>
+    public CueQueue Cues { get; }
+
+    /// <summary>What the world shows, as plain values; filled by <see cref="CaptureFrame"/>.</summary>
+    public FrameOutput Output { get; } = new();
+
+    /// <summary>
+    /// Fills <see cref="Output"/> from the scene as it is now. The host asks once per drawn frame
+    /// (several ticks may run between two frames, and a paused game still draws).
+    /// </summary>
+    public FrameOutput CaptureFrame()
+    {
+        _frameBuilder.Fill(Output);
+        return Output;
+    }
 
     /// <summary>The persistent data folder of the player's files.</summary>
     public string DataDirectory { get; }
@@ -345,7 +376,6 @@ public sealed class World
     {
         t_current = this;
         Time.Advance();
-        Haptics.Tick(Time.DeltaTime);
         Input.Snapshot();
 
         if (_pendingStart.Count > 0)
@@ -396,6 +426,7 @@ public sealed class World
         Tweens.Step();
         RunSystems(TickPhase.Tweens);
         DestroyPending();
+        Cues.Flush(Platform.Cues);
     }
 
     private void RunSystems(TickPhase phase)

@@ -19,6 +19,7 @@ public sealed class GameSession
             ResourceRoot = options.ResourceRoot,
             Screen = options.Screen,
             Dev = options.DevKeys,
+            Platform = options.Platform,
         });
         if (options.Scene == SessionScene.Sandbox)
         {
@@ -38,13 +39,23 @@ public sealed class GameSession
         }
     }
 
-    /// <summary>Saves the game's progress when the player closes the window, so nothing earned is lost.</summary>
+    /// <summary>
+    /// Saves the game's progress when the player closes the window, so nothing earned is lost; but
+    /// save files just deleted with the development key stay deleted until the game saves by itself
+    /// (a level won or lost) or W saves, so that the next start really is a fresh one.
+    /// </summary>
     public void Close()
     {
-        if (Options.Scene == SessionScene.Game && GameManager.Instance is { IsDestroyed: false } gm && gm.SceneObject.World == World)
+        if (Options.Scene != SessionScene.Game || GameManager.Instance is not { IsDestroyed: false } gm || gm.SceneObject.World != World)
         {
-            gm.SaveData();
+            return;
         }
+        if (gm.SavesDeleted)
+        {
+            Log.Info("the save files were deleted and nothing was saved since; they stay deleted");
+            return;
+        }
+        gm.SaveData();
     }
 
     /// <summary>

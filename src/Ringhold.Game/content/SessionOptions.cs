@@ -30,4 +30,14 @@ public sealed record SessionOptions
     public bool Autoplay { get; init; }
 
     public SessionScene Scene { get; init; } = SessionScene.Game;
+
+    /// <summary>The machine's side (input, cues, settings); null for the in-memory headless one.</summary>
+    public Ringhold.Engine.IPlatform? Platform { get; init; }
+
+    /// <summary>
+    /// The host could not open the log file in the data folder (a read-only folder, a full disk):
+    /// the log is on standard error only, and saving the progress is likely to fail too, so the
+    /// game should tell the player once.
+    /// </summary>
+    public bool LogUnavailable { get; init; }
 }

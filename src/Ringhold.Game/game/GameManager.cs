@@ -63,6 +63,12 @@ public partial class GameManager : Component
     /// <summary>The development keys W and B work (a world made with development aids on).</summary>
     public bool DevKeys => World.Dev;
 
+    /// <summary>The number of saves made when B last deleted the save files; -1 before it ever did.</summary>
+    private int m_SavesAtDeletion = -1;
+
+    /// <summary>Whether the save files were deleted and nothing has been saved since (closing the window then leaves them deleted).</summary>
+    public bool SavesDeleted => m_SavesAtDeletion == Stats.Saves;
+
     public EGameState GameState
     {
         get => m_GameState;
@@ -118,6 +124,7 @@ public partial class GameManager : Component
         if (DevKeys && World.Input.GetKeyDown(Key.B))
         {
             DeleteData();
+            m_SavesAtDeletion = Stats.Saves;
         }
     }
 
