@@ -40,9 +40,9 @@ public sealed class ContentTests
         var d = store.Load<BaseData>("ScriptObject/Data/BaseData")!;
         Assert.All(new[] { d.UpGradeNumCoin, d.UpGradeSpeedCoin, d.UpGradeVoluneCoin, d.BuildingTowerCoin, d.WallUpgradeCoin, d.TowerStandardCoin, d.WallHealthStandard, d.NormalEnemy, d.MiddleEnemy, d.BigEnemy }, v => Assert.True(v > 0));
         Assert.All(new[] { d.PorterNumUpCoin, d.PorterSpeedUpCoin, d.PorterVolumeUpCoin, d.WallUpCoin, d.TowerUpCoin }, v => Assert.True(v >= 1, "prices do not fall"));
-        var scene = store.Load<GameSceneData>(GameScene.DataPath)!;
-        Assert.All(new[] { scene.Zombie, scene.Middle, scene.Giant }, z => Assert.True(z.Health > 0 && z.MoveSpeed > 0 && z.AttackPower > 0));
-        Assert.Equal(new[] { "Zombie", "MIddle", "Giant" }, new[] { scene.Zombie.Name, scene.Middle.Name, scene.Giant.Name });
+        var kinds = store.Load<EnemyCatalogue>(GameScene.EnemiesPath)!.Kinds;
+        Assert.All(kinds, z => Assert.True(z.Health > 0 && z.MoveSpeed > 0 && z.AttackPower > 0));
+        Assert.Equal(new[] { "Zombie", "MIddle", "Giant" }, kinds.Select(k => k.Name));
         var porters = store.Load<PorterUpdateData>("ScriptObject/Data/PorterUpdateData")!;
         Assert.True(porters.PorterVolumeStandard + porters.PorterVolume > 0 && porters.PorterSpeedStandard + porters.PorterSpeed > 0);
         var looks = store.Load<ModelLooks>(GameScene.ModelsPath)!;

@@ -15,6 +15,7 @@ public sealed class DataFileTests
         {
             { GameScene.DataPath, typeof(GameSceneData) },
             { GameScene.ModelsPath, typeof(ModelLooks) },
+            { GameScene.EnemiesPath, typeof(EnemyCatalogue) },
             { SandboxScene.DataPath, typeof(SandboxSceneData) },
             { "ScriptObject/Data/BaseData", typeof(BaseData) },
             { "ScriptObject/Data/ButtleData", typeof(ButtleData) },
