@@ -16,13 +16,14 @@ public static class GameScene
     public const string DataPath = "Scene/Game";
     public const string ModelsPath = "Scene/Models";
     public const string EnemiesPath = "Scene/Enemies";
+    public const string SidesPath = "Scene/Sides";
 
     public static void Build(World world)
     {
         var data = world.Resources.Require<GameSceneData>(DataPath);
         var looks = world.Resources.Require<ModelLooks>(ModelsPath);
-        var kinds = world.Resources.Require<EnemyCatalogue>(EnemiesPath).Kinds;
-        CheckKinds(kinds);
+        var kinds = world.Resources.Require<EnemyCatalogue>(EnemiesPath);
+        var sides = world.Resources.Require<SideCatalogue>(SidesPath);
         var layers = data.Layers;
         RegisterTemplates(world, looks, layers);
 
@@ -49,19 +50,19 @@ public static class GameScene
         uiRoot.AddComponent<Canvas>();
 
         var (walls, wallEffects) = BuildWalls(world, data, layers);
-        BuildBase(world, data, looks, layers, walls, wallEffects);
+        BuildBase(world, data, looks, layers, walls, wallEffects, sides);
 
         world.CreateObject("GameInit").AddComponent<GameInit>();
         var m = data.Manager;
-        var prototypes = kinds.Select(kind => Prototype(kind, layers)).ToList();
-        SceneObject? PrototypeOf(EEnemyType type) => prototypes.ElementAtOrDefault(kinds.FindIndex(k => k.Type == (int)type));
+        var prototypes = new List<SceneObject>();
+        foreach (var kind in kinds)
+        {
+            prototypes.Add(Prototype(kind, layers));
+        }
         world.CreateObject("GameManager").AddComponent(new GameManager
         {
             EnemyKinds = kinds,
             EnemyPrototypes = prototypes,
-            Zombie = PrototypeOf(EEnemyType.Zombie),
-            MiddleZombie = PrototypeOf(EEnemyType.MiddleZombie),
-            GiantZombie = PrototypeOf(EEnemyType.BigZombie),
             Camera = camera,
             BeforeEnemySwitchNum = m.BeforeEnemySwitchNum,
             LevelTotalCount = m.LevelTotalCount,
@@ -137,7 +138,7 @@ public static class GameScene
         return (walls, effects);
     }
 
-    private static void BuildBase(World world, GameSceneData data, ModelLooks looks, LayerNumbers layers, List<SceneObject> walls, List<ParticleEffect> effects)
+    private static void BuildBase(World world, GameSceneData data, ModelLooks looks, LayerNumbers layers, List<SceneObject> walls, List<ParticleEffect> effects, SideCatalogue sides)
     {
         var baseObject = world.CreateObject("Base");
         baseObject.Tag = "Base";
@@ -191,34 +192,12 @@ public static class GameScene
             Distance = data.Spawn.Distance,
             Length = data.Spawn.Length,
             Weigth = data.Spawn.Weigth,
+            Sides = sides,
             Walls = walls,
             WallParticles = effects,
             CenterBase = keep,
             PorterNum = data.Porters.InScene,
         });
-    }
-
-    /// <summary>Two kinds under one number or one name would share a pool or a reward: the catalogue is refused.</summary>
-    private static void CheckKinds(List<EnemyKind> kinds)
-    {
-        for (var i = 0; i < kinds.Count; i++)
-        {
-            for (var j = 0; j < i; j++)
-            {
-                if (kinds[j].Type == kinds[i].Type)
-                {
-                    throw new DataAssetException(EnemiesPath + ".json", $"Kinds[{i}].Type: kind {kinds[i].Type} is also Kinds[{j}]");
-                }
-                if (kinds[j].Name == kinds[i].Name)
-                {
-                    throw new DataAssetException(EnemiesPath + ".json", $"Kinds[{i}].Name: \"{kinds[i].Name}\" is also Kinds[{j}]");
-                }
-            }
-            if (kinds[i].GroupDivisor < 1)
-            {
-                throw new DataAssetException(EnemiesPath + ".json", $"Kinds[{i}].GroupDivisor: {kinds[i].GroupDivisor} is below 1");
-            }
-        }
     }
 
     /// <summary>An enemy prototype of a kind: a template the enemy factory copies, never in play itself.</summary>
@@ -233,10 +212,9 @@ public static class GameScene
         root.AddComponent(new Body());
         root.AddComponent(new SphereCollider { Radius = kind.ColliderRadius, Center = new Vector3(0, kind.ColliderRadius, 0) });
         var animator = model.GetComponent<Animator>();
-        var type = (EEnemyType)kind.Type;
         Zombie zombie = kind.Component == EnemyComponent.ZombieMiddle
-            ? new ZombieMiddle { Type = type, Anim = animator }
-            : new Zombie { Type = type, Anim = animator };
+            ? new ZombieMiddle { Type = kind.Type, Anim = animator }
+            : new Zombie { Type = kind.Type, Anim = animator };
         zombie.MoveSpeed = kind.MoveSpeed;
         zombie.Health = kind.Health;
         zombie.MaxHealth = kind.Health;

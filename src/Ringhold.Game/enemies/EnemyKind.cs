@@ -2,24 +2,68 @@ using System.Linq.Expressions;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Frame;
 using Ringhold.Game.Content;
 
 namespace Ringhold.Game;
 
-/// <summary>The enemy kinds of the game, read from "Scene/Enemies": one entry a kind.</summary>
-public sealed record EnemyCatalogue
+/// <summary>
+/// The enemy kinds of the game, read from "Scene/Enemies": one entry a kind, in the order the
+/// coin rule tries their names.
+/// </summary>
+public sealed class EnemyCatalogue : Catalogue<EnemyKind>
 {
     public List<EnemyKind> Kinds { get; init; } = [];
+
+    protected override List<EnemyKind> Entries => Kinds;
+
+    protected override string ListName => nameof(Kinds);
+
+    /// <summary>What a wave's group of the kind is divided by; 1 for a kind the catalogue does not hold.</summary>
+    public int GroupDivisor(EEnemyType type) => Find((int)type)?.GroupDivisor ?? 1;
+
+    /// <summary>
+    /// The coins for killing the enemy of this name: the first kind whose name the enemy's begins
+    /// with (case-sensitive) pays its reward; any other name pays 0.
+    /// </summary>
+    public float Reward(string enemyName, BaseData data)
+    {
+        foreach (var kind in Kinds)
+        {
+            if (enemyName.StartsWith(kind.Name, StringComparison.Ordinal))
+            {
+                return kind.Reward.Value(data);
+            }
+        }
+        return 0f;
+    }
+
+    protected override string? Fault(EnemyKind kind, int index)
+    {
+        if (kind.Name.Length == 0)
+        {
+            return "Name: empty (every enemy's name would begin with it)";
+        }
+        for (var j = 0; j < index; j++)
+        {
+            // The coin rule tries the names in order: this kind would be paid as the earlier one.
+            if (kind.Name.StartsWith(Kinds[j].Name, StringComparison.Ordinal))
+            {
+                return $"Name: \"{kind.Name}\" begins with the name of {nameof(Kinds)}[{j}]";
+            }
+        }
+        return kind.GroupDivisor < 1 ? $"GroupDivisor: {kind.GroupDivisor} is below 1" : null;
+    }
 }
 
 /// <summary>
-/// One kind of enemy: its number (the value of <c>EEnemyType</c> it is filed under, any whole
-/// number), its prototype's name, the component that drives it, its stats, its look and its coins.
+/// One kind of enemy: the value of <see cref="EEnemyType"/> it is filed under (a number for a
+/// kind the enum does not name), its prototype's name, the component that drives it, its stats,
+/// its look and its coins.
 /// </summary>
-public sealed record EnemyKind
+public sealed record EnemyKind : ICatalogueEntry
 {
-    /// <summary>The kind's <c>EEnemyType</c> value; kinds beyond the declared three are numbers only.</summary>
-    public int Type { get; init; }
+    public EEnemyType Type { get; init; }
 
     /// <summary>The prototype's name; copies keep it at their start, and the coin reward goes by that start.</summary>
     public string Name { get; init; } = "";
@@ -44,6 +88,8 @@ public sealed record EnemyKind
     public CoinReward Reward { get; init; }
 
     public ZombieLook Look { get; init; } = new();
+
+    int ICatalogueEntry.Key => (int)Type;
 }
 
 /// <summary>Which component an enemy prototype carries: the normal zombie's, or the middle zombie's that strikes walls.</summary>

@@ -277,7 +277,7 @@ public class Zombie : Component, IEnemy
             rect.PlaceAtScreenPoint(new Vector2(screen.X, screen.Y));
         }
         // "Zombie", "MIddle" and "Giant" pay NormalEnemy, MiddleEnemy and BigEnemy: entries of the kinds' catalogue.
-        var coins = (int)gm.EnemyReward(SceneObject.Name);
+        var coins = (int)gm.EnemyKinds.Reward(SceneObject.Name, gm.BaseData);
         gm.Playerdata.Coins += coins;
         gm.Stats.Kills++;
         popup?.GetComponent<Image_Coins>()?.Init(coins);

@@ -8,7 +8,7 @@ namespace Ringhold.Game;
 public partial class GameManager
 {
     /// <summary>Enemies placed so far, by side (the report reads it).</summary>
-    public readonly int[] SpawnedBySide = new int[4];
+    public readonly Dictionary<EEnemayCreatePos, int> SpawnedBySide = new();
 
     public int EnemiesSpawned { get; private set; }
 
@@ -26,10 +26,7 @@ public partial class GameManager
         zombie.SetPos(point);
         zombie.GetFirstPatrolPoint();
         EnemiesSpawned++;
-        if ((int)pos is >= 0 and < 4)
-        {
-            SpawnedBySide[(int)pos]++;
-        }
+        SpawnedBySide[pos] = SpawnedBySide.GetValueOrDefault(pos) + 1;
     }
 
     public void CreateBigWaveEnemy(SEnemyWaves wave) => StartRoutine(ICreateBigWave(wave));
@@ -50,34 +47,9 @@ public partial class GameManager
         yield return null;
     }
 
-    /// <summary>What a group of the kind is divided by (1 for a kind the catalogue does not hold).</summary>
-    public int GroupDivisor(EEnemyType type)
-    {
-        foreach (var kind in EnemyKinds)
-        {
-            if (kind.Type == (int)type)
-            {
-                return kind.GroupDivisor;
-            }
-        }
-        return 1;
-    }
-
-    /// <summary>
-    /// The coins for killing the enemy of this name: the first kind, in catalogue order, whose name
-    /// the enemy's begins with (case-sensitive) pays its reward; any other name pays 0.
-    /// </summary>
-    public float EnemyReward(string enemyName)
-    {
-        foreach (var kind in EnemyKinds)
-        {
-            if (enemyName.StartsWith(kind.Name, StringComparison.Ordinal))
-            {
-                return kind.Reward.Value(BaseData);
-            }
-        }
-        return 0f;
-    }
+    /// <summary>The prototype of a kind, or null for a kind the catalogue does not hold.</summary>
+    public SceneObject? EnemyPrototype(EEnemyType type) =>
+        EnemyKinds.IndexOf((int)type) is >= 0 and var i && i < EnemyPrototypes.Count ? EnemyPrototypes[i] : null;
 
     public IEnumerator ICreateLitleEnemy(LittleWave wave)
     {
@@ -85,7 +57,7 @@ public partial class GameManager
         var burst = Math.Max(1, wave.HowMouchOneTime);
         foreach (var group in wave.Enemys ?? new List<SEmeyOneWave>())
         {
-            var num = (Playerdata.WavesTime + group.Num - 2) / GroupDivisor(group.type);
+            var num = (Playerdata.WavesTime + group.Num - 2) / EnemyKinds.GroupDivisor(group.type);
             var created = 0;
             while (created < num)
             {

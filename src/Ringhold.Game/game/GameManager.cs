@@ -16,15 +16,18 @@ public partial class GameManager : Component
     public SceneObject? mUIRoot;
     public List<SceneObject> mUIs = new();
 
-    public SceneObject? Zombie;
-    public SceneObject? MiddleZombie;
-    public SceneObject? GiantZombie;
-
-    /// <summary>The enemy kinds of the scene; <see cref="Zombie"/>, <see cref="MiddleZombie"/> and <see cref="GiantZombie"/> are the prototypes of the first three.</summary>
-    public List<EnemyKind> EnemyKinds = new();
+    /// <summary>The enemy kinds of the scene: their prototypes are registered with the factory, their names pay the coins.</summary>
+    public EnemyCatalogue EnemyKinds = new();
 
     /// <summary>The prototype of each kind of <see cref="EnemyKinds"/>, in its order.</summary>
     public List<SceneObject> EnemyPrototypes = new();
+
+    public SceneObject? Zombie => EnemyPrototype(EEnemyType.Zombie);
+
+    public SceneObject? MiddleZombie => EnemyPrototype(EEnemyType.MiddleZombie);
+
+    public SceneObject? GiantZombie => EnemyPrototype(EEnemyType.BigZombie);
+
     public SceneObject? Camera;
 
     private EGameState m_GameState = EGameState.Ready;
@@ -80,7 +83,7 @@ public partial class GameManager : Component
         World.Services.Set(this);
         for (var i = 0; i < EnemyKinds.Count && i < EnemyPrototypes.Count; i++)
         {
-            EnemyFactroy.Instance.AddEnemyProtoType((EEnemyType)EnemyKinds[i].Type, EnemyPrototypes[i]);
+            EnemyFactroy.Instance.AddEnemyProtoType(EnemyKinds[i].Type, EnemyPrototypes[i]);
         }
 
         mUIRoot = World.Find("UIRoot");
