@@ -87,12 +87,12 @@ public static class GameScene
     private static void RegisterTemplates(World world, ModelLooks looks, LayerNumbers layers)
     {
         var r = world.Resources;
-        for (var level = 0; level <= 10; level++)
+        for (var level = 0; level <= looks.Tower.TopLevel; level++)
         {
             var l = level;
             r.Register("Prefabs/TowerObj/Tower_Level" + l, () => Models.Tower(l, looks.Tower));
             // An empty slot's badge is blank; a built tower's shows its level on its level's colour.
-            var colour = l == 0 ? Color.Clear : C(looks.Tower.LevelColors.ElementAtOrDefault(l), Color.White);
+            var colour = l == 0 ? Color.Clear : C(looks.Tower.Level(l).Color, Color.White);
             r.Register("Sprites/" + l, new Sprite("Sprites/" + l, colour, l == 0 ? "" : l.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
         var impact = Models.Effect("Impact", new ParticleEffect { Count = 10, Lifetime = 0.35f, Speed = 5, Spread = 1, Size = 0.35f, Gravity = 6 });
@@ -173,7 +173,7 @@ public static class GameScene
             var height = data.Manager.TowerHeight + 1;
             slot.AddComponent(new BoxCollider { Size = new Vector3(slots.TriggerRadius * 2, height, slots.TriggerRadius * 2), IsTrigger = true, Center = new Vector3(0, height / 2, 0) });
             slot.AddComponent(new RingMarker());
-            slot.AddComponent(new Tower { MergeParticlesSysteml = merge, AmmuImage = ammo, LevelText = label, levelImage = badgeImage });
+            slot.AddComponent(new Tower { TopLevel = looks.Tower.TopLevel, MergeParticlesSysteml = merge, AmmuImage = ammo, LevelText = label, levelImage = badgeImage });
         }
 
         for (var i = 0; i < data.Porters.InScene; i++)

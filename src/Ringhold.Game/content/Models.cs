@@ -173,31 +173,31 @@ public static class Models
     public static SceneObject Tower(int level, TowerLook look)
     {
         var root = SceneObject.CreateTemplate("Tower_Level" + level);
-        var colour = C(look.LevelColors.ElementAtOrDefault(level), new Color(0.8f, 0.55f, 0.3f));
         var stone = C(look.Stone, Color.White);
         if (level == 0)
         {
-            BuildSite(root, look, colour, stone);
+            BuildSite(root, look, stone);
             return root;
         }
+        var row = look.Level(level);
+        var colour = C(row.Color, new Color(0.8f, 0.55f, 0.3f));
         var iron = C(look.Iron, Color.Black);
         var rest = new Rest();
 
         // The base's height runs along its local Z (the tower stretches it to the scene's tower height).
         var towerBase = Child(root, "TowerBase");
         towerBase.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
-        var tiers = 1 + (level - 1) / 3;
         BasePart(towerBase, "Footing", PrimitiveShape.Cylinder, new Vector3(3.4f, 0.6f, 3.4f), new Vector3(0, 0.3f, 0), stone * 0.85f);
         BasePart(towerBase, "Stone", PrimitiveShape.Cylinder, new Vector3(2.6f, 4.1f, 2.6f), new Vector3(0, 2.65f, 0), stone);
-        // Metal bands up the shaft: one more for every three levels.
-        for (var t = 0; t < tiers; t++)
+        // Metal bands up the shaft.
+        for (var t = 0; t < row.Bands; t++)
         {
             BasePart(towerBase, "Band", PrimitiveShape.Cylinder, new Vector3(2.78f, 0.28f, 2.78f), new Vector3(0, 1.3f + t * 1.0f, 0), colour * 0.9f);
         }
         BasePart(towerBase, "Rim", PrimitiveShape.Cylinder, new Vector3(3.2f, 0.36f, 3.2f), new Vector3(0, 4.82f, 0), colour);
-        if (level >= look.BattlementsFrom)
+        if (row.Merlons > 0)
         {
-            var count = level >= look.SpikesFrom + 3 ? 8 : 6;
+            var count = row.Merlons;
             for (var i = 0; i < count; i++)
             {
                 var an = 2 * MathF.PI * i / count;
@@ -214,17 +214,16 @@ public static class Models
         Part(gun, "Cap", PrimitiveShape.Cylinder, new Vector3(1.6f, 0.3f, 1.6f), new Vector3(0, turretHeight + 0.15f, 0), colour * 0.8f);
         var barrelY = turretHeight * 0.55f;
         var barrelLength = 1.5f + 0.1f * level;
-        var twin = level >= look.TwinBarrelFrom;
-        foreach (var x in twin ? new[] { -0.38f, 0.38f } : new[] { 0f })
+        foreach (var x in row.Barrels >= 2 ? new[] { -0.38f, 0.38f } : new[] { 0f })
         {
             var barrel = Part(gun, "Barrel", PrimitiveShape.Cylinder, new Vector3(0.42f, barrelLength, 0.42f), new Vector3(x, barrelY, 0.9f + barrelLength / 2 - 0.4f), iron);
             barrel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
             var tip = Part(gun, "Tip", PrimitiveShape.Cylinder, new Vector3(0.56f, 0.3f, 0.56f), new Vector3(x, barrelY, 0.5f + barrelLength), colour * 0.7f);
             tip.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         }
-        if (level >= look.SpikesFrom)
+        if (row.Spikes > 0)
         {
-            var count = level >= look.SpikesFrom + 3 ? 8 : 4;
+            var count = row.Spikes;
             for (var i = 0; i < count; i++)
             {
                 var an = 2 * MathF.PI * (i + 0.5f) / count;
@@ -234,7 +233,7 @@ public static class Models
             }
         }
         var top = turretHeight + 0.3f;
-        if (level >= look.CrownFrom)
+        if (row.Crown)
         {
             for (var i = 0; i < 5; i++)
             {
@@ -243,9 +242,9 @@ public static class Models
             }
             top += 0.4f;
         }
-        if (level >= look.GemFrom)
+        if (row.Gem > 0)
         {
-            var gemSize = 0.9f + 0.12f * (level - look.GemFrom);
+            var gemSize = row.Gem;
             var gem = rest.Pivot(Child(gun, "Gem", new Vector3(0, top + gemSize * 0.6f, 0)), "Gun/Gem", Vector3.Zero);
             var glow = Color.Lerp(colour, Color.White, 0.35f);
             // Two cones tip to tip read as a cut gem; unlit so it glows.
@@ -253,7 +252,7 @@ public static class Models
             var lower = Part(gem, "Lower", PrimitiveShape.Cone, new Vector3(gemSize, gemSize * 0.8f, gemSize), new Vector3(0, -gemSize * 0.4f, 0), colour);
             lower.GetComponent<MeshRenderer>()!.Unlit = true;
             lower.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-            if (level >= look.GemFrom + 2)
+            if (row.Halo)
             {
                 Part(gem, "Halo", PrimitiveShape.Cylinder, new Vector3(gemSize * 2f, 0.06f, gemSize * 2f), Vector3.Zero, glow.WithAlpha(0.55f)).GetComponent<MeshRenderer>()!.Unlit = true;
             }
@@ -263,7 +262,7 @@ public static class Models
         muzzle.AddComponent(new ParticleEffect { Count = 8 + level, Lifetime = 0.2f, Speed = 4, Spread = 0.9f, Size = 0.4f + 0.02f * level, Gravity = 0, Color = new Color(1, 0.95f, 0.6f), EndColor = new Color(1, 0.5f, 0.1f, 0) });
         head.AddComponent(new TowerHead { ButtlePos = muzzle });
 
-        var a = look.AttackSeconds.ElementAtOrDefault(level) is > 0 and var s ? s : 1f;
+        var a = row.AttackSeconds;
         var back = new Vector3(0, 0, -look.RecoilDistance);
         var scan = look.ScanDegrees;
         var gemAt = rest.Position("Gun/Gem");
@@ -306,11 +305,12 @@ public static class Models
     }
 
     /// <summary>The empty slot: a pad with a pulsing marker, and a scaffold that the build raises.</summary>
-    private static void BuildSite(SceneObject root, TowerLook look, Color colour, Color stone)
+    private static void BuildSite(SceneObject root, TowerLook look, Color stone)
     {
-        Part(root, "Pad", PrimitiveShape.Cylinder, new Vector3(3.4f, 0.3f, 3.4f), new Vector3(0, 0.15f, 0), C(look.Pad, Color.White));
-        Part(root, "Mark", PrimitiveShape.Cylinder, new Vector3(2.2f, 0.32f, 2.2f), new Vector3(0, 0.17f, 0), colour);
-        var timber = C(look.Timber, Color.Black);
+        var slot = look.EmptySlot;
+        Part(root, "Pad", PrimitiveShape.Cylinder, new Vector3(3.4f, 0.3f, 3.4f), new Vector3(0, 0.15f, 0), C(slot.Pad, Color.White));
+        Part(root, "Mark", PrimitiveShape.Cylinder, new Vector3(2.2f, 0.32f, 2.2f), new Vector3(0, 0.17f, 0), C(slot.Mark, Color.White));
+        var timber = C(slot.Timber, Color.Black);
         var site = Child(root, "Site");
         var marker = Child(site, "Marker", new Vector3(0, 0.34f, 0));
         Part(marker, "Ring", PrimitiveShape.Cylinder, new Vector3(1.5f, 0.06f, 1.5f), Vector3.Zero, new Color(1, 1, 0.85f, 0.6f)).GetComponent<MeshRenderer>()!.Unlit = true;

@@ -38,7 +38,7 @@ public class TowerRangeDisplay : Component
             }
             else if (tower == partner && dragged != null)
             {
-                var merges = partner.TowerLevel == dragged.TowerLevel && partner.TowerLevel != 10;
+                var merges = partner.TowerLevel == dragged.TowerLevel && partner.TowerLevel != partner.TopLevel;
                 ring.Visible = true;
                 ring.Radius = PartnerRadius;
                 ring.Color = merges ? MergeColor : SwapColor;

@@ -39,6 +39,9 @@ public class Tower : Component
     public bool isUnBuilding;
     public bool Gizoms;
     private float _Lasttime;
+
+    /// <summary>The highest level, the last row of the towers' table: towers of it swap but never merge.</summary>
+    public int TopLevel;
     private readonly List<Collider> m_Found = new();
 
     public Tower()
@@ -163,19 +166,24 @@ public class Tower : Component
         }
     }
 
-    // The label and the badge's path are asked for every frame: the texts of the usual levels are made once.
-    private static readonly string[] LevelNames = Enumerable.Range(0, 11).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-    private static readonly string[] BadgePaths = LevelNames.Select(n => "Sprites/" + n).ToArray();
+    // The label and the badge's path are asked for every frame: the texts of the levels are made once.
+    private string[] m_LevelNames = [];
+    private string[] m_BadgePaths = [];
 
     public void LevelUI()
     {
-        var known = m_TowerLevel is >= 0 and <= 10;
-        var level = known ? LevelNames[m_TowerLevel] : m_TowerLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (m_LevelNames.Length != TopLevel + 1)
+        {
+            m_LevelNames = Enumerable.Range(0, TopLevel + 1).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            m_BadgePaths = m_LevelNames.Select(n => "Sprites/" + n).ToArray();
+        }
+        var known = m_TowerLevel >= 0 && m_TowerLevel <= TopLevel;
+        var level = known ? m_LevelNames[m_TowerLevel] : m_TowerLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (LevelText != null)
         {
             LevelText.Text = m_TowerLevel == 0 ? "" : level;
         }
-        var badge = World.Resources.Load<Sprite>(known ? BadgePaths[m_TowerLevel] : "Sprites/" + level);
+        var badge = World.Resources.Load<Sprite>(known ? m_BadgePaths[m_TowerLevel] : "Sprites/" + level);
         if (badge != null && levelImage != null)
         {
             levelImage.Sprite = badge;
@@ -189,9 +197,9 @@ public class Tower : Component
             World.Destroy(TowerObj);
             TowerObj = null;
         }
-        if (i > 10)
+        if (i > TopLevel)
         {
-            i = 10;
+            i = TopLevel;
         }
         var template = World.Resources.Load<SceneObject>("Prefabs/TowerObj/Tower_Level" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (template != null)
@@ -483,7 +491,7 @@ public class Tower : Component
             BackOldPos();
             m_ActionMachine.ChangeAction(EActionType.Standard);
         }
-        else if (partner.m_TowerLevel != m_TowerLevel || partner.m_TowerLevel == 10)
+        else if (partner.m_TowerLevel != m_TowerLevel || partner.m_TowerLevel == TopLevel)
         {
             ExChangeTower();
             m_ActionMachine.ChangeAction(EActionType.Standard);

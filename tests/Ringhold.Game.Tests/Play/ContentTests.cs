@@ -53,8 +53,7 @@ public sealed class ContentTests
         var porters = store.Load<PorterUpdateData>("ScriptObject/Data/PorterUpdateData")!;
         Assert.True(porters.PorterVolumeStandard + porters.PorterVolume > 0 && porters.PorterSpeedStandard + porters.PorterSpeed > 0);
         var looks = store.Load<ModelLooks>(GameScene.ModelsPath)!;
-        Assert.Equal(11, looks.Tower.AttackSeconds.Length);
-        Assert.All(looks.Tower.AttackSeconds.Skip(1), s => Assert.True(s > 0));
+        Assert.Equal(10, looks.Tower.TopLevel);
     }
 
     [Fact]
@@ -68,6 +67,7 @@ public sealed class ContentTests
         Assert.Equal(8, game.Base.AllTowers.Count);
         Assert.True(game.Base.AllPorters.Count >= 1);
         var r = game.World.Resources;
+        Assert.All(game.Base.AllTowers, t => Assert.Equal(10, t.TopLevel));
         for (var level = 0; level <= 10; level++)
         {
             var model = r.Load<SceneObject>("Prefabs/TowerObj/Tower_Level" + level)!;
