@@ -37,7 +37,7 @@ public static partial class Models
             var arm = rest.Pivot(Child(body, name, new Vector3(side * f.ShoulderX, f.ShoulderY, 0)), "Rig/Body/" + name, Deg(f.ArmRest, 0, side * 6));
             Part(arm, "Sleeve", PrimitiveShape.Box, f.Arm, new Vector3(0, -f.Arm.Y / 2, 0), skin * 0.9f, skinned: true);
             Part(arm, "Hand", PrimitiveShape.Box, f.Hand, new Vector3(0, -f.Arm.Y, 0), skin, skinned: true);
-            if (f.Club && side > 0)
+            if (look.Club != null && side > 0)
             {
                 // Held across the fist, so it is raised over the shoulder and swung down ahead.
                 var club = Child(arm, "Club", new Vector3(0, -f.Arm.Y, 0));
@@ -68,14 +68,14 @@ public static partial class Models
         Vector3 Torso, float Lean,
         float Head, Vector3 HeadAt, float HeadPitch,
         Vector3 Arm, Vector3 Hand, float ShoulderX, float ShoulderY,
-        float ArmRest, float ArmSwing, float StrikeArm, float Sway, bool Hump, bool Club)
+        float ArmRest, float ArmSwing, float StrikeArm, float Sway, bool Hump)
     {
         public static Figure Of(ZombieFigure f) => new(
             f.HipY, V(f.Leg), f.LegX,
             V(f.Torso), f.Lean,
             f.Head, V(f.HeadAt), f.HeadPitch,
             V(f.Arm), V(f.Hand), f.ShoulderX, f.ShoulderY,
-            f.ArmRest, f.ArmSwing, f.StrikeArm, f.Sway, f.Hump, f.Club);
+            f.ArmRest, f.ArmSwing, f.StrikeArm, f.Sway, f.Hump);
     }
 
     private static AnimationSet ZombieClips(ZombieLook look, Figure f, Rest rest)

@@ -1,3 +1,6 @@
+using System.Text.Json.Serialization;
+using Ringhold.Engine;
+
 namespace Ringhold.Game.Content;
 
 /// <summary>The look and clip timings of a zombie figure (a part of its kind in "Scene/Enemies").</summary>
@@ -17,8 +20,10 @@ public sealed record ZombieLook
 
     public string Eyes { get; init; } = "";
 
-    /// <summary>The club's wood, for the figures that carry one.</summary>
-    public string Club { get; init; } = "";
+    /// <summary>The wood of the club in the right hand; a figure without this key carries none.</summary>
+    [Optional]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Club { get; init; }
 
     public float WalkSeconds { get; init; }
 
@@ -103,7 +108,4 @@ public sealed record ZombieFigure
 
     /// <summary>A hump on the back.</summary>
     public bool Hump { get; init; }
-
-    /// <summary>A club in the right hand.</summary>
-    public bool Club { get; init; }
 }
