@@ -26,8 +26,8 @@ public class TowerRangeDisplay : Component
         var dragged = Operation.Instance?.ChoiceTower?.GetComponent<Tower>();
         var hovered = dragged == null ? Hovered() : null;
         var partner = dragged?.MergeTower?.GetComponent<Tower>();
-        // Level 10 merges with nothing, so its equals are not worth pointing out.
-        var equalTo = (dragged ?? hovered)?.TowerLevel is int level and > 0 and < 10 ? level : -1;
+        // The top level merges with nothing, so its equals are not worth pointing out.
+        var equalTo = (dragged ?? hovered) is { TowerLevel: > 0 } shown && shown.TowerLevel < shown.TopLevel ? shown.TowerLevel : -1;
         foreach (var tower in towers)
         {
             var ring = tower.GetComponent<RingMarker>();
