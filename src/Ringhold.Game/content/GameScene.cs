@@ -6,9 +6,10 @@ using static Ringhold.Game.Content.Build;
 namespace Ringhold.Game.Content;
 
 /// <summary>
-/// The game scene, laid out from "Scene/Game" and the models of "Scene/Models": the containers,
-/// the interface root, the walls with their check points, the base with its tower slots and
-/// porters, the enemy prototypes, then the game manager, in the order their creation needs.
+/// The game scene, laid out from "Scene/Game", the models of "Scene/Models", the kinds of
+/// "Scene/Enemies" and the sides of "Scene/Sides": the containers, the interface root, the walls
+/// with their check points, the base with its tower slots and porters, one enemy prototype a kind,
+/// then the game manager, in the order their creation needs.
 /// </summary>
 public static class GameScene
 {
