@@ -130,7 +130,11 @@ internal static class BalanceRunner
         output.WriteLine($"Balance: {table.Seeds} seeds from {options.FirstSeed}, levels {options.FirstLevel}-{table.Levels.LastOrDefault()?.Level}, "
             + $"{Environment.ProcessorCount} threads, {elapsed.TotalSeconds:0.0} s");
         output.WriteLine("Medians over the seeds that reached a level; time and wall of its first try, coins over the stay up to the next level's war.");
-        const string header = "  profile   win    reached tries  time s  wall  earned  spent   left  towers                  kills Z/M/G   sides";
+        // The kinds in their catalogue's order; the three of the game read Z/M/G.
+        var kinds = Enum.GetValues<EEnemyType>().Union(table.Levels.SelectMany(r => r.Profiles.Values.SelectMany(p => p.Kills.Keys))).Order().ToArray();
+        var kindNames = string.Join('/', kinds.Select(k => k.ToString()[..1]));
+        output.WriteLine($"Kills by kind: {string.Join(", ", kinds)}.");
+        var header = $"  profile   win    reached tries  time s  wall  earned  spent   left  towers                  {"kills " + kindNames,-13} sides";
         foreach (var row in table.Levels)
         {
             output.WriteLine();
@@ -140,7 +144,7 @@ internal static class BalanceRunner
             {
                 var p = row.Profiles[profile];
                 var towers = p.Reached == 0 ? "-" : string.Join(' ', p.TowerLevels.Select(t => Num(t, "0.#")));
-                var kills = p.Reached == 0 ? "-" : string.Join('/', p.Kills.Select(k => Num(k, "0.#")));
+                var kills = p.Reached == 0 ? "-" : string.Join('/', kinds.Select(k => Num(p.Kills.GetValueOrDefault(k), "0.#")));
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  {Name(profile),-8} {BalanceCurve.Percent(p.WinRate),7} {p.Reached,7} {Num(p.Attempts, "0.#"),5} {Num(p.Seconds, "0.0"),7} {Num(p.WallLeft),5} {Num(p.CoinsEarned),7} {Num(p.CoinsSpent),6} {Num(p.CoinsLeft),6}  {towers,-23} {kills,-13} {Num(p.Sides, "0.#"),5}"));
             }
@@ -198,9 +202,9 @@ internal static class BalanceRunner
                 }
                 w.WriteEndArray();
                 w.WriteStartObject("kills");
-                foreach (var kind in Enum.GetValues<EEnemyType>())
+                foreach (var kind in Enum.GetValues<EEnemyType>().Union(p.Kills.Keys).Order())
                 {
-                    w.WriteNumber(kind.ToString(), (int)kind < p.Kills.Length ? p.Kills[(int)kind] : 0);
+                    w.WriteNumber(kind.ToString(), p.Kills.GetValueOrDefault(kind));
                 }
                 w.WriteEndObject();
                 Number(w, "sides", p.Sides);

@@ -81,7 +81,7 @@ public static class BalanceCurve
         if (table.Levels.Any(r => r.Level == 1) && table.Levels.Any(r => r.Level == KindsBy))
         {
             var met = Enum.GetValues<EEnemyType>()
-                .Where(kind => table.Levels.Where(r => r.Level <= KindsBy).Any(r => r.Profiles.Values.Any(p => (int)kind < p.Kills.Length && p.Kills[(int)kind] > 0)))
+                .Where(kind => table.Levels.Where(r => r.Level <= KindsBy).Any(r => r.Profiles.Values.Any(p => p.Kills.GetValueOrDefault(kind) > 0)))
                 .ToList();
             findings.Add(new(CurveRule.Kinds, 0, met.Count == Enum.GetValues<EEnemyType>().Length, $"kinds killed by level {KindsBy}: {string.Join(", ", met)}"));
         }

@@ -57,8 +57,8 @@ public sealed record LevelPlay
     /// <summary>The towers' levels when it left the level, highest first (0 for an empty slot).</summary>
     public int[] TowerLevels { get; init; } = [];
 
-    /// <summary>Kills during the stay by kind, indexed by <see cref="EEnemyType"/>.</summary>
-    public int[] KillsByKind { get; init; } = [];
+    /// <summary>Kills during the stay by kind (a kind not killed may be missing).</summary>
+    public IReadOnlyDictionary<EEnemyType, int> KillsByKind { get; init; } = new Dictionary<EEnemyType, int>();
 
     /// <summary>Sides zombies came from during the level's wars.</summary>
     public int Sides { get; init; }
@@ -128,26 +128,38 @@ public static class BalancePlay
         private int m_Level = 1;
         private long m_StartFrame;
         private int m_Coins, m_Earned, m_Merges, m_Upgrades, m_Exceptions;
-        private int[] m_Kills;
+        private Dictionary<EEnemyType, int> m_Kills = new();
 
         private int m_Attempts;
         private bool? m_FirstWon;
         private bool m_Cleared;
         private float m_WarStart, m_Seconds, m_WallLeft;
-        private readonly bool[] m_Sides = new bool[4];
-        private readonly int[] m_SidesAtWar = new int[4];
+        private readonly HashSet<EEnemayCreatePos> m_Sides = new();
+        private Dictionary<EEnemayCreatePos, int> m_SidesAtWar = new();
 
         public Stay(GameSession session)
         {
             m_Session = session;
             m_Gm = GameManager.Instance;
             m_Stats = m_Gm.Stats;
-            m_Kills = (int[])m_Stats.KillsByKind.Clone();
             // The first level's stay begins with the run, with the new player's coins.
             Open();
         }
 
         private float Now => m_Session.World.Time.Time;
+
+        /// <summary>Enemies placed so far by side, as they stand now.</summary>
+        private Dictionary<EEnemayCreatePos, int> Spawned() => new(m_Gm.SpawnedBySide);
+
+        /// <summary>The same, into a dictionary kept from tick to tick.</summary>
+        private void Spawned(Dictionary<EEnemayCreatePos, int> into)
+        {
+            into.Clear();
+            foreach (var (side, count) in m_Gm.SpawnedBySide)
+            {
+                into[side] = count;
+            }
+        }
 
         private void Open()
         {
@@ -157,13 +169,13 @@ public static class BalancePlay
             m_Merges = m_Stats.Merges;
             m_Upgrades = m_Stats.UpgradesBought;
             m_Exceptions = m_Session.World.ExceptionCount;
-            m_Kills = (int[])m_Stats.KillsByKind.Clone();
+            m_Kills = new Dictionary<EEnemyType, int>(m_Stats.KillsByKind);
             m_Attempts = 0;
             m_FirstWon = null;
             m_Cleared = false;
             m_Seconds = 0;
             m_WallLeft = 0;
-            Array.Clear(m_Sides);
+            m_Sides.Clear();
         }
 
         public List<LevelPlay> Play(BalanceSetup setup, Action<int>? levelDone)
@@ -173,7 +185,7 @@ public static class BalancePlay
             var lost = m_Stats.LevelsLost;
             var wasWar = false;
             var wall = Base.Instance.WallHealth;
-            var spawned = new int[4];
+            var spawned = Spawned();
             while (true)
             {
                 m_Session.Tick();
@@ -193,7 +205,7 @@ public static class BalancePlay
                     }
                     m_Attempts++;
                     m_WarStart = Now;
-                    Array.Copy(m_Gm.SpawnedBySide, m_SidesAtWar, 4);
+                    m_SidesAtWar = Spawned();
                 }
                 if (m_Stats.LevelsLost != lost)
                 {
@@ -215,13 +227,13 @@ public static class BalancePlay
                 {
                     if (m_FirstWon == null)
                     {
-                        EndTry(false, Base.Instance.WallHealth, m_Gm.SpawnedBySide);
+                        EndTry(false, Base.Instance.WallHealth, Spawned());
                     }
                     break;
                 }
                 wasWar = war;
                 wall = Base.Instance.WallHealth;
-                Array.Copy(m_Gm.SpawnedBySide, spawned, 4);
+                Spawned(spawned);
             }
             played.Add(Close());
             levelDone?.Invoke(m_Level);
@@ -229,11 +241,14 @@ public static class BalancePlay
         }
 
         /// <summary>A try ended; the first one's outcome is the level's. Spawns are read as they stood before the ending tick, whose new enemies already wait for the next try or level.</summary>
-        private void EndTry(bool won, float wallLeft, int[] spawned)
+        private void EndTry(bool won, float wallLeft, Dictionary<EEnemayCreatePos, int> spawned)
         {
-            for (var side = 0; side < 4; side++)
+            foreach (var (side, count) in spawned)
             {
-                m_Sides[side] |= spawned[side] > m_SidesAtWar[side];
+                if (count > m_SidesAtWar.GetValueOrDefault(side))
+                {
+                    m_Sides.Add(side);
+                }
             }
             if (m_FirstWon != null || m_Attempts == 0)
             {
@@ -249,11 +264,7 @@ public static class BalancePlay
             var coins = m_Gm.Playerdata.Coins;
             var earned = m_Stats.CoinsEarned - m_Earned;
             var towers = Base.Instance.AllTowers.Select(t => t.TowerLevel).OrderDescending().ToArray();
-            var kills = new int[m_Kills.Length];
-            for (var k = 0; k < kills.Length; k++)
-            {
-                kills[k] = m_Stats.KillsByKind[k] - m_Kills[k];
-            }
+            var kills = m_Stats.KillsByKind.ToDictionary(k => k.Key, k => k.Value - m_Kills.GetValueOrDefault(k.Key));
             return new LevelPlay
             {
                 Level = m_Level,
@@ -266,7 +277,7 @@ public static class BalancePlay
                 CoinsLeft = coins,
                 TowerLevels = towers,
                 KillsByKind = kills,
-                Sides = m_Sides.Count(s => s),
+                Sides = m_Sides.Count,
                 Merges = m_Stats.Merges - m_Merges,
                 UpgradesBought = m_Stats.UpgradesBought - m_Upgrades,
                 Exceptions = m_Session.World.ExceptionCount - m_Exceptions,

@@ -29,8 +29,8 @@ public sealed record ProfileSummary
     /// <summary>Per rank (highest tower first), the median level.</summary>
     public double[] TowerLevels { get; init; } = [];
 
-    /// <summary>Per kind, indexed by <see cref="EEnemyType"/>, the median kills.</summary>
-    public double[] Kills { get; init; } = [];
+    /// <summary>Per kind met by any of the seeds, the median kills (a seed that killed none of a kind counts 0).</summary>
+    public IReadOnlyDictionary<EEnemyType, double> Kills { get; init; } = new Dictionary<EEnemyType, double>();
 
     public double? Sides { get; init; }
 
@@ -47,7 +47,7 @@ public sealed record ProfileSummary
     {
         double? Median(Func<LevelPlay, double> value) => plays.Count == 0 ? null : BalanceTable.Median(plays.Select(value));
         var ranks = plays.Count == 0 ? 0 : plays.Max(p => p.TowerLevels.Length);
-        var kinds = plays.Count == 0 ? 0 : plays.Max(p => p.KillsByKind.Length);
+        var kinds = plays.SelectMany(p => p.KillsByKind.Keys).Distinct().Order().ToArray();
         return new ProfileSummary
         {
             Seeds = seeds,
@@ -59,7 +59,7 @@ public sealed record ProfileSummary
             CoinsSpent = Median(p => p.CoinsSpent),
             CoinsLeft = Median(p => p.CoinsLeft),
             TowerLevels = Enumerable.Range(0, ranks).Select(r => BalanceTable.Median(plays.Select(p => r < p.TowerLevels.Length ? (double)p.TowerLevels[r] : 0))).ToArray(),
-            Kills = Enumerable.Range(0, kinds).Select(k => BalanceTable.Median(plays.Select(p => k < p.KillsByKind.Length ? (double)p.KillsByKind[k] : 0))).ToArray(),
+            Kills = kinds.ToDictionary(k => k, k => BalanceTable.Median(plays.Select(p => (double)p.KillsByKind.GetValueOrDefault(k)))),
             Sides = Median(p => p.Sides),
             Attempts = Median(p => p.Attempts),
             Merges = Median(p => p.Merges),

@@ -17,8 +17,8 @@ public sealed class GameStats
     /// <summary>Coins paid out by killed zombies.</summary>
     public int CoinsEarned;
 
-    /// <summary>Kills by enemy kind, indexed by <see cref="Frame.EEnemyType"/>.</summary>
-    public int[] KillsByKind { get; } = new int[3];
+    /// <summary>Kills by enemy kind.</summary>
+    public Dictionary<Frame.EEnemyType, int> KillsByKind { get; } = new();
 
     /// <summary>Game seconds at which the last level ended (won or lost); 0 before the first.</summary>
     public float LastLevelEndAt;

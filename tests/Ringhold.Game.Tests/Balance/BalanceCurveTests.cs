@@ -1,3 +1,4 @@
+using Frame;
 using Ringhold.Game.Balance;
 
 namespace Ringhold.Game.Tests.Balance;
@@ -15,7 +16,7 @@ public sealed class BalanceCurveTests
         CoinsEarned = earned,
         CoinsLeft = left,
         Sides = sides,
-        KillsByKind = kills ?? [5, 1, 0],
+        KillsByKind = (kills ?? [5, 1, 0]).Select((n, k) => (Kind: (EEnemyType)k, n)).ToDictionary(k => k.Kind, k => k.n),
         TowerLevels = towers ?? [1, 0],
     };
 
