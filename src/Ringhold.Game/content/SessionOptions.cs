@@ -30,4 +30,13 @@ public sealed record SessionOptions
     public bool Autoplay { get; init; }
 
     public SessionScene Scene { get; init; } = SessionScene.Game;
+
+    /// <summary>
+    /// Test aid, not for players: the game saves its progress on every tick, so that a test can
+    /// kill it in the middle of a save (scripts/kill-mid-save.sh). Off unless the environment
+    /// variable <see cref="SaveLoopVariable"/> is "1"; no command-line option turns it on.
+    /// </summary>
+    public bool SaveEveryTick { get; init; } = Environment.GetEnvironmentVariable(SaveLoopVariable) == "1";
+
+    public const string SaveLoopVariable = "RINGHOLD_TEST_SAVE_LOOP";
 }

@@ -159,7 +159,8 @@ public sealed class SaveTests
         GameManager.DevKeys = false;
         game.Input.TapKey(Key.B);
         game.Tick(2);
-        Assert.Equal(3, Directory.GetFiles(folder).Length);
+        // The three files and the manifest of their set.
+        Assert.Equal(4, Directory.GetFiles(folder).Length);
         try
         {
             GameManager.DevKeys = true;
