@@ -23,7 +23,6 @@ public class WarBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameSession.StartFresh();
         mWorld = new World(new WorldOptions { Seed = 7, DataDirectory = Path.Combine(Path.GetTempPath(), "ringhold-bench") });
         mWorld.LoadScene(GameScene.SceneName, GameScene.Build);
         mWorld.Tick();

@@ -107,9 +107,22 @@ internal static class Cli
             {
                 result.AddError($"--screenshot-frame {shotFrame} comes after the last frame (--frames {frames})");
             }
-            if (result.GetValue(_report) is "")
+            var report = result.GetValue(_report);
+            if (report is "")
             {
                 result.AddError("--report needs a file name, or '-' for standard output");
+            }
+            else if (report is not (null or "-") && PathChecks.OutputFileProblem("--report", report) is { } reportProblem)
+            {
+                result.AddError(reportProblem);
+            }
+            if (screenshot != null && PathChecks.OutputFileProblem("--screenshot", screenshot) is { } shotProblem)
+            {
+                result.AddError(shotProblem);
+            }
+            if (result.GetValue(_dataDir) is { } dataDir && PathChecks.DataFolderProblem(dataDir) is { } dataProblem)
+            {
+                result.AddError(dataProblem);
             }
         }
 

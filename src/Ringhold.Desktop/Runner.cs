@@ -8,26 +8,39 @@ namespace Ringhold.Desktop;
 /// <summary>Starts a run: the data folder and its log, the game session, the window or the headless loop, the report.</summary>
 internal static class Runner
 {
+    public const string LogFileName = "ringhold.log";
+
     /// <summary>Logical size of the portrait window, and of the virtual screen of a headless run.</summary>
     public static readonly Vector2 DefaultScreen = new(540, 960);
 
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
         var quietConsole = Log.ToConsole;
+        var showDebug = Log.ShowDebug;
         // A report on standard output must be the only thing there; the log goes to stderr and the file.
         if (options.ReportToStdout)
         {
             Log.ToConsole = false;
         }
+        Log.ShowDebug = options.Dev;
+        Log.ConsoleWriter = stderr;
         try
         {
+            // Files the run will write are tried first, so that a folder without write access is not found only at the end.
+            if (options.Report != null && !options.ReportToStdout)
+            {
+                PathChecks.ProbeOutputFile("--report", options.Report);
+            }
+            if (options.Screenshot != null)
+            {
+                PathChecks.ProbeOutputFile("--screenshot", options.Screenshot);
+            }
             if (!options.Headless)
             {
                 WindowHost.CheckDisplay();
             }
             var dataDir = Path.GetFullPath(options.DataDirectory ?? DataFolder.Default);
-            Directory.CreateDirectory(dataDir);
-            Log.OpenFile(Path.Combine(dataDir, "ringhold.log"));
+            OpenLog(dataDir);
             Log.Info($"ringhold: seed {options.Seed}, {(options.Headless ? "headless" : "window")}, data in {dataDir}");
 
             var session = new GameSession(new SessionOptions
@@ -38,6 +51,10 @@ internal static class Runner
                 DevKeys = options.Dev,
                 Autoplay = options.Autoplay,
                 Scene = options.Scene,
+                Platform = options.Headless ? null : new Window.DesktopPlatform(new DeviceInputBuffer(options.Dev), dataDir),
+                // Also true when the file opened but its first line could not be written (a full disk).
+                LogUnavailable = Log.FileSinkLost,
+                SaveEveryTick = Environment.GetEnvironmentVariable(SessionOptions.SaveLoopVariable) == "1",
             });
             var meter = new TickMeter();
             if (options.Headless)
@@ -56,10 +73,16 @@ internal static class Runner
             }
             return 0;
         }
+        catch (DataAssetException ex)
+        {
+            // The game's own files are broken: one line naming the file and the key.
+            stderr.WriteLine($"{Cli.Name}: {ex.Message}");
+            return 1;
+        }
         catch (StartupException ex)
         {
             stderr.WriteLine($"{Cli.Name}: {ex.Message}");
-            return 1;
+            return ex.ExitCode;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -77,7 +100,23 @@ internal static class Runner
         {
             Log.CloseFile();
             Log.ToConsole = quietConsole;
+            Log.ShowDebug = showDebug;
+            Log.ConsoleWriter = null;
         }
+    }
+
+    /// <summary>
+    /// Opens the log file in the data folder. When it cannot be opened (a read-only folder, a full
+    /// disk) the game still starts: the log stays on standard error, and one warning says so.
+    /// </summary>
+    private static void OpenLog(string dataDir)
+    {
+        if (Log.OpenFile(Path.Combine(dataDir, LogFileName)))
+        {
+            return;
+        }
+        Log.ToConsole = true;
+        Log.Warning($"the log cannot be kept in {dataDir} ({Log.FileSinkProblem}); it goes to standard error only, and progress may not be saved");
     }
 
     private static void WriteReport(string target, GameSession session, TickMeter meter, TextWriter stdout)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ringhold.Engine;
 
 namespace Ringhold.Desktop.Tests;
 
@@ -7,6 +8,10 @@ public sealed class CommandLineTests
 {
     private static readonly string[] TimingFields = ["msPerFrame", "allocatedBytesPerFrame"];
 
+    /// <summary>
+    /// In the arguments, {folder} is a fresh folder, {file} a file in it, and {dangling} a link in it
+    /// to a place where no file can be made.
+    /// </summary>
     [Theory]
     [InlineData("a word where a count goes", "--frames needs a whole number", "--frames", "abc")]
     [InlineData("no run of zero ticks", "--frames needs a whole number", "--frames", "0")]
@@ -17,27 +22,59 @@ public sealed class CommandLineTests
     [InlineData("no screenshot without a window", "--screenshot needs a window", "--headless", "--frames", "5", "--screenshot", "x.png")]
     [InlineData("a screenshot tick after the last tick", "comes after the last frame", "--frames", "10", "--screenshot", "x.png", "--screenshot-frame", "20")]
     [InlineData("a screenshot tick with nowhere to save", "--screenshot-frame needs --screenshot", "--screenshot-frame", "5")]
-    public void A_bad_command_line_is_refused_with_a_message_and_no_stack_trace(string what, string message, params string[] args)
-    {
-        var run = HostRun.InProcess(args);
-
-        Assert.True(run.ExitCode != 0, what);
-        Assert.Contains(message, run.Stderr);
-        Assert.DoesNotContain("   at ", run.Stderr);
-        Assert.Equal("", run.Stdout);
-    }
-
-    [Fact]
-    public void A_data_folder_that_cannot_be_made_stops_the_run_with_one_line()
+    [InlineData("an empty screenshot name", "--screenshot needs a file name", "--frames", "5", "--screenshot", "")]
+    [InlineData("an empty data folder name", "--data-dir needs a folder name", "--headless", "--frames", "5", "--data-dir", "")]
+    [InlineData("a data folder that is a file", "--data-dir {file} is a file, not a folder", "--headless", "--frames", "5", "--data-dir", "{file}")]
+    [InlineData("a data folder under a file", "cannot be made: {file} is a file, not a folder", "--headless", "--frames", "5", "--data-dir", "{file}/data")]
+    [InlineData("the kernel's process folder", "--data-dir /proc cannot be used as a data folder", "--headless", "--frames", "5", "--data-dir", "/proc")]
+    [InlineData("a report that names a folder", "--report {folder} is a folder", "--headless", "--frames", "5", "--report", "{folder}")]
+    [InlineData("a report under a file", "cannot be written: {file} is a file, not a folder", "--headless", "--frames", "5", "--report", "{file}/report.json")]
+    [InlineData("a report in the kernel's process folder", "--report /proc/none/report.json cannot be written", "--headless", "--frames", "5", "--report", "/proc/none/report.json")]
+    [InlineData("a report that cannot be created, found before the run", "--report {dangling} cannot be written", "--headless", "--frames", "5", "--report", "{dangling}", "--data-dir", "{folder}/data")]
+    public void A_bad_command_line_is_refused_with_one_line_and_exit_code_2(string what, string message, params string[] args)
     {
         using var temp = new TempFolder();
         File.WriteAllText(temp["file"], "");
+        File.CreateSymbolicLink(temp["dangling"], "/proc/none/report.json");
+        string Fill(string text) => text.Replace("{folder}", temp.Path).Replace("{file}", temp["file"]).Replace("{dangling}", temp["dangling"]);
 
-        var run = HostRun.InProcess("--headless", "--frames", "5", "--data-dir", temp["file/data"]);
+        var run = HostRun.InProcess(args.Select(Fill).ToArray());
 
-        Assert.NotEqual(0, run.ExitCode);
-        Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.DoesNotContain("   at ", run.Stderr);
+        Assert.True(run.ExitCode == 2, $"{what}: exit {run.ExitCode}");
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l != "Try 'ringhold --help'.").ToArray();
+        Assert.True(lines.Length == 1, $"{what}: {run.Stderr}");
+        Assert.Contains(Fill(message), lines[0]);
+        Assert.Equal("", run.Stdout);
+        Assert.False(File.Exists(temp["data/ringhold.log"]), what);
+    }
+
+    [Theory]
+    [InlineData("a folder has taken the log file's name", false, "progress may not be saved", true)]
+    [InlineData("the log's disk is full", true, "could not write the log file", false)]
+    public void A_log_file_that_cannot_be_written_does_not_stop_the_game(string what, bool diskFull, string warning, bool logOnStderr)
+    {
+        using var temp = new TempFolder();
+        var logFile = temp["data/ringhold.log"];
+        Directory.CreateDirectory(temp["data"]);
+        if (diskFull)
+        {
+            // Every write to this device fails as a full disk does.
+            File.CreateSymbolicLink(logFile, "/dev/full");
+        }
+        else
+        {
+            Directory.CreateDirectory(logFile);
+        }
+        using var capture = Log.Capture();
+
+        var run = HostRun.InProcess("--headless", "--frames", "60", "--report", "-", "--data-dir", temp["data"]);
+
+        Assert.True(run.ExitCode == 0, $"{what}: {run.Stderr}");
+        Assert.Equal(60, run.Report.GetProperty("frames").GetInt64());
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains(warning, StringComparison.Ordinal));
+        Assert.Single(capture.Lines, l => l.Text.Contains(warning, StringComparison.Ordinal));
+        Assert.Equal(logOnStderr, run.Stderr.Contains("ringhold: seed 1, headless", StringComparison.Ordinal));
+        Assert.False(Log.FileSinkLost, "the next run starts with a fresh log");
     }
 
     [Fact]

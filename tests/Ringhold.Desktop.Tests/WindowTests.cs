@@ -41,4 +41,19 @@ public sealed class WindowTests
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: the frame looks blank");
         Assert.True(green > samples / 4, $"only {green} of {samples} samples are grass green");
     }
+
+    [WindowFact]
+    public void The_graphics_library_speaks_through_the_log_and_never_on_standard_output()
+    {
+        using var temp = new TempFolder();
+
+        // raylib cannot export this format, and warns about it.
+        var run = HostRun.Child(TimeSpan.FromSeconds(90), "--frames", "5", "--screenshot", temp["shot.xyz"], "--data-dir", temp["data"]);
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.Equal("", run.Stdout);
+        Assert.Contains("[warn] raylib: FILEIO:", run.Stderr);
+        Assert.Contains("[warn] raylib: FILEIO:", File.ReadAllText(temp["data/ringhold.log"]));
+        Assert.DoesNotContain("raylib: Initializing", run.Stderr);
+    }
 }

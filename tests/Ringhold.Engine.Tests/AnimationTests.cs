@@ -12,7 +12,13 @@ public class AnimationTests
 
         private void OnAnimationAttack() => Heard.Add(("attack", World.Time.Time));
 
-        public void OnAnimationEnd() => Heard.Add(("end", World.Time.Time));
+        public Action? OnEnd;
+
+        public void OnAnimationEnd()
+        {
+            Heard.Add(("end", World.Time.Time));
+            OnEnd?.Invoke();
+        }
     }
 
     private static readonly AnimationClip Attack = new("attack", 0.5f, true,
@@ -62,6 +68,39 @@ public class AnimationTests
         Assert.Equal(new[] { ("attack", 0.25f), ("end", 1.25f) }, head.Heard);
         Assert.Same(Build, animator.CurrentClip);
         Assert.Equal(1f, animator.ClipTime);
+    }
+
+    /// <summary>
+    /// A zombie's hit: the clip's end event leaves the state (State = 1) and a new blow in the next
+    /// update sets it back (State = 3) before the animator looks again. The clip must replay, or its
+    /// end never comes again and the zombie hangs in its hit for ever.
+    /// </summary>
+    [Fact]
+    public void A_state_left_and_entered_again_before_the_next_step_replays_its_clip()
+    {
+        var (world, animator, head, _) = Model();
+        head.OnEnd = () => animator.SetInteger("State", 1);
+        animator.SetInteger("State", 3);
+        for (var i = 0; i < 8; i++)
+        {
+            world.Tick();
+        }
+        Assert.Equal(new[] { ("end", 1f) }, head.Heard);
+        animator.SetInteger("State", 3);
+        for (var i = 0; i < 8; i++)
+        {
+            world.Tick();
+        }
+        Assert.Equal(new[] { ("end", 1f), ("end", 2f) }, head.Heard);
+
+        // Setting the value it already holds is no re-entry: the one-shot stays ended.
+        animator.SetInteger("State", 1);
+        animator.SetInteger("State", 1);
+        world.Tick();
+        var lap = animator.ClipTime;
+        animator.SetInteger("State", 1);
+        world.Tick();
+        Assert.Equal(lap + 0.125f, animator.ClipTime);
     }
 
     [Fact]

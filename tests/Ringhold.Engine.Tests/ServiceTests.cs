@@ -114,16 +114,21 @@ public class ServiceTests
     }
 
     [Fact]
-    public void The_haptic_pulse_is_counted_and_shakes_the_camera_briefly()
+    public void The_haptic_pulse_is_counted_and_reaches_the_platform_as_a_pulse_and_a_short_shake_when_the_tick_ends()
     {
-        var world = Worlds.New();
+        var platform = new HeadlessPlatform();
+        var world = new World(new WorldOptions { Platform = platform });
+        using var capture = Log.Capture();
         world.Haptics.MediumImpact();
         Assert.Equal(1, world.Haptics.Pulses);
-        Assert.True(world.Haptics.ShakeRemaining > 0);
-        for (var i = 0; i < 20; i++)
-        {
-            world.Tick();
-        }
-        Assert.Equal(0, world.Haptics.ShakeRemaining);
+        // One at every merge: a detail for developers, not a line every player sees.
+        Assert.Contains(capture.Lines, l => l is { Level: LogLevel.Debug, Text: "haptic: medium impact" });
+        Assert.Equal(0, platform.CueLog.Total);
+        world.Tick();
+        Assert.Equal(1, platform.CueLog.Count(CueKind.Haptic, "medium impact"));
+        var shake = Assert.Single(platform.CueLog.Recent, c => c.Kind == CueKind.Shake);
+        Assert.Equal(Haptics.ShakeSeconds, shake.Strength);
+        world.Tick();
+        Assert.Equal(2, platform.CueLog.Total);
     }
 }

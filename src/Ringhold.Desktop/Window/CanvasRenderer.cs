@@ -6,8 +6,8 @@ using RlColor = Raylib_cs.Color;
 namespace Ringhold.Desktop.Window;
 
 /// <summary>
-/// Draws the interface over the scene: every active canvas, its elements depth-first in sibling
-/// order (so later siblings lie on top), images first and then the text of the same element.
+/// Draws the screen part of a frame's output over the scene: labels over objects, floating
+/// interfaces and the interface, in the order the frame lists them, then the tooltip.
 /// </summary>
 internal sealed class CanvasRenderer : IDisposable
 {
@@ -18,9 +18,6 @@ internal sealed class CanvasRenderer : IDisposable
 
     private static readonly RlColor TooltipBack = new(30, 24, 20, 235);
 
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<WorldCanvas> _worldCanvases = new();
-    private string? _hoveredTooltip;
     private readonly bool _ownFont;
 
     public CanvasRenderer()
@@ -47,32 +44,24 @@ internal sealed class CanvasRenderer : IDisposable
 
     public Font Font { get; }
 
-    public void Draw(World world)
+    /// <summary>Draws the frame's screen layers in order, then the tooltip on top.</summary>
+    public void Draw(FrameOutput frame)
     {
-        _hoveredTooltip = null;
-        _canvases.Clear();
-        world.GetAll(_canvases);
-        // Interfaces that float over objects lie under the screen's own interface.
-        _worldCanvases.Clear();
-        world.GetAll(_worldCanvases);
-        var screenScale = _canvases.FirstOrDefault(c => c.IsActiveAndEnabled)?.ScaleFactor ?? 1f;
-        foreach (var floating in _worldCanvases)
+        foreach (var entry in frame.ScreenDraws)
         {
-            if (floating.IsActiveAndEnabled)
+            var r = entry.Rect;
+            if (entry.Kind == ScreenDrawKind.Rect)
             {
-                DrawTree(floating.SceneObject, screenScale);
+                RoundedRect(new Raylib_cs.Rectangle(r.X, r.Y, r.Width, r.Height), entry.Corner, entry.Color.ToRaylib());
+            }
+            else if (entry.Text is { Length: > 0 } text)
+            {
+                DrawText(text, r, entry.FontSize, entry.Color.ToRaylib(), entry.Align, entry.Outline);
             }
         }
-        foreach (var canvas in _canvases)
+        if (frame.Tooltip != null)
         {
-            if (canvas.IsActiveAndEnabled)
-            {
-                DrawTree(canvas.SceneObject, canvas.ScaleFactor);
-            }
-        }
-        if (_hoveredTooltip != null)
-        {
-            DrawTooltip(_hoveredTooltip, world.Input.PointerPosition, _canvases[0].ScaleFactor);
+            DrawTooltip(frame.Tooltip, frame.TooltipAt, frame.UiScale);
         }
     }
 
@@ -91,84 +80,6 @@ internal sealed class CanvasRenderer : IDisposable
         }
         RoundedRect(new Raylib_cs.Rectangle(x, y, w, h), 12 * scale, TooltipBack);
         DrawText(tip, new Engine.Rect(x, y, w, h), size, RlColor.White, TextAlign.Center, false);
-    }
-
-    private void DrawTree(SceneObject obj, float scale)
-    {
-        if (!obj.ActiveInHierarchy)
-        {
-            return;
-        }
-        if (obj.GetComponent<UiRect>() is { } rect)
-        {
-            var screen = rect.ScreenRect;
-            var greyed = false;
-            if (obj.GetComponent<UiButton>() is { Enabled: true } button)
-            {
-                (screen, greyed) = ButtonLook(button, screen);
-            }
-            if (obj.GetComponent<UiImage>() is { Enabled: true } image)
-            {
-                DrawImage(image, screen, scale, greyed);
-            }
-            if (obj.GetComponent<UiText>() is { Enabled: true } text && text.Text.Length > 0)
-            {
-                var color = greyed ? Grey(text.Color) : text.Color;
-                DrawText(text.Text, screen, text.FontSize * scale * rect.HierarchyScale, color.ToRaylib(), text.Align, text.Outline);
-            }
-        }
-        foreach (var child in obj.Transform.Children)
-        {
-            DrawTree(child.Owner, scale);
-        }
-    }
-
-    /// <summary>Buttons grow under the pointer, sink while pressed, and grey out when they cannot be used.</summary>
-    private (Engine.Rect, bool Greyed) ButtonLook(UiButton button, Engine.Rect r)
-    {
-        if (button.Hovered && button.Tooltip.Length > 0)
-        {
-            _hoveredTooltip = button.Tooltip;
-        }
-        if (!button.Interactable)
-        {
-            return (r, true);
-        }
-        var grow = button.Pressed ? 0.96f : button.Hovered ? 1.05f : 1f;
-        var sink = button.Pressed ? r.Height * 0.04f : 0;
-        var w = r.Width * grow;
-        var h = r.Height * grow;
-        return (new Engine.Rect(r.Center.X - w / 2, r.Center.Y - h / 2 + sink, w, h), false);
-    }
-
-    private static Engine.Color Grey(Engine.Color c)
-    {
-        var luma = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
-        return new Engine.Color(luma * 0.8f + 0.1f, luma * 0.8f + 0.1f, luma * 0.8f + 0.1f, c.A * 0.85f);
-    }
-
-    private void DrawImage(UiImage image, Engine.Rect screen, float scale, bool greyed)
-    {
-        var color = image.Color;
-        if (image.Sprite is { } sprite)
-        {
-            color = new Engine.Color(color.R * sprite.Tint.R, color.G * sprite.Tint.G, color.B * sprite.Tint.B, color.A * sprite.Tint.A);
-        }
-        if (greyed)
-        {
-            color = Grey(color);
-        }
-        var fill = Math.Clamp(image.FillAmount, 0, 1);
-        if (fill <= 0 || color.A <= 0)
-        {
-            return;
-        }
-        var r = new Raylib_cs.Rectangle(screen.X, screen.Y, screen.Width * fill, screen.Height);
-        RoundedRect(r, image.CornerRadius * scale, color.ToRaylib());
-        if (image.Sprite is { Glyph.Length: > 0 } glyphSprite)
-        {
-            DrawText(glyphSprite.Glyph, screen, screen.Height * 0.7f, RlColor.White, TextAlign.Center, true);
-        }
     }
 
     public static void RoundedRect(Raylib_cs.Rectangle r, float radius, RlColor color)

@@ -5,9 +5,15 @@ using RlColor = Raylib_cs.Color;
 
 namespace Ringhold.Desktop.Window;
 
-/// <summary>What the host itself shows over the game: the fast-forward button and the pause screen.</summary>
+/// <summary>
+/// What the host itself shows over the game: the fast-forward button, the pause screen, and for a
+/// few seconds a warning when the log file (and so most likely the saves) cannot be written.
+/// </summary>
 internal sealed class HostOverlay(CanvasRenderer text)
 {
+    /// <summary>How long the warning about the data folder stays up, in seconds of real time.</summary>
+    private const double NoticeSeconds = 12;
+
     private static readonly RlColor ButtonColor = new(59, 47, 42, 215);
     private static readonly RlColor ButtonHover = new(86, 68, 56, 230);
     private static readonly RlColor ButtonBorder = new(232, 200, 128, 255);
@@ -15,7 +21,10 @@ internal sealed class HostOverlay(CanvasRenderer text)
     private static readonly RlColor PauseVeil = new(16, 20, 28, 150);
     private static readonly RlColor TextColor = new(255, 248, 231, 255);
 
+    private static readonly RlColor NoticeColor = new(128, 36, 30, 225);
+
     private float _unit;
+    private double? _noticeSince;
 
     /// <summary>The fast-forward button, top right under the game's counters, in screen pixels.</summary>
     public Engine.Rect SpeedButton { get; private set; }
@@ -67,5 +76,26 @@ internal sealed class HostOverlay(CanvasRenderer text)
             text.DrawText("Esc to resume", new Engine.Rect(0, h * 0.5f, w, h * 0.05f), 5 * _unit, TextColor, TextAlign.Center, true);
             text.DrawText("F: faster   Tab: path-finding sandbox   wheel: zoom", new Engine.Rect(0, h * 0.56f, w, h * 0.04f), 3.6f * _unit, TextColor, TextAlign.Center, true);
         }
+        DrawNotice();
+    }
+
+    /// <summary>Shown once, from the moment the log file is lost, under the speed button.</summary>
+    private void DrawNotice()
+    {
+        if (!Log.FileSinkLost)
+        {
+            return;
+        }
+        var now = Raylib.GetTime();
+        _noticeSince ??= now;
+        if (now - _noticeSince > NoticeSeconds)
+        {
+            return;
+        }
+        var w = Raylib.GetScreenWidth();
+        var box = new Rectangle(2 * _unit, SpeedButton.Y + SpeedButton.Height + 3 * _unit, w - 4 * _unit, 13 * _unit);
+        CanvasRenderer.RoundedRect(box, 2 * _unit, NoticeColor);
+        text.DrawText("Progress may not be saved", new Engine.Rect(box.X, box.Y + _unit, box.Width, 6 * _unit), 5 * _unit, TextColor, TextAlign.Center, false);
+        text.DrawText("the log file cannot be written: see standard error", new Engine.Rect(box.X, box.Y + 7 * _unit, box.Width, 5 * _unit), 3.4f * _unit, TextColor, TextAlign.Center, false);
     }
 }

@@ -3,7 +3,8 @@ namespace Ringhold.Desktop.Window;
 /// <summary>
 /// Our one shader: lambert light from the scene's sun plus ambient, on flat faces. The face normal
 /// comes from screen-space derivatives, so every primitive reads as facets of a low-poly toy; it is
-/// turned to agree with the mesh normal, which keeps it right under the camera's mirror.
+/// turned to agree with the mesh normal, which keeps it right under the camera's mirror. It draws
+/// instanced: each instance brings its world matrix and its colour.
 /// </summary>
 internal static class LitShader
 {
@@ -11,16 +12,19 @@ internal static class LitShader
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        in mat4 instanceTransform;
+        in vec4 instanceColor;
+        uniform mat4 viewProjection;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec4 colDiffuse;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            colDiffuse = instanceColor;
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -28,7 +32,7 @@ internal static class LitShader
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
-        uniform vec4 colDiffuse;
+        in vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;

@@ -19,11 +19,8 @@ internal static class WindowHost
     /// <summary>Room left on the monitor for the title bar and a task bar.</summary>
     private const int MonitorMargin = 100;
 
-    private const float ShakeAmplitude = 0.35f;
-
     /// <summary>Ticks run in one drawn frame while hurrying to a screenshot.</summary>
     private const int CatchUpTicks = 600;
-    private const float ShakeHertz = 27f;
 
     private static readonly (KeyboardKey Device, Key Game)[] KeyMap =
     [
@@ -65,8 +62,7 @@ internal static class WindowHost
     {
         try
         {
-            // raylib logs to standard output, which belongs to the report when it goes there.
-            Raylib.SetTraceLogLevel(options.ReportToStdout ? TraceLogLevel.None : TraceLogLevel.Warning);
+            RaylibLog.Install(options.Dev);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
             var size = options.WindowSize ?? Runner.DefaultScreen;
             Raylib.InitWindow((int)size.X, (int)size.Y, Title);
@@ -101,7 +97,8 @@ internal static class WindowHost
     {
         var world = session.World;
         var clock = new TickClock(world.Time.FixedStep);
-        var input = new DeviceInputBuffer(options.Dev);
+        var platform = session.Options.Platform as DesktopPlatform ?? throw new InvalidOperationException("a window session needs the desktop platform");
+        var input = platform.Device;
         // The built-in player brings its own scripted input; the device then only steers the host.
         var scripted = world.Input.Source;
         if (!session.Autoplay)
@@ -109,7 +106,8 @@ internal static class WindowHost
             world.Input.Source = input;
         }
         var overlay = new HostOverlay(canvas);
-        var labels = new WorldLabelRenderer(canvas);
+        var cues = new List<Cue>();
+        var shake = new CameraShake();
         var shotTaken = options.Screenshot == null;
         var pressedKeys = new List<Key>();
         var heldKeys = new List<Key>();
@@ -182,10 +180,12 @@ internal static class WindowHost
                 finished = true;
             }
 
+            platform.TakeCues(cues);
+            shake.Play(cues, clock.Paused ? 0 : Raylib.GetFrameTime() * clock.Speed);
+            var frame = world.CaptureFrame();
             Raylib.BeginDrawing();
-            scene.Draw(world, Shake(world));
-            labels.Draw(world);
-            canvas.Draw(world);
+            scene.Draw(frame, shake.Offset(frame, (float)Raylib.GetTime()));
+            canvas.Draw(frame);
             overlay.Draw(clock, mouse);
             if (!shotTaken && session.Frames >= options.ScreenshotFrame)
             {
@@ -218,20 +218,6 @@ internal static class WindowHost
                 held.Add(game);
             }
         }
-    }
-
-    /// <summary>The game asks for a shake through haptics; it dies away as the time runs out.</summary>
-    private static Vector3 Shake(World world)
-    {
-        var remaining = world.Haptics.ShakeRemaining;
-        var camera = SceneRenderer.FindCamera(world);
-        if (remaining <= 0 || camera == null)
-        {
-            return Vector3.Zero;
-        }
-        var strength = ShakeAmplitude * remaining / Haptics.ShakeSeconds;
-        var t = (float)Raylib.GetTime() * ShakeHertz * 2 * MathF.PI;
-        return (camera.Transform.Right * MathF.Sin(t) + camera.Transform.Up * MathF.Cos(t * 1.3f)) * strength;
     }
 
     /// <summary>

@@ -19,6 +19,9 @@ public sealed class Animator : Component
     private readonly Dictionary<AnimationClip, Transform?[]> _targets = new(ReferenceEqualityComparer.Instance);
     private AnimationClip? _clip;
     private int _playingState = int.MinValue;
+    // Set when the selector changed since the last step, even if it is back to the playing value:
+    // a state left and entered again within one tick replays its clip, as a state entered anew.
+    private bool _reenter;
     private float _time;
     private readonly List<(Component Target, MethodInfo Method)> _callScratch = new();
 
@@ -34,7 +37,14 @@ public sealed class Animator : Component
 
     public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : Set != null && name == Set.Selector ? Set.DefaultState : 0;
 
-    public void SetInteger(string name, int value) => _ints[name] = value;
+    public void SetInteger(string name, int value)
+    {
+        if (Set != null && name == Set.Selector && value != GetInteger(name))
+        {
+            _reenter = true;
+        }
+        _ints[name] = value;
+    }
 
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 
@@ -51,8 +61,9 @@ public sealed class Animator : Component
             return;
         }
         var state = GetInteger(Set.Selector);
-        if (state != _playingState || _clip == null)
+        if (state != _playingState || _clip == null || _reenter)
         {
+            _reenter = false;
             _playingState = state;
             _clip = Set.ClipFor(state);
             _time = 0;

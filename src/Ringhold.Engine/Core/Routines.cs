@@ -55,6 +55,27 @@ public sealed class RoutineRunner
 
     public int RunningCount => _running.Count;
 
+    /// <summary>
+    /// When each routine and each delayed call of a component resumes, for a state hash. The
+    /// engine's own scheduled calls (destroying an object after a delay) are left out: they are
+    /// housekeeping, not the game's state.
+    /// </summary>
+    public void HashState(StateHash hash)
+    {
+        hash.Add(_running.Count);
+        foreach (var r in _running)
+        {
+            hash.Add(BitConverter.DoubleToInt64Bits(r.ResumeAt)).Add(r.ResumeAfterFrame).Add(r.IsDone);
+        }
+        foreach (var d in _delayed)
+        {
+            if (d.Owner != null)
+            {
+                hash.Add(d.What).Add(BitConverter.DoubleToInt64Bits(d.At));
+            }
+        }
+    }
+
     private sealed class Delayed
     {
         public required double At;

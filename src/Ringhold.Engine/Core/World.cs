@@ -24,6 +24,12 @@ public sealed record WorldOptions
     public string? ResourceRoot { get; init; }
 
     public Vector2 Screen { get; init; } = new(540, 960);
+
+    /// <summary>Development aids on (the game's development keys, debug lines).</summary>
+    public bool Dev { get; init; }
+
+    /// <summary>The machine's side: input, cue sink, settings; null gives the in-memory headless one.</summary>
+    public IPlatform? Platform { get; init; }
 }
 
 /// <summary>
@@ -47,6 +53,7 @@ public sealed class World
     private readonly Dictionary<TickPhase, List<Action>> _systems = new();
     private long _creationCounter;
     private bool _anyDestroyed;
+    private readonly FrameBuilder _frameBuilder;
 
     public World(WorldOptions? options = null)
     {
@@ -62,13 +69,32 @@ public sealed class World
         Particles = new ParticleSystem(this);
         Tweens = new TweenSystem(this);
         Ui = new UiEvents(this);
+        Platform = options.Platform ?? new HeadlessPlatform();
+        Cues = new CueQueue(this);
+        Haptics = new Haptics(Cues);
+        _frameBuilder = new FrameBuilder(this);
+        if (Platform.Input is { } device)
+        {
+            Input.Source = device;
+        }
         DataDirectory = options.DataDirectory ?? DataFolder.Default;
         Screen = options.Screen;
-        Current = this;
+        Dev = options.Dev;
+        t_current = this;
     }
 
-    /// <summary>The world that is running; the game's process-wide singletons reach time and randomness through it.</summary>
-    public static World? Current { get; private set; }
+    // Each thread has its own current world, so two worlds can tick side by side on two threads.
+    [ThreadStatic]
+    private static World? t_current;
+
+    /// <summary>
+    /// The world running on this thread: the one created or ticked last here. The game's
+    /// <c>Instance</c> names forward to its services through it.
+    /// </summary>
+    public static World? Current => t_current;
+
+    /// <summary>The services of this world (the game's managers, queues and pools).</summary>
+    public Services Services { get; } = new();
 
     public WorldOptions Options { get; }
 
@@ -101,7 +127,26 @@ public sealed class World
     /// <summary>Colliders, contacts, ray casts and overlap queries.</summary>
     public PhysicsWorld Physics { get; }
 
-    public Haptics Haptics { get; } = new();
+    public Haptics Haptics { get; }
+
+    /// <summary>What the world needs from its machine: input, where cues go, where settings are kept.</summary>
+    public IPlatform Platform { get; }
+
+    /// <summary>Sounds, shakes and pulses emitted this tick; handed to the platform when the tick ends.</summary>
+    public CueQueue Cues { get; }
+
+    /// <summary>What the world shows, as plain values; filled by <see cref="CaptureFrame"/>.</summary>
+    public FrameOutput Output { get; } = new();
+
+    /// <summary>
+    /// Fills <see cref="Output"/> from the scene as it is now. The host asks once per drawn frame
+    /// (several ticks may run between two frames, and a paused game still draws).
+    /// </summary>
+    public FrameOutput CaptureFrame()
+    {
+        _frameBuilder.Fill(Output);
+        return Output;
+    }
 
     /// <summary>The persistent data folder of the player's files.</summary>
     public string DataDirectory { get; }
@@ -119,7 +164,10 @@ public sealed class World
     public int LiveComponentCount => _componentCount;
 
     /// <summary>Makes this world the current one (when a test holds several).</summary>
-    public void MakeCurrent() => Current = this;
+    public void MakeCurrent() => t_current = this;
+
+    /// <summary>Development aids are on (extra keys, debug lines in the log).</summary>
+    public bool Dev { get; }
 
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
@@ -326,9 +374,8 @@ public sealed class World
     /// <summary>Runs one fixed step of the world.</summary>
     public void Tick()
     {
-        Current = this;
+        t_current = this;
         Time.Advance();
-        Haptics.Tick(Time.DeltaTime);
         Input.Snapshot();
 
         if (_pendingStart.Count > 0)
@@ -379,6 +426,7 @@ public sealed class World
         Tweens.Step();
         RunSystems(TickPhase.Tweens);
         DestroyPending();
+        Cues.Flush(Platform.Cues);
     }
 
     private void RunSystems(TickPhase phase)
@@ -593,6 +641,11 @@ public sealed class World
     /// <summary>Logs an exception with its stack and counts it; the tick goes on.</summary>
     public void ReportException(Exception ex, string where)
     {
+        // A broken data file is the program's fault, not a component's: the game must not run on.
+        if (ex is DataAssetException)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex);
+        }
         ExceptionCount++;
         Log.Error($"exception in {where}: {ex}");
     }

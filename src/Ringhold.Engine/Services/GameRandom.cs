@@ -27,6 +27,9 @@ public sealed class GameRandom
         }
     }
 
+    /// <summary>Adds the generator's position in its sequence to a state hash.</summary>
+    public void HashState(StateHash hash) => hash.Add(_s0).Add(_s1).Add(_s2).Add(_s3);
+
     private static ulong SplitMix(ref ulong x)
     {
         var z = x += 0x9E3779B97F4A7C15UL;

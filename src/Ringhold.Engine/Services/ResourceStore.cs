@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Ringhold.Engine;
 
@@ -11,14 +12,35 @@ namespace Ringhold.Engine;
 /// </summary>
 public sealed class ResourceStore
 {
-    /// <summary>How data assets are read: public fields by name, enums by name or number.</summary>
+    /// <summary>
+    /// How data assets are read: public fields and properties by name, enums by name or number.
+    /// Strictly: every member must be in the file unless it is marked <see cref="OptionalAttribute"/>,
+    /// and a key that names no member is an error, so a misspelt key never falls back to a default.
+    /// </summary>
     public static readonly JsonSerializerOptions DataOptions = new()
     {
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { RequireEveryMember } },
         Converters = { new JsonStringEnumConverter() },
     };
+
+    private static void RequireEveryMember(JsonTypeInfo type)
+    {
+        if (type.Kind != JsonTypeInfoKind.Object)
+        {
+            return;
+        }
+        foreach (var member in type.Properties)
+        {
+            if (member.Set != null && member.AttributeProvider?.IsDefined(typeof(OptionalAttribute), inherit: true) != true)
+            {
+                member.IsRequired = true;
+            }
+        }
+    }
 
     private readonly Dictionary<string, Func<object>> _builders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _built = new(StringComparer.Ordinal);
@@ -65,6 +87,10 @@ public sealed class ResourceStore
         return LoadData<T>(path);
     }
 
+    /// <summary>The data asset at <paramref name="path"/>; a missing file is as broken as a bad one.</summary>
+    public T Require<T>(string path) where T : class =>
+        Load<T>(path) ?? throw new DataAssetException(DataFile(path), $"missing (a {typeof(T).Name} is needed)");
+
     private T? LoadData<T>(string path) where T : class
     {
         var key = (path, typeof(T));
@@ -84,14 +110,26 @@ public sealed class ResourceStore
         }
         catch (JsonException ex)
         {
-            Log.Error($"data asset {path} is not a valid {typeof(T).Name}: {ex.Message}");
-            return null;
+            throw new DataAssetException(file, Describe(ex));
         }
-        if (asset != null)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
         {
-            _data[key] = asset;
+            throw new DataAssetException(file, ex.Message);
         }
+        _data[key] = asset ?? throw new DataAssetException(file, "holds null");
         return asset;
+    }
+
+    /// <summary>The reader's complaint, with the key it was at when the message does not name one.</summary>
+    private static string Describe(JsonException ex)
+    {
+        var message = ex.Message;
+        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        if (cut >= 0)
+        {
+            message = message[..cut];
+        }
+        return ex.Path is { Length: > 1 } at ? $"at {at}: {message}" : message;
     }
 
     private string DataFile(string path)
@@ -103,4 +141,25 @@ public sealed class ResourceStore
         }
         return Path.Combine(Root, path + ".json");
     }
+}
+
+/// <summary>Marks a member of a data record that a data file may leave out (it keeps its default).</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class OptionalAttribute : Attribute
+{
+}
+
+/// <summary>
+/// A data file that ships with the game is broken: bad JSON, an unknown or a missing key, a value
+/// of the wrong kind. It is a fault of the program, not of the player, so the game does not start.
+/// </summary>
+public sealed class DataAssetException : Exception
+{
+    public DataAssetException(string file, string problem)
+        : base($"data file {file}: {problem}")
+    {
+        File = file;
+    }
+
+    public string File { get; }
 }

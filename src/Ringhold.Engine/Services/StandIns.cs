@@ -1,26 +1,27 @@
 namespace Ringhold.Engine;
 
 /// <summary>
-/// Haptics on the desktop: a medium impact pulse becomes a short camera shake (the host reads
-/// <see cref="ShakeRemaining"/>) and a log line; <see cref="Pulses"/> counts them.
+/// Haptics: a medium impact pulse is a haptic cue and, for a desktop without a motor, a short
+/// camera shake cue, with a debug line of the log (one at every merge is only worth seeing while developing); <see cref="Pulses"/> counts them.
 /// </summary>
 public sealed class Haptics
 {
+    /// <summary>How long the shake of one pulse lasts, in seconds (the host plays it out).</summary>
     public const float ShakeSeconds = 0.15f;
 
-    public int Pulses { get; private set; }
+    private readonly CueQueue _cues;
 
-    /// <summary>Seconds of camera shake still to show; drawing only reads it.</summary>
-    public float ShakeRemaining { get; private set; }
+    internal Haptics(CueQueue cues) => _cues = cues;
+
+    public int Pulses { get; private set; }
 
     public void MediumImpact()
     {
         Pulses++;
-        ShakeRemaining = ShakeSeconds;
-        Log.Info("haptic: medium impact");
+        _cues.Emit(CueKind.Haptic, "medium impact", System.Numerics.Vector3.Zero);
+        _cues.Emit(CueKind.Shake, "medium impact", System.Numerics.Vector3.Zero, ShakeSeconds);
+        Log.Debug("haptic: medium impact");
     }
-
-    internal void Tick(float dt) => ShakeRemaining = Math.Max(0, ShakeRemaining - dt);
 }
 
 /// <summary>The analytics stand-in: initialised once, sends nothing anywhere.</summary>

@@ -11,7 +11,8 @@ namespace Ringhold.Game;
 /// </summary>
 public class Base : Component
 {
-    public static Base Instance { get; private set; } = null!;
+    /// <summary>The base of the world running on this thread.</summary>
+    public static Base Instance => World.Current?.Services.Find<Base>()!;
 
     private readonly List<Tower> m_AllTowers = new();
     private readonly List<Porter> m_AllPorters = new();
@@ -55,7 +56,7 @@ public class Base : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        World.Services.Set(this);
         Init();
     }
 
@@ -360,6 +361,17 @@ public class Base : Component
         for (var index = 0; index < m_AllTowers.Count && index < slots.Length; index++)
         {
             m_AllTowers[index].LoadData(slots[index] ?? new TowerDetailData());
+        }
+    }
+
+    /// <summary>The base's registries, wall health and porter grades, for the game's state hash.</summary>
+    public void HashState(StateHash hash)
+    {
+        hash.Add(m_WallHealth).Add(m_PorterVolume).Add(m_PorterSpeed).Add(m_PorterNum).Add(Lost).Add(WallHits);
+        hash.Add(m_AllTowers.Count).Add(m_AllPorters.Count).Add(m_AllMission.Count);
+        foreach (var m in m_AllMission)
+        {
+            hash.Add(m.Target.SceneObject.Name).Add(m.NowAmmu).Add(m.AfterAmmu);
         }
     }
 }

@@ -133,4 +133,17 @@ public class Porter : Component
     protected override void OnCollisionStay(Collision collision) => m_ActionMachine?.OnCollisionStay(collision);
 
     protected override void OnCollisionExit(Collision collision) => m_ActionMachine?.OnCollisionExit(collision);
+
+    /// <summary>What this porter adds to the game's state hash.</summary>
+    public void HashState(StateHash hash)
+    {
+        hash.Add(SceneObject.Name).Add(SceneObject.ActiveSelf).Add(Transform.Position).Add(Transform.Rotation);
+        hash.Add(m_MaxVolume).Add(m_MoveDir).Add(Target?.Name).Add(m_IsWork).Add(isOverLiftAnim);
+        hash.Add(m_ActionMachine?.mCurrent?.Name).Add(m_BehaviorTree?.Current?.Name);
+        if (m_Agent != null)
+        {
+            hash.Add(m_Agent.IsOn).Add(m_Agent.Destination).Add(m_Agent.Speed);
+        }
+        GameStateHash.AddAnimator(hash, m_Anim);
+    }
 }

@@ -18,10 +18,8 @@ public static class GameScene
 
     public static void Build(World world)
     {
-        var data = world.Resources.Load<GameSceneData>(DataPath)
-            ?? throw new InvalidOperationException($"the scene data '{DataPath}' is missing or unreadable");
-        var looks = world.Resources.Load<ModelLooks>(ModelsPath)
-            ?? throw new InvalidOperationException($"the model data '{ModelsPath}' is missing or unreadable");
+        var data = world.Resources.Require<GameSceneData>(DataPath);
+        var looks = world.Resources.Require<ModelLooks>(ModelsPath);
         var layers = data.Layers;
         RegisterTemplates(world, looks, layers);
 

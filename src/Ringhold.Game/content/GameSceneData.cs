@@ -40,82 +40,82 @@ public sealed record GameSceneData
 /// <summary>The input controller's zoom: speed and the nearest and farthest camera distance.</summary>
 public sealed record OperationSettings
 {
-    public float scaleSpeed { get; init; } = 1;
+    public float scaleSpeed { get; init; }
 
-    public float CameraSpeed { get; init; } = 8;
+    public float CameraSpeed { get; init; }
 
-    public float min { get; init; } = 45;
+    public float min { get; init; }
 
-    public float max { get; init; } = 170;
+    public float max { get; init; }
 
-    public float WheelStep { get; init; } = 6;
+    public float WheelStep { get; init; }
 }
 
 /// <summary>The wall check points: a ring just outside the walls.</summary>
 public sealed record CheckRing
 {
-    public int Count { get; init; } = 16;
+    public int Count { get; init; }
 
-    public float Radius { get; init; } = 26;
+    public float Radius { get; init; }
 }
 
 public sealed record LayerNumbers
 {
-    public int Ground { get; init; } = 8;
+    public int Ground { get; init; }
 
-    public int Enemy { get; init; } = 9;
+    public int Enemy { get; init; }
 
-    public int Wall { get; init; } = 10;
+    public int Wall { get; init; }
 
-    public int Tower { get; init; } = 11;
+    public int Tower { get; init; }
 
-    public int Base { get; init; } = 12;
+    public int Base { get; init; }
 
-    public int Bullet { get; init; } = 13;
+    public int Bullet { get; init; }
 }
 
 /// <summary>The game manager's scene-set values.</summary>
 public sealed record ManagerSettings
 {
-    public int BeforeEnemySwitchNum { get; init; } = 1;
+    public int BeforeEnemySwitchNum { get; init; }
 
-    public int LevelTotalCount { get; init; } = 10;
+    public int LevelTotalCount { get; init; }
 
-    public int LevelNum { get; init; } = 1;
+    public int LevelNum { get; init; }
 
-    public int MinLevel { get; init; } = 1;
+    public int MinLevel { get; init; }
 
-    public int UpGradeBtnShowWave { get; init; } = 2;
+    public int UpGradeBtnShowWave { get; init; }
 
-    public bool isAmmouDeplete { get; init; } = true;
+    public bool isAmmouDeplete { get; init; }
 
-    public float TowerHeight { get; init; } = 6;
+    public float TowerHeight { get; init; }
 
-    public float CharacterScolemultiple { get; init; } = 1;
+    public float CharacterScolemultiple { get; init; }
 }
 
 /// <summary>Where waves appear: the base's spawn geometry.</summary>
 public sealed record SpawnArea
 {
-    public float Distance { get; init; } = 90;
+    public float Distance { get; init; }
 
-    public float Length { get; init; } = 14;
+    public float Length { get; init; }
 
-    public float Weigth { get; init; } = 6;
+    public float Weigth { get; init; }
 }
 
 /// <summary>An enemy prototype's values.</summary>
 public sealed record ZombieKind
 {
-    public string Name { get; init; } = "Zombie";
+    public string Name { get; init; } = "";
 
-    public float MoveSpeed { get; init; } = 3;
+    public float MoveSpeed { get; init; }
 
-    public float Health { get; init; } = 30;
+    public float Health { get; init; }
 
-    public float AttackPower { get; init; } = 5;
+    public float AttackPower { get; init; }
 
-    public float ColliderRadius { get; init; } = 0.9f;
+    public float ColliderRadius { get; init; }
 
     public bool Heavy { get; init; }
 }
@@ -123,7 +123,7 @@ public sealed record ZombieKind
 public sealed record PorterPlacement
 {
     /// <summary>Porters laid out in the scene; the base clones or removes to match its porter number.</summary>
-    public int InScene { get; init; } = 2;
+    public int InScene { get; init; }
 
-    public float StartRadius { get; init; } = 1.5f;
+    public float StartRadius { get; init; }
 }

@@ -18,9 +18,9 @@ public sealed class GameSession
             DataDirectory = options.DataDirectory,
             ResourceRoot = options.ResourceRoot,
             Screen = options.Screen,
+            Dev = options.DevKeys,
+            Platform = options.Platform,
         });
-        GameManager.DevKeys = options.DevKeys;
-        StartFresh();
         if (options.Scene == SessionScene.Sandbox)
         {
             World.LoadScene(SandboxScene.SceneName, SandboxScene.Build);
@@ -44,13 +44,23 @@ public sealed class GameSession
         }
     }
 
-    /// <summary>Saves the game's progress when the player closes the window, so nothing earned is lost.</summary>
+    /// <summary>
+    /// Saves the game's progress when the player closes the window, so nothing earned is lost; but
+    /// save files just deleted with the development key stay deleted until the game saves by itself
+    /// (a level won or lost) or W saves, so that the next start really is a fresh one.
+    /// </summary>
     public void Close()
     {
-        if (Options.Scene == SessionScene.Game && GameManager.Instance is { IsDestroyed: false } gm && gm.SceneObject.World == World)
+        if (Options.Scene != SessionScene.Game || GameManager.Instance is not { IsDestroyed: false } gm || gm.SceneObject.World != World)
         {
-            gm.SaveData();
+            return;
         }
+        if (gm.SavesDeleted)
+        {
+            Log.Info("the save files were deleted and nothing was saved since; they stay deleted");
+            return;
+        }
+        gm.SaveData();
     }
 
     /// <summary>
@@ -65,16 +75,6 @@ public sealed class GameSession
         return next;
     }
 
-    /// <summary>The game's process-wide registries start empty for every run.</summary>
-    public static void StartFresh()
-    {
-        Frame.EventSystem.ResetForTests();
-        Frame.EnemyFactroy.ResetForTests();
-        Frame.LevelManager.ResetForTests();
-        Frame.TimerMgr.ResetForTests();
-        Frame.ObjectPool<Bullet>.Cleanup();
-    }
-
     /// <summary>Whether the built-in player drives the input (the host then feeds no device input).</summary>
     public bool Autoplay => Options.Autoplay;
 
@@ -87,6 +87,11 @@ public sealed class GameSession
 
     public void Tick() => World.Tick();
 
+    /// <summary>The hash of the whole simulation now, as 16 hexadecimal digits.</summary>
+    public string StateHash => Options.Scene == SessionScene.Game
+        ? GameStateHash.Compute(World).Hex
+        : Ringhold.Game.Sandbox.SandboxReport.Hash(World).Hex;
+
     /// <summary>Adds the game's fields to the run report: the run's facts first, then the game's own.</summary>
     public void AddReportFields(RunReport report)
     {
@@ -95,6 +100,7 @@ public sealed class GameSession
         report.Set("simSeconds", World.Time.Time);
         report.Set("exceptions", World.ExceptionCount);
         report.Set("scene", World.SceneName);
+        report.Set("stateHash", StateHash);
         foreach (var (name, value) in Ringhold.Game.Sandbox.SandboxReport.Fields(World))
         {
             report.Set(name, value);
@@ -117,6 +123,7 @@ public sealed class GameSession
         report.Set("wallHealth", Base.Instance.WallHealth);
         report.Set("levelsLost", stats.LevelsLost);
         report.Set("levelsWon", stats.LevelsWon);
+        report.Set("longestLevelSeconds", MathF.Round(stats.LongestLevelSecondsAt(World.Time.Time), 1));
         report.Set("wavesTime", gm.Playerdata.WavesTime);
         report.Set("state", gm.GameState.ToString());
         report.Set("kills", stats.Kills);

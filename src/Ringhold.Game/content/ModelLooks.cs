@@ -29,53 +29,53 @@ public enum ZombieFigure
 
 public sealed record ZombieLook
 {
-    public ZombieFigure Figure { get; init; } = ZombieFigure.Shambler;
+    public ZombieFigure Figure { get; init; }
 
     /// <summary>Uniform scale of the whole figure (about 2.6 units tall at scale 1).</summary>
-    public float Scale { get; init; } = 1;
+    public float Scale { get; init; }
 
-    public string Skin { get; init; } = "#7FB069";
+    public string Skin { get; init; } = "";
 
-    public string Shirt { get; init; } = "#4F6D3A";
+    public string Shirt { get; init; } = "";
 
-    public string Trousers { get; init; } = "#3D3B4F";
+    public string Trousers { get; init; } = "";
 
-    public string Eyes { get; init; } = "#FF4A2E";
+    public string Eyes { get; init; } = "";
 
     /// <summary>The club's wood, for the figures that carry one.</summary>
-    public string Club { get; init; } = "#6B4A2E";
+    public string Club { get; init; } = "";
 
-    public float WalkSeconds { get; init; } = 0.8f;
+    public float WalkSeconds { get; init; }
 
     /// <summary>Leg swing of the walk, in degrees each way.</summary>
-    public float StrideDegrees { get; init; } = 30;
+    public float StrideDegrees { get; init; }
 
     /// <summary>How far the body rises at each step, in model units.</summary>
-    public float BobHeight { get; init; } = 0.14f;
+    public float BobHeight { get; init; }
 
-    public float AttackSeconds { get; init; } = 1.2f;
+    public float AttackSeconds { get; init; }
 
     /// <summary>Where in the attack clip the blow lands (a fraction of it).</summary>
-    public float StrikeAt { get; init; } = 0.55f;
+    public float StrikeAt { get; init; }
 
     /// <summary>How far the strike carries the figure forward, in model units.</summary>
-    public float LungeDistance { get; init; } = 0.5f;
+    public float LungeDistance { get; init; }
 
-    public float HitSeconds { get; init; } = 0.35f;
+    public float HitSeconds { get; init; }
 
     /// <summary>How far a hit pushes the figure back, in model units.</summary>
-    public float KnockBack { get; init; } = 0.35f;
+    public float KnockBack { get; init; }
 
     /// <summary>Size of the brief swell when hit (1: none).</summary>
-    public float HitPop { get; init; } = 1.18f;
+    public float HitPop { get; init; }
 
-    public float DeathSeconds { get; init; } = 1.1f;
+    public float DeathSeconds { get; init; }
 
     /// <summary>How deep the fallen body sinks before it is recycled, in model units.</summary>
-    public float SinkDepth { get; init; } = 1.4f;
+    public float SinkDepth { get; init; }
 
     /// <summary>How high the health bar floats over the feet.</summary>
-    public float BarHeight { get; init; } = 3.2f;
+    public float BarHeight { get; init; }
 }
 
 public sealed record TowerLook
@@ -86,62 +86,62 @@ public sealed record TowerLook
     /// <summary>Seconds of one attack cycle (one shot) for each level 0 … 10.</summary>
     public float[] AttackSeconds { get; init; } = [];
 
-    public float BuildSeconds { get; init; } = 1.5f;
+    public float BuildSeconds { get; init; }
 
-    public string Stone { get; init; } = "#B7AA8E";
+    public string Stone { get; init; } = "";
 
-    public string Pad { get; init; } = "#A69C86";
+    public string Pad { get; init; } = "";
 
     /// <summary>Dark iron of barrels and bolts.</summary>
-    public string Iron { get; init; } = "#3B3A40";
+    public string Iron { get; init; } = "";
 
     /// <summary>Timber of the building site's scaffold.</summary>
-    public string Timber { get; init; } = "#9C6B3C";
+    public string Timber { get; init; } = "";
 
     /// <summary>First level with twin barrels.</summary>
-    public int TwinBarrelFrom { get; init; } = 3;
+    public int TwinBarrelFrom { get; init; }
 
     /// <summary>First level with battlements round the top of the base.</summary>
-    public int BattlementsFrom { get; init; } = 4;
+    public int BattlementsFrom { get; init; }
 
     /// <summary>First level with spikes round the turret.</summary>
-    public int SpikesFrom { get; init; } = 5;
+    public int SpikesFrom { get; init; }
 
     /// <summary>First level with a crown on the turret.</summary>
-    public int CrownFrom { get; init; } = 6;
+    public int CrownFrom { get; init; }
 
     /// <summary>First level with a glowing gem over the crown.</summary>
-    public int GemFrom { get; init; } = 7;
+    public int GemFrom { get; init; }
 
     /// <summary>How far the gun kicks back on a shot, in units.</summary>
-    public float RecoilDistance { get; init; } = 0.45f;
+    public float RecoilDistance { get; init; }
 
     /// <summary>How far the idle gun turns each way while it scans, in degrees.</summary>
-    public float ScanDegrees { get; init; } = 14;
+    public float ScanDegrees { get; init; }
 }
 
 public sealed record PorterLook
 {
     /// <summary>Uniform scale of the worker.</summary>
-    public float Scale { get; init; } = 1;
+    public float Scale { get; init; }
 
-    public string Body { get; init; } = "#3F7CC9";
+    public string Body { get; init; } = "";
 
-    public string Skin { get; init; } = "#F1C9A5";
+    public string Skin { get; init; } = "";
 
-    public string Crate { get; init; } = "#E88A2E";
+    public string Crate { get; init; } = "";
 
-    public float WalkSeconds { get; init; } = 0.5f;
+    public float WalkSeconds { get; init; }
 }
 
 public sealed record BulletLook
 {
-    public float Size { get; init; } = 0.6f;
+    public float Size { get; init; }
 
-    public string Core { get; init; } = "#FFF3B0";
+    public string Core { get; init; } = "";
 
-    public string Glow { get; init; } = "#FFC04D";
+    public string Glow { get; init; } = "";
 
     /// <summary>The trail's colour at the shot; it fades along its length.</summary>
-    public string Trail { get; init; } = "#FF8A2A";
+    public string Trail { get; init; } = "";
 }

@@ -57,8 +57,7 @@ public static class SandboxScene
     }
 
     private static SandboxSceneData Data(World world) =>
-        world.Resources.Load<SandboxSceneData>(DataPath)
-        ?? throw new InvalidOperationException($"the scene data '{DataPath}' is missing or unreadable");
+        world.Resources.Require<SandboxSceneData>(DataPath);
 
     private static int Cells => Text_1.GridSize;
 

@@ -88,18 +88,8 @@ public sealed record SlotRingLook
 
     public float AngleOffset { get; init; }
 
-    public float Diameter { get; init; }
-
-    public float Height { get; init; }
-
-    public string Color { get; init; } = "";
-
-    public float MarkDiameter { get; init; }
-
-    public string MarkColor { get; init; } = "";
-
     /// <summary>Radius of a tower's trigger, which tells a dragged tower which one it is over.</summary>
-    public float TriggerRadius { get; init; } = 1.8f;
+    public float TriggerRadius { get; init; }
 }
 
 public sealed record SunLook

@@ -33,10 +33,20 @@ public sealed record SessionOptions
 
     /// <summary>
     /// Test aid, not for players: the game saves its progress on every tick, so that a test can
-    /// kill it in the middle of a save (scripts/kill-mid-save.sh). Off unless the environment
-    /// variable <see cref="SaveLoopVariable"/> is "1"; no command-line option turns it on.
+    /// kill it in the middle of a save (scripts/kill-mid-save.sh). The desktop host turns it on
+    /// when the environment variable <see cref="SaveLoopVariable"/> is "1"; no command-line option does.
     /// </summary>
-    public bool SaveEveryTick { get; init; } = Environment.GetEnvironmentVariable(SaveLoopVariable) == "1";
+    public bool SaveEveryTick { get; init; }
 
     public const string SaveLoopVariable = "RINGHOLD_TEST_SAVE_LOOP";
+
+    /// <summary>The machine's side (input, cues, settings); null for the in-memory headless one.</summary>
+    public Ringhold.Engine.IPlatform? Platform { get; init; }
+
+    /// <summary>
+    /// The host could not open the log file in the data folder (a read-only folder, a full disk):
+    /// the log is on standard error only, and saving the progress is likely to fail too, so the
+    /// game should tell the player once.
+    /// </summary>
+    public bool LogUnavailable { get; init; }
 }

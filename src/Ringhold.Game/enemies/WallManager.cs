@@ -5,7 +5,8 @@ namespace Ringhold.Game;
 /// <summary>Collects the wall check points (objects named "Check…") in ring order at its creation.</summary>
 public class WallManager : Component
 {
-    public static WallManager Instance { get; private set; } = null!;
+    /// <summary>The wallmanager of the world running on this thread.</summary>
+    public static WallManager Instance => World.Current?.Services.Find<WallManager>()!;
 
     [Setting] private readonly List<SceneObject> m_CheckPoints = new();
 
@@ -13,7 +14,7 @@ public class WallManager : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        World.Services.Set(this);
         Collect(SceneObject);
     }
 

@@ -334,4 +334,15 @@ public class Zombie : Component, IEnemy
     protected override void OnCollisionStay(Collision collision) => m_ActionState.OnCollisionStay(collision);
 
     protected override void OnCollisionExit(Collision collision) => m_ActionState.OnCollisionExit(collision);
+
+    /// <summary>What this zombie adds to the game's state hash.</summary>
+    public virtual void HashState(StateHash hash)
+    {
+        hash.Add(SceneObject.Name).Add(SceneObject.ActiveSelf).Add(Transform.Position).Add(Transform.Rotation);
+        hash.Add(m_MoveSpeed).Add(m_Heaalth).Add(MaxHealth).Add(m_AttackPower).Add(m_MoveDir).Add((int)m_Type);
+        hash.Add(m_Target?.Owner.Name).Add(m_WallConPoint?.Name).Add(Wall?.Name).Add(_isToAttack).Add(_isToHit);
+        hash.Add(_Dis).Add(IdleTime).Add(MinDistance);
+        hash.Add(m_ActionState.mCurrent?.Name).Add(m_BehaviorTree.Current?.Name);
+        GameStateHash.AddAnimator(hash, m_Anim);
+    }
 }

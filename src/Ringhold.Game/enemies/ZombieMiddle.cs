@@ -49,4 +49,10 @@ public class ZombieMiddle : Zombie
             m_WallConPoint = points[n];
         }
     }
+
+    public override void HashState(StateHash hash)
+    {
+        base.HashState(hash);
+        hash.Add(Dis);
+    }
 }

@@ -3,14 +3,12 @@ using Ringhold.Engine;
 namespace Frame;
 
 /// <summary>
-/// The process-wide factory of enemies: one prototype per kind and one idle list per kind, used
+/// The factory of enemies of a world: one prototype per kind and one idle list per kind, used
 /// first in, first out. Enemies are never destroyed here; a copy is made only when the idle list
 /// of its kind is empty.
 /// </summary>
 public class EnemyFactroy
 {
-    private static EnemyFactroy? m_Instance;
-
     private readonly Dictionary<EEnemyType, SceneObject> m_ALlEnemy;
 
     /// <summary>Idle enemies of kind <see cref="EEnemyType.Zombie"/>.</summary>
@@ -33,10 +31,8 @@ public class EnemyFactroy
         BigZombie = new List<SceneObject>();
     }
 
-    public static EnemyFactroy Instance => m_Instance ??= new EnemyFactroy();
-
-    /// <summary>Forgets the one factory, so that the next <see cref="Instance"/> starts empty (tests, a new game).</summary>
-    public static void ResetForTests() => m_Instance = null;
+    /// <summary>The enemy factory of the world running on this thread, made on first use.</summary>
+    public static EnemyFactroy Instance => World.Current!.Services.GetOrAdd(static () => new EnemyFactroy());
 
     /// <summary>Refuses a kind that has a prototype and an object that is already the prototype of any kind.</summary>
     public bool AddEnemyProtoType(EEnemyType _type, SceneObject? enemy)

@@ -7,8 +7,6 @@ namespace Frame;
 /// </summary>
 public class EventSystem
 {
-    private static EventSystem? sInstance;
-
     // Kept in the order of queuing: delivery follows it.
     private readonly OrderedDictionary<string, Evevt> m_Event;
 
@@ -20,10 +18,8 @@ public class EventSystem
         m_Listener = new Dictionary<string, Listener>(StringComparer.Ordinal);
     }
 
-    public static EventSystem Instance => sInstance ??= new EventSystem();
-
-    /// <summary>Forgets the one instance, so that the next <see cref="Instance"/> starts empty (tests, a new game).</summary>
-    public static void ResetForTests() => sInstance = null;
+    /// <summary>The queue of the world running on this thread, made on first use.</summary>
+    public static EventSystem Instance => Ringhold.Engine.World.Current!.Services.GetOrAdd(static () => new EventSystem());
 
     /// <summary>The number of events waiting for the next <see cref="Update"/>.</summary>
     public int QueuedCount => m_Event.Count;
@@ -56,20 +52,44 @@ public class EventSystem
     /// <summary>
     /// Delivers every queued event in queuing order, then empties the queue. An event queued by a
     /// handler during delivery is delivered in this same call; since a name can be queued only once
-    /// until the queue is emptied, a handler re-queuing its own event cannot loop.
+    /// until the queue is emptied, a handler re-queuing its own event cannot loop. A handler that
+    /// throws has still consumed its event (and those before it), so a failing handler is not
+    /// called again with the same event every frame; the events behind it wait for the next call.
     /// </summary>
     public void Update()
     {
         // Walked by index: a handler may queue further events behind the one being delivered.
-        for (var i = 0; i < m_Event.Count; i++)
+        var i = 0;
+        try
         {
-            var evt = m_Event.GetAt(i).Value;
-            // Names are unique on both sides, so a look-up gives the one listener a scan would.
-            if (m_Listener.TryGetValue(evt.name, out var listener))
+            for (; i < m_Event.Count; i++)
             {
-                listener.m_action?.Invoke(evt.NeedDate);
+                var evt = m_Event.GetAt(i).Value;
+                // Names are unique on both sides, so a look-up gives the one listener a scan would.
+                if (m_Listener.TryGetValue(evt.name, out var listener))
+                {
+                    listener.m_action?.Invoke(evt.NeedDate);
+                }
             }
         }
+        catch
+        {
+            for (var k = 0; k <= i && m_Event.Count > 0; k++)
+            {
+                m_Event.RemoveAt(0);
+            }
+            throw;
+        }
         m_Event.Clear();
+    }
+
+    /// <summary>The queued event names and payloads, in order, for the game's state hash.</summary>
+    public void HashState(Ringhold.Engine.StateHash hash)
+    {
+        hash.Add(m_Event.Count);
+        foreach (var (name, evt) in m_Event)
+        {
+            hash.Add(name).Add(evt.NeedDate.AttackType).Add(evt.NeedDate.Position);
+        }
     }
 }

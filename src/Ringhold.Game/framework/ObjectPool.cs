@@ -1,30 +1,34 @@
 namespace Frame;
 
 /// <summary>
-/// A pool of idle records, one per record type: the static state below exists once for each T.
+/// A pool of idle records, one per record type and world (the world running on this thread).
 /// Last in, first out, so the record handed back most recently is the next one out.
 /// </summary>
 public static class ObjectPool<T> where T : IObject, new()
 {
-    private static int _maxCount = 300;
+    private sealed class Idle
+    {
+        public int MaxCount = 300;
+        public readonly Stack<T> Records = new();
+        public int TotalCreated;
+    }
 
-    private static readonly Stack<T> pool = new();
-
-    private static int totalCreated;
+    private static Idle State => Ringhold.Engine.World.Current!.Services.GetOrAdd(static () => new Idle());
 
     /// <summary>The most idle records kept; a record handed back beyond it is let go.</summary>
     public static int maxCount
     {
-        get => _maxCount;
-        set => _maxCount = value;
+        get => State.MaxCount;
+        set => State.MaxCount = value;
     }
 
     public static T GetObj()
     {
-        if (!pool.TryPop(out var obj))
+        var state = State;
+        if (!state.Records.TryPop(out var obj))
         {
             obj = new T();
-            totalCreated++;
+            state.TotalCreated++;
         }
         obj.Reset();
         return obj;
@@ -38,20 +42,22 @@ public static class ObjectPool<T> where T : IObject, new()
         }
         // Cleaned up even when it is not kept: a dropped record must not hold on to anything.
         obj.CleanUp();
-        if (pool.Count < _maxCount)
+        var state = State;
+        if (state.Records.Count < state.MaxCount)
         {
-            pool.Push(obj);
+            state.Records.Push(obj);
         }
     }
 
-    public static int GetSize() => pool.Count;
+    public static int GetSize() => State.Records.Count;
 
-    public static int GetTotalCreated() => totalCreated;
+    public static int GetTotalCreated() => State.TotalCreated;
 
     /// <summary>Forgets the idle records without calling anything on them.</summary>
     public static void Cleanup()
     {
-        pool.Clear();
-        totalCreated = 0;
+        var state = State;
+        state.Records.Clear();
+        state.TotalCreated = 0;
     }
 }

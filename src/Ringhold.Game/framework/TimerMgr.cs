@@ -3,13 +3,11 @@ using Ringhold.Engine;
 namespace Frame;
 
 /// <summary>
-/// The process-wide registry of named timers. It is not part of the game's frame: whoever uses it
+/// The registry of named timers of a world. It is not part of the game's frame: whoever uses it
 /// calls <see cref="Update()"/> once per frame.
 /// </summary>
 public class TimerMgr
 {
-    private static TimerMgr? sInstance;
-
     private readonly Dictionary<string, Timer> mAll;
 
     // Reused every Update, so that a frame of timers costs no garbage.
@@ -21,10 +19,8 @@ public class TimerMgr
         mAll = new Dictionary<string, Timer>(StringComparer.Ordinal);
     }
 
-    public static TimerMgr Instance => sInstance ??= new TimerMgr();
-
-    /// <summary>Forgets the one manager, so that the next <see cref="Instance"/> starts empty (tests, a new game).</summary>
-    public static void ResetForTests() => sInstance = null;
+    /// <summary>The timers of the world running on this thread, made on first use.</summary>
+    public static TimerMgr Instance => World.Current!.Services.GetOrAdd(static () => new TimerMgr());
 
     public int Count => mAll.Count;
 
@@ -92,4 +88,14 @@ public class TimerMgr
     }
 
     private bool IsRegistered(Timer timer) => mAll.TryGetValue(timer.key, out var registered) && ReferenceEquals(registered, timer);
+
+    /// <summary>The registered timers, in registration order, for the game's state hash.</summary>
+    public void HashState(Ringhold.Engine.StateHash hash)
+    {
+        hash.Add(mAll.Count);
+        foreach (var (key, timer) in mAll)
+        {
+            hash.Add(key).Add(timer.time).Add(timer.curTime).Add((int)timer.type);
+        }
+    }
 }

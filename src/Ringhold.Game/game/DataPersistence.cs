@@ -285,13 +285,30 @@ public static class DataPersistence
         return buffer[..read];
     }
 
-    /// <summary>Opens a file for reading (a seam for tests of files that cannot be opened).</summary>
-    internal static Func<string, Stream> OpenForReading { get; set; } = DefaultOpen;
+    // The seams below are per thread, as the running world is, so tests side by side never see each other's.
+    [ThreadStatic]
+    private static Func<string, Stream>? t_open;
+
+    [ThreadStatic]
+    private static Action<string, string, bool>? t_move;
+
+    /// <summary>Opens a file for reading on this thread (a seam for tests of files that cannot be opened; null restores it).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    internal static Func<string, Stream> OpenForReading
+    {
+        get => t_open ?? DefaultOpen;
+        set => t_open = value;
+    }
 
     internal static Stream DefaultOpen(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
 
-    /// <summary>Moves a file (a seam for tests of files that cannot be moved).</summary>
-    internal static Action<string, string, bool> MoveFile { get; set; } = File.Move;
+    /// <summary>Moves a file on this thread (a seam for tests of files that cannot be moved; null restores it).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    internal static Action<string, string, bool> MoveFile
+    {
+        get => t_move ?? File.Move;
+        set => t_move = value;
+    }
 
     /// <summary>Renames an unreadable file (or a folder in a file's way) out of the way, never over anything else; null (with the reason) when it cannot.</summary>
     public static string? KeepAside(string path, out string? error)

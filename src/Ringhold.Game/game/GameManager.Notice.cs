@@ -4,7 +4,7 @@ namespace Ringhold.Game;
 
 public partial class GameManager
 {
-    /// <summary>The template of the notice (Part of the interface's templates, see Content.NoticePanel).</summary>
+    /// <summary>The template of the notice, among the interface's templates (built by Content.NoticePanel).</summary>
     public const string NoticeTemplate = "Prefabs/UIs/Notice";
 
     private Notice? m_Notice;

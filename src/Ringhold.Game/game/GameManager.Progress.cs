@@ -17,10 +17,11 @@ public partial class GameManager
     /// <summary>The save files of this run's data folder, written and read as one set.</summary>
     public SaveSet Saves => m_SaveSet ??= new SaveSet(Folder);
 
-    /// <summary>The range of every saved value that loading accepts.</summary>
-    public SaveLimits SaveLimits => m_SaveLimits ??= SaveLimits.For(World.Resources.Load<TowerConfig>("ScriptObject/Data/TowerConfigs"));
+    /// <summary>The range of every saved value that loading accepts, read with the other data files at creation.</summary>
+    public SaveLimits SaveLimits { get; private set; } = new();
 
-    private SaveLimits? m_SaveLimits;
+    private void LoadSaveLimits() =>
+        SaveLimits = World.Resources.Require<SaveLimits>(SaveLimits.DataPath).For(World.Resources.Require<TowerConfig>("ScriptObject/Data/TowerConfigs"));
 
     /// <summary>Why the last save failed; null after a save that worked.</summary>
     public string? LastSaveError { get; private set; }

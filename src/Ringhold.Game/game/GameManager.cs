@@ -10,7 +10,8 @@ namespace Ringhold.Game;
 /// </summary>
 public partial class GameManager : Component
 {
-    public static GameManager Instance { get; private set; } = null!;
+    /// <summary>The game manager of the world running on this thread.</summary>
+    public static GameManager Instance => World.Current?.Services.Find<GameManager>()!;
 
     public SceneObject? mUIRoot;
     public List<SceneObject> mUIs = new();
@@ -52,8 +53,14 @@ public partial class GameManager : Component
     /// <summary>Counters of what happened in this run.</summary>
     public GameStats Stats { get; } = new();
 
-    /// <summary>The development keys W (save) and B (delete the save files) work only when this is on.</summary>
-    public static bool DevKeys { get; set; }
+    /// <summary>The development keys W and B work (a world made with development aids on).</summary>
+    public bool DevKeys => World.Dev;
+
+    /// <summary>The number of saves made when B last deleted the save files; -1 before it ever did.</summary>
+    private int m_SavesAtDeletion = -1;
+
+    /// <summary>Whether the save files were deleted and nothing has been saved since (closing the window then leaves them deleted).</summary>
+    public bool SavesDeleted => m_SavesAtDeletion == Stats.Saves;
 
     public EGameState GameState
     {
@@ -63,7 +70,7 @@ public partial class GameManager : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        World.Services.Set(this);
         EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.Zombie, Zombie);
         EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.MiddleZombie, MiddleZombie);
         EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.BigZombie, GiantZombie);
@@ -83,9 +90,10 @@ public partial class GameManager : Component
 
         LevelDisposition();
 
-        ButtleData = World.Resources.Load<ButtleData>("ScriptObject/Data/ButtleData") ?? new ButtleData();
-        BaseData = World.Resources.Load<BaseData>("ScriptObject/Data/BaseData") ?? new BaseData();
-        PorterUpdateData = World.Resources.Load<PorterUpdateData>("ScriptObject/Data/PorterUpdateData") ?? new PorterUpdateData();
+        ButtleData = World.Resources.Require<ButtleData>("ScriptObject/Data/ButtleData");
+        BaseData = World.Resources.Require<BaseData>("ScriptObject/Data/BaseData");
+        PorterUpdateData = World.Resources.Require<PorterUpdateData>("ScriptObject/Data/PorterUpdateData");
+        LoadSaveLimits();
 
         Playerdata = new PlayerData { Coins = 300, WavesTime = 1, MinLevel = 0, TowerMaxAmmu = 1 };
         Porterdata = new PorterData { PorterNumGrade = 1, PorterSpeedGrade = 1, PorterVolumeGrade = 1, WallHealthGrade = 1 };
@@ -109,6 +117,7 @@ public partial class GameManager : Component
         if (DevKeys && World.Input.GetKeyDown(Key.B))
         {
             DeleteData();
+            m_SavesAtDeletion = Stats.Saves;
         }
     }
 
@@ -184,6 +193,7 @@ public partial class GameManager : Component
     public void GameLost(EventData data)
     {
         Stats.LevelsLost++;
+        Stats.LevelEnded(World.Time.Time);
         GameState = EGameState.Ready;
         Base.Instance.RemoveAllMission();
         SaveData();
@@ -201,6 +211,7 @@ public partial class GameManager : Component
     public void NextLevel(EventData data)
     {
         Stats.LevelsWon++;
+        Stats.LevelEnded(World.Time.Time);
         addUI("Prefabs/UIs/Panel_win", false);
         GameState = EGameState.Ready;
         Base.Instance.WallHealth = FullWallHealth;

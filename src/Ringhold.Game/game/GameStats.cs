@@ -18,4 +18,19 @@ public sealed class GameStats
 
     public int Loads;
     public int UpgradesBought;
+
+    /// <summary>Game seconds at which the last level ended (won or lost); 0 before the first.</summary>
+    public float LastLevelEndAt;
+
+    /// <summary>The longest stretch of game time between two level ends.</summary>
+    public float LongestLevelSeconds;
+
+    public void LevelEnded(float now)
+    {
+        LongestLevelSeconds = MathF.Max(LongestLevelSeconds, now - LastLevelEndAt);
+        LastLevelEndAt = now;
+    }
+
+    /// <summary>The longest stretch so far, the level still running included: a level that never ends shows here.</summary>
+    public float LongestLevelSecondsAt(float now) => MathF.Max(LongestLevelSeconds, now - LastLevelEndAt);
 }

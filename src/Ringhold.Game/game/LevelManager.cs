@@ -5,7 +5,6 @@ namespace Frame;
 /// <summary>The list of levels and the one being played.</summary>
 public class LevelManager
 {
-    private static LevelManager? m_Istance;
     private readonly List<Level> m_AllLevels = new();
     private Level? m_CurLevel;
 
@@ -13,10 +12,8 @@ public class LevelManager
     {
     }
 
-    public static LevelManager Instance => m_Istance ??= new LevelManager();
-
-    /// <summary>Forgets the one manager, so that the next <see cref="Instance"/> starts empty (tests, a new game).</summary>
-    public static void ResetForTests() => m_Istance = null;
+    /// <summary>The levels of the world running on this thread, made on first use.</summary>
+    public static LevelManager Instance => Ringhold.Engine.World.Current!.Services.GetOrAdd(static () => new LevelManager());
 
     public Level? CurLevel => m_CurLevel;
 

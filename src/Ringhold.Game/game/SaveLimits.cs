@@ -1,73 +1,70 @@
 using System.Globalization;
+using System.Text.Json.Serialization;
 
 namespace Ringhold.Game;
 
 /// <summary>
-/// The range of every saved value: what a real game can reach, with a wide margin, so that no
-/// value read from a file can hang, crash or overflow the game. A decoded record is checked
-/// against them before the game takes it; a value outside is brought to the nearest bound and
-/// the change is logged. Values a game can reach always load unchanged.
+/// The range of every saved value ("Saves/Limits"): what a real game can reach, with a wide
+/// margin, so that no value read from a file can hang, crash or overflow the game. A decoded
+/// record is checked against them before the game takes it; a value outside is brought to the
+/// nearest bound and the change is logged. Values a game can reach always load unchanged.
 /// </summary>
 /// <remarks>
 /// Where the bounds come from:
 /// <list type="bullet">
-/// <item>Tower levels: merging stops at level 10 (Part 3.3; the models Tower_Level0 to 10). Levels
-/// above 10 load as Part 3.1 says (with the level-10 model) up to ten times that cap; each level
-/// adds 1.2 to the attack range, and a range query covers (range/4)² grid cells, so a level in the
+/// <item>Tower levels: merging stops at level 10 (the models Tower_Level0 to 10). Higher levels
+/// still load, drawn with the level-10 model, up to ten times that; each level adds to the attack
+/// range, and a range query covers a square of grid cells growing with it, so a level in the
 /// millions would stall every frame.</item>
-/// <item>Grades (the four porter/wall grades and <c>TowerMaxAmmu</c>): 1 for a new player, +1 per
-/// purchase, and a purchase costs base × growth^WavesTime coins (BaseData). The built-in player
-/// buys about one a level; 200 is far above what any game reaches, and keeps the start quick (each
-/// grade of <c>TowerMaxAmmu</c> adds <c>TowerMaxAmmunAdd</c> to every tower's shortfall, which the
-/// towers publish as missions one porter load at a time; each porter grade adds a porter).</item>
-/// <item>Ammunition: at most the capacity at the highest grade, from TowerConfigs
-/// (<c>TowerMaxAmmunStandard + TowerMaxAmmunAdd × grade limit</c>).</item>
+/// <item>Grades (the four porter and wall grades and <c>TowerMaxAmmu</c>): 1 for a new player, +1
+/// per purchase, and a purchase costs base × growth^WavesTime coins. The built-in player buys
+/// about one a level; 200 is far above what any game reaches and keeps the start quick (each porter
+/// grade adds a porter; each grade of <c>TowerMaxAmmu</c> adds <c>TowerMaxAmmunAdd</c> to every
+/// tower's shortfall, which the towers publish as missions one porter load at a time).</item>
+/// <item>Ammunition: at most the capacity at the highest grade
+/// (<c>TowerMaxAmmunStandard + TowerMaxAmmunAdd × MaxGrade</c>).</item>
 /// <item>Tower health: the game replaces it on loading; at most the health of the highest level.</item>
 /// <item><c>WavesTime</c>: 1 for a new player, +1 for each won level. Every level adds one enemy
-/// to each group, and past about 70 no upgrade is affordable any more; the limit of 1000 is far
-/// beyond a winnable game and keeps the crowd of a level to a few hundred and the counter far
-/// from overflowing.</item>
+/// to each group, and past about 70 no upgrade is affordable any more; 1000 is far beyond a
+/// winnable game, keeps the crowd of a level to a few hundred and the counter far from overflowing.</item>
 /// <item>Coins: never negative (a purchase needs the price in hand); 10⁹ leaves the income of
 /// thousands of levels below the 32-bit limit.</item>
 /// </list>
 /// </remarks>
-public sealed record SaveLimits
+public sealed class SaveLimits
 {
-    /// <summary>The level at which merging stops (Part 3.3).</summary>
-    public const int MergedLevelCap = 10;
+    public const string DataPath = "Saves/Limits";
 
-    public int MaxTowerLevel { get; init; } = 10 * MergedLevelCap;
+    public int MaxTowerLevel;
 
-    public int MaxGrade { get; init; } = 200;
+    public int MaxGrade;
 
-    public int MaxWavesTime { get; init; } = 1000;
+    public int MaxWavesTime;
 
-    public int MaxCoins { get; init; } = 1_000_000_000;
+    public int MaxCoins;
 
-    public int MaxAmmu { get; init; } = 20 + 10 * 200;
+    /// <summary>The largest ammunition: the capacity at <see cref="MaxGrade"/> (see <see cref="For"/>).</summary>
+    [JsonIgnore]
+    public int MaxAmmu { get; private set; }
 
-    public int MaxTowerHealth { get; init; } = 100 + 20 * 100;
+    /// <summary>The largest tower health: that of <see cref="MaxTowerLevel"/> (see <see cref="For"/>).</summary>
+    [JsonIgnore]
+    public int MaxTowerHealth { get; private set; }
 
-    /// <summary>The limits for the game's tower tuning (the ammunition and health bounds follow it).</summary>
-    public static SaveLimits For(TowerConfig? towers)
+    /// <summary>These limits completed for the towers' tuning, which bounds the ammunition and health.</summary>
+    public SaveLimits For(TowerConfig towers) => new()
     {
-        var limits = new SaveLimits();
-        if (towers == null)
-        {
-            return limits;
-        }
-        return limits with
-        {
-            MaxAmmu = Bound(towers.TowerMaxAmmunStandard + (double)towers.TowerMaxAmmunAdd * limits.MaxGrade, limits.MaxAmmu),
-            MaxTowerHealth = Bound(towers.TowerHealthStadard + (double)towers.TowerHealthAdd * limits.MaxTowerLevel, limits.MaxTowerHealth),
-        };
-    }
+        MaxTowerLevel = Math.Max(0, MaxTowerLevel),
+        MaxGrade = Math.Max(1, MaxGrade),
+        MaxWavesTime = Math.Max(1, MaxWavesTime),
+        MaxCoins = Math.Max(0, MaxCoins),
+        MaxAmmu = Bound(towers.TowerMaxAmmunStandard + (double)towers.TowerMaxAmmunAdd * Math.Max(1, MaxGrade)),
+        MaxTowerHealth = Bound(towers.TowerHealthStadard + (double)towers.TowerHealthAdd * Math.Max(0, MaxTowerLevel)),
+    };
 
-    /// <summary>The shipped tuning's limits.</summary>
-    public static SaveLimits Default { get; } = new();
-
-    private static int Bound(double value, int fallback) =>
-        double.IsFinite(value) && value >= 0 ? (int)Math.Min(value, int.MaxValue / 2) : fallback;
+    // Half the 32-bit range, so that what the game adds to a loaded value cannot overflow either.
+    private static int Bound(double value) =>
+        double.IsFinite(value) && value >= 0 ? (int)Math.Min(value, int.MaxValue / 2) : 0;
 
     /// <summary>Brings the record's values into range; returns what was changed, empty when nothing was.</summary>
     public List<string> Check(PorterData r)
@@ -112,7 +109,7 @@ public sealed record SaveLimits
         _ => throw new NotSupportedException($"{record.GetType().Name} is not a saved record"),
     };
 
-    /// <summary>Whether every value of the record is within the limits (the checks' own test).</summary>
+    /// <summary>Whether every value of the record is within the limits.</summary>
     public bool Holds(object record) => record switch
     {
         PorterData p => In(p.PorterSpeedGrade, 1, MaxGrade) && In(p.PorterVolumeGrade, 1, MaxGrade) && In(p.PorterNumGrade, 1, MaxGrade) && In(p.WallHealthGrade, 1, MaxGrade),

@@ -38,8 +38,15 @@ public sealed class SaveSet
     /// <summary>What the last load found: "none", "older" (files without a manifest), "whole" or "partial".</summary>
     public string State { get; private set; } = "none";
 
-    /// <summary>Stops a save at a named step, as a kill would (tests of interrupted saves).</summary>
-    internal static Action<string>? CrashPoint { get; set; }
+    /// <summary>Stops a save on this thread at a named step, as a kill would (tests of interrupted saves).</summary>
+    internal static Action<string>? CrashPoint
+    {
+        get => t_crashPoint;
+        set => t_crashPoint = value;
+    }
+
+    [ThreadStatic]
+    private static Action<string>? t_crashPoint;
 
     private string PathOf(string file) => Folder + file;
 

@@ -11,7 +11,8 @@ namespace Ringhold.Game;
 /// </summary>
 public class Operation : Component
 {
-    public static Operation Instance { get; private set; } = null!;
+    /// <summary>The operation of the world running on this thread.</summary>
+    public static Operation Instance => World.Current?.Services.Find<Operation>()!;
 
     private SceneObject? m_ChoiceTower;
     private ActionMachine m_ActionMachine = null!;
@@ -35,7 +36,7 @@ public class Operation : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        World.Services.Set(this);
         m_ActionMachine = new ActionMachine(SceneObject);
         m_ActionMachine.AddAction(new OperationNormal(EActionType.Normal, m_ActionMachine, SceneObject, null, null, null));
         m_ActionMachine.AddAction(new OperationTower(EActionType.TowerOperation, m_ActionMachine, SceneObject, null, null, null));

@@ -157,17 +157,34 @@ internal static class GridSearch
     /// Breadth-first over the same eight neighbours: barriers are walls, the end is taken as soon
     /// as it is a neighbour (barrier or not), and the path found has the fewest steps.
     /// </summary>
-    public static bool BreadthFirst(List<List<int>> map, EMapPos start, EMapPos end, List<EMapPos> path)
+    public static bool BreadthFirst(List<List<int>> map, EMapPos start, EMapPos end, List<EMapPos> path) =>
+        Flood(map, start, end, path, depthFirst: false);
+
+    /// <summary>The same walk depth-first: a path if one exists, not the shortest.</summary>
+    public static bool DepthFirst(List<List<int>> map, EMapPos start, EMapPos end, List<EMapPos> path) =>
+        Flood(map, start, end, path, depthFirst: true);
+
+    private static bool Flood(List<List<int>> map, EMapPos start, EMapPos end, List<EMapPos> path, bool depthFirst)
     {
         path.Clear();
         var (mapX, mapY) = Size(map);
         var seen = new HashSet<(int, int)> { (start.x, start.y) };
-        var queue = new Queue<EMapPos>();
-        queue.Enqueue(start);
+        // A queue taken from the front, or a stack taken from the back.
+        var frontier = new List<EMapPos> { start };
+        var head = 0;
         var near = new List<EMapPos>(8);
-        while (queue.Count > 0)
+        while (head < frontier.Count)
         {
-            var current = queue.Dequeue();
+            EMapPos current;
+            if (depthFirst)
+            {
+                current = frontier[^1];
+                frontier.RemoveAt(frontier.Count - 1);
+            }
+            else
+            {
+                current = frontier[head++];
+            }
             Neighbours(current, mapX, mapY, near);
             foreach (var n in near)
             {
@@ -180,7 +197,7 @@ internal static class GridSearch
                 {
                     continue;
                 }
-                queue.Enqueue(n);
+                frontier.Add(n);
             }
         }
         return false;

@@ -26,4 +26,27 @@ public static class SandboxReport
             ("searches", controller.Searches),
         ];
     }
+
+    /// <summary>The sandbox's state: the clock, the grid's barriers, the chosen cells and the last search.</summary>
+    public static StateHash Hash(World world)
+    {
+        var hash = new StateHash();
+        hash.Add(world.Time.FrameCount).Add(world.Time.Time);
+        world.Random.HashState(hash);
+        if (world.FindComponent<Text_1>() is not { } controller)
+        {
+            return hash;
+        }
+        foreach (var row in controller.Map)
+        {
+            foreach (var cell in row)
+            {
+                hash.Add(cell);
+            }
+        }
+        hash.Add((int)controller.ChoiceState).Add(controller.StartObj?.GetComponent<Cube>()?.x ?? -1).Add(controller.StartObj?.GetComponent<Cube>()?.y ?? -1);
+        hash.Add(controller.EndObj?.GetComponent<Cube>()?.x ?? -1).Add(controller.EndObj?.GetComponent<Cube>()?.y ?? -1);
+        hash.Add(controller.Searches).Add(controller.LastExplored).Add(controller.LastPathLength).Add(controller.Cubes.Count);
+        return hash;
+    }
 }

@@ -268,7 +268,20 @@ public sealed class Text_1 : Component
         return GridSearch.BreadthFirst(map, Start, End, Path);
     }
 
-    public bool DFS() => true;
+    /// <summary>
+    /// Depth-first search on this grid from the chosen start to the chosen end; true only when a
+    /// path exists, false when either end is missing.
+    /// </summary>
+    public bool DFS()
+    {
+        var startCell = StartObj?.GetComponent<Cube>();
+        var endCell = EndObj?.GetComponent<Cube>();
+        if (startCell == null || endCell == null)
+        {
+            return false;
+        }
+        return GridSearch.DepthFirst(Map, new EMapPos(startCell.x, startCell.y), new EMapPos(endCell.x, endCell.y), new List<EMapPos>());
+    }
 
     public bool JudgePosIslegal(int x, int y, int MapX, int MapY) => AStar.JudgePosIslegal(x, y, MapX, MapY);
 

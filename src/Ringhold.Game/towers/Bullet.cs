@@ -250,4 +250,12 @@ public class Bullet : IObject
         ThisObject?.World?.Destroy(ThisObject);
         ThisObject = null;
     }
+
+    /// <summary>What this shot adds to the game's state hash.</summary>
+    public void HashState(StateHash hash)
+    {
+        hash.Add(ThisObject?.Transform.Position ?? default).Add(m_AttackTarget?.Name).Add(m_AttackTarget?.Transform.Position ?? default);
+        hash.Add(m_MoveSpeed).Add(m_AttackRange).Add(m_HitRate).Add(m_CriticalHitRate).Add(m_AttackPower).Add(AttackNum);
+        hash.Add(Dir).Add(isRush).Add(isAlive).Add(time).Add(isFirstShot).Add(EnemyIndex).Add(isGetFirstEnemy).Add(i).Add(MovePos.Length);
+    }
 }

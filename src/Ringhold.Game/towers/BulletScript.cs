@@ -19,6 +19,10 @@ public class BulletScript : Component
         }
     }
 
+    // The hit counts on every step of overlap, the first one included: contacts report that step as
+    // a begin, not a stay, so both lead here.
+    protected override void OnTriggerEnter(Collider other) => OnTriggerStay(other);
+
     protected override void OnTriggerStay(Collider other)
     {
         if (m_Bullet != null && other.SceneObject.CompareTag("Enemy") && other.SceneObject == m_Bullet.AttackTarget)

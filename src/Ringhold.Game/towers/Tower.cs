@@ -106,7 +106,7 @@ public class Tower : Component
         m_ActionMachine.AddAction(building);
         m_ActionMachine.AddAction(synthesis);
         m_TowerPos = Transform.Position;
-        TowerData = World.Resources.Load<TowerConfig>("ScriptObject/Data/TowerConfigs") ?? new TowerConfig();
+        TowerData = World.Resources.Require<TowerConfig>("ScriptObject/Data/TowerConfigs");
     }
 
     protected override void OnStart()
@@ -555,4 +555,19 @@ public class Tower : Component
     protected override void OnTriggerStay(Collider other) => m_ActionMachine.mCurrent?.OnTriggerStay(other);
 
     protected override void OnTriggerExit(Collider other) => m_ActionMachine.mCurrent?.OnTriggerExit(other);
+
+    /// <summary>What this tower adds to the game's state hash.</summary>
+    public void HashState(StateHash hash)
+    {
+        hash.Add(SceneObject.Name).Add(Transform.Position).Add(m_TowerLevel).Add(m_AmmunitionQuantity).Add(m_MaxAmmunitionQuantity);
+        hash.Add(m_AttackInterval).Add(m_AttackPower).Add(m_AttackRange).Add(m_HitRate).Add(m_CriticalHitRate).Add(m_Health);
+        hash.Add(m_ShotTime).Add(m_TowerPos).Add(m_LastAmmo).Add(TowerLevelBackUp).Add(AmmuBackUp).Add(isUnBuilding).Add(_Lasttime);
+        hash.Add(m_MergeTower?.Name).Add(m_AttackTarget.Count);
+        foreach (var target in m_AttackTarget)
+        {
+            hash.Add(target.Name);
+        }
+        hash.Add(StateName);
+        GameStateHash.AddAnimator(hash, m_Anim);
+    }
 }

@@ -40,6 +40,16 @@ public class Btn_BaseUpGrade : Component
         return (int)price + level * (int)step;
     }
 
+    /// <summary>
+    /// What the base charges for this button's upgrade now. The panel shows and locks by it, since
+    /// the linear price above can look affordable while the purchase takes far more.
+    /// </summary>
+    public int ChargedPrice()
+    {
+        var (_, price, step) = Kind();
+        return Base.UpgradePrice(price, step, GameManager.Instance.Playerdata.WavesTime);
+    }
+
     private string What()
     {
         var name = SceneObject.Name;
@@ -52,7 +62,7 @@ public class Btn_BaseUpGrade : Component
     public void BtnRefesh()
     {
         var grade = Kind().Grade;
-        var price = ComputeLevelCoin(grade);
+        var price = ChargedPrice();
         if (coinsNum != null)
         {
             coinsNum.Text = price.ToString(System.Globalization.CultureInfo.InvariantCulture);

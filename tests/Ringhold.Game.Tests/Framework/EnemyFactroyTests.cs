@@ -31,7 +31,6 @@ internal sealed class FakeEnemy : Component, IEnemy
     }
 }
 
-[Collection(SingletonCollection.Name)]
 public sealed class EnemyFactroyTests
 {
     private readonly World mWorld = TestWorld.New();
@@ -39,7 +38,6 @@ public sealed class EnemyFactroyTests
 
     public EnemyFactroyTests()
     {
-        EnemyFactroy.ResetForTests();
         (EEnemyType Kind, string Name)[] kinds = [(EEnemyType.Zombie, "Zombie"), (EEnemyType.MiddleZombie, "MIddle"), (EEnemyType.BigZombie, "Giant")];
         foreach (var (kind, name) in kinds)
         {

@@ -2,12 +2,11 @@ using Frame;
 
 namespace Ringhold.Game.Tests.Framework;
 
-[Collection(SingletonCollection.Name)]
 public sealed class EventSystemTests
 {
     private readonly List<string> mHeard = new();
 
-    public EventSystemTests() => EventSystem.ResetForTests();
+    public EventSystemTests() => TestWorld.New();
 
     private static EventSystem Sys => EventSystem.Instance;
 
@@ -149,6 +148,25 @@ public sealed class EventSystemTests
         Sys.Update();
 
         Assert.True(expected.SequenceEqual(mHeard), what);
+        Assert.Equal(0, Sys.QueuedCount);
+    }
+
+    [Fact]
+    public void A_handler_that_throws_consumes_its_event_and_the_ones_behind_it_wait_a_call()
+    {
+        var calls = 0;
+        Sys.AddListener(new Listener(EventType.NextLevel, _ => { calls++; throw new InvalidOperationException("handler failed"); }, "NextLevel"));
+        Sys.AddListener(Listen("A"));
+        Sys.AddEvent(new Evevt(EventType.NextLevel, "NextLevel"));
+        Sys.AddEvent(new Evevt(EventType.SaveData, "A"));
+
+        Assert.Throws<InvalidOperationException>(Sys.Update);
+        Assert.Equal(1, Sys.QueuedCount);
+        Sys.Update();
+        Sys.Update();
+
+        Assert.Equal(1, calls);
+        Assert.Equal(["A"], mHeard);
         Assert.Equal(0, Sys.QueuedCount);
     }
 }

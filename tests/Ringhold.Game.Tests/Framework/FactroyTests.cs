@@ -3,7 +3,6 @@ using Ringhold.Engine;
 
 namespace Ringhold.Game.Tests.Framework;
 
-[Collection(SingletonCollection.Name)]
 public sealed class FactroyTests
 {
     private readonly World mWorld = TestWorld.New();

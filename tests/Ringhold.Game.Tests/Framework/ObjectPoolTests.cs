@@ -2,7 +2,6 @@ using Frame;
 
 namespace Ringhold.Game.Tests.Framework;
 
-[Collection(SingletonCollection.Name)]
 public sealed class ObjectPoolTests
 {
     private sealed class Shot : IObject
@@ -24,6 +23,7 @@ public sealed class ObjectPoolTests
 
     public ObjectPoolTests()
     {
+        TestWorld.New();
         ObjectPool<Shot>.Cleanup();
         ObjectPool<Shot>.maxCount = 300;
         ObjectPool<OtherShot>.Cleanup();

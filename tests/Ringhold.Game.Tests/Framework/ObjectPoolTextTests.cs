@@ -4,7 +4,6 @@ using Ringhold.Engine;
 
 namespace Ringhold.Game.Tests.Framework;
 
-[Collection(SingletonCollection.Name)]
 public sealed class ObjectPoolTextTests
 {
     private const string Cleaned = "buff清理--并且抛出一条消息";

@@ -3,13 +3,12 @@ using Timer = Frame.Timer;
 
 namespace Ringhold.Game.Tests.Framework;
 
-[Collection(SingletonCollection.Name)]
 public sealed class TimerMgrTests
 {
     private readonly List<int> mFiredAt = new();
     private int mCall;
 
-    public TimerMgrTests() => TimerMgr.ResetForTests();
+    public TimerMgrTests() => TestWorld.New();
 
     private static TimerMgr T => TimerMgr.Instance;
 

@@ -3,7 +3,6 @@ using Frame;
 
 namespace Ringhold.Game.Tests.Play;
 
-[Collection(SingletonCollection.Name)]
 public sealed class BaseTests
 {
     /// <summary>Towers A, B, C, D on slots 0–3 with stocks, capacity 30 (grade 1), level 1.</summary>

@@ -4,7 +4,6 @@ using Ringhold.Engine;
 
 namespace Ringhold.Game.Tests.Play;
 
-[Collection(SingletonCollection.Name)]
 public sealed class BulletTests
 {
     [Fact]
@@ -55,6 +54,25 @@ public sealed class BulletTests
         Assert.Equal(hits, (int)MathF.Round(dealt));
         Assert.False(bullet.isAlive);
         Assert.Equal(0, game.World.Find("ButtlesFather")!.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void A_bullet_that_overlaps_its_target_hurts_it_in_the_first_step_of_the_overlap()
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        var target = Stand(game, new Vector3(0, 0, 60));
+        game.Tick();
+        var bullet = ObjectPool<Bullet>.GetObj();
+        bullet.Init(target.SceneObject, target.Transform.Position + new Vector3(0, 1, 0), 6, 1, 0, 10, 70, 0, Vector3.UnitZ);
+        var before = target.Health;
+        var steps = 0;
+        while (target.Health == before && steps < 10)
+        {
+            game.Tick();
+            steps++;
+        }
+        Assert.Equal(1, steps);
     }
 
     [Theory]

@@ -5,7 +5,6 @@ using Ringhold.Game.Content;
 namespace Ringhold.Game.Tests.Play;
 
 /// <summary>The data files and the scene they build hold together.</summary>
-[Collection(SingletonCollection.Name)]
 public sealed class ContentTests
 {
     [Fact]

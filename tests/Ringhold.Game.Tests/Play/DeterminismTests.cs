@@ -4,52 +4,25 @@ using Ringhold.Game.Content;
 
 namespace Ringhold.Game.Tests.Play;
 
-[Collection(SingletonCollection.Name)]
 public sealed class DeterminismTests
 {
-    /// <summary>A hash of what the player could see change: every object's place, the enemies' health, coins, wall health.</summary>
-    private static long StateHash(World world)
+    private static GameSession Session(ulong seed) => new(new SessionOptions
     {
-        var hash = new HashCode();
-        var gm = GameManager.Instance;
-        hash.Add(gm.Playerdata.Coins);
-        hash.Add(Base.Instance.WallHealth);
-        hash.Add(gm.GameState);
-        foreach (var child in world.Find("UseEnemy")!.Transform.Children)
-        {
-            hash.Add(child.Position);
-            hash.Add(child.Owner.GetComponent<Zombie>()!.Health);
-        }
-        foreach (var t in Base.Instance.AllTowers)
-        {
-            hash.Add(t.TowerLevel);
-            hash.Add(t.AmmunitionQuantity);
-            hash.Add(t.Transform.Position);
-        }
-        foreach (var p in Base.Instance.AllPorters)
-        {
-            hash.Add(p.Transform.Position);
-        }
-        return hash.ToHashCode();
-    }
+        Seed = seed,
+        DataDirectory = Directory.CreateTempSubdirectory("ringhold-determinism").FullName,
+        Screen = new Vector2(540, 960),
+        Autoplay = true,
+    });
 
-    private static List<long> Play(ulong seed, int ticks)
+    /// <summary>The state hash after every tick of a seeded autoplay.</summary>
+    private static List<ulong> Play(ulong seed, int ticks)
     {
-        var session = new GameSession(new SessionOptions
-        {
-            Seed = seed,
-            DataDirectory = Directory.CreateTempSubdirectory("ringhold-determinism").FullName,
-            Screen = new Vector2(540, 960),
-            Autoplay = true,
-        });
-        var hashes = new List<long>();
+        var session = Session(seed);
+        var hashes = new List<ulong>(ticks);
         for (var i = 0; i < ticks; i++)
         {
             session.Tick();
-            if (i % 30 == 0)
-            {
-                hashes.Add(StateHash(session.World));
-            }
+            hashes.Add(GameStateHash.Of(session.World));
         }
         Assert.Equal(0, session.World.ExceptionCount);
         return hashes;
@@ -62,6 +35,75 @@ public sealed class DeterminismTests
         var first = Play(9, 7200);
         var second = Play(9, 7200);
         Assert.Equal(first, second);
-        Assert.NotEqual(first, Play(10, 7200));
+        var other = Play(10, 7200);
+        Assert.NotEqual(first[^1], other[^1]);
+    }
+
+    /// <summary>
+    /// The hashes of short seeded runs as this build plays them. A change that alters how the game
+    /// plays changes them; when that change is meant, run this test, read the new values from its
+    /// message and write them here, saying why in the commit.
+    /// </summary>
+    [Theory]
+    [InlineData(1UL, 600, "030bdd65a10997b6")]
+    [InlineData(3UL, 3600, "cca5d3129638a191")]
+    [InlineData(7UL, 7200, "32aa2b3ac392e71e")]
+    public void Short_seeded_runs_keep_their_golden_hash(ulong seed, int ticks, string golden)
+    {
+        var session = Session(seed);
+        for (var i = 0; i < ticks; i++)
+        {
+            session.Tick();
+        }
+        Assert.True(golden == session.StateHash, $"seed {seed}, {ticks} ticks: hash {session.StateHash}, golden {golden}");
+    }
+
+    [Fact]
+    public void The_hash_sees_a_single_coin_and_a_single_step_of_a_zombie()
+    {
+        var session = Session(5);
+        for (var i = 0; i < 1200; i++)
+        {
+            session.Tick();
+        }
+        var before = GameStateHash.Of(session.World);
+        Assert.Equal(before, GameStateHash.Of(session.World));
+        GameManager.Instance.Playerdata.Coins++;
+        var coin = GameStateHash.Of(session.World);
+        Assert.NotEqual(before, coin);
+        var zombie = session.World.Find("UseEnemy")!.Transform.GetChild(0);
+        zombie.Position += new Vector3(0, 0, 1e-3f);
+        Assert.NotEqual(coin, GameStateHash.Of(session.World));
+    }
+
+    /// <summary>A whole run's report as JSON (every field the game adds, the state hash among them).</summary>
+    private static string Report(ulong seed, int ticks)
+    {
+        var session = Session(seed);
+        for (var i = 0; i < ticks; i++)
+        {
+            session.Tick();
+        }
+        var report = new RunReport();
+        session.AddReportFields(report);
+        return report.ToJson();
+    }
+
+    [Fact]
+    public void Two_worlds_on_two_threads_at_once_play_as_each_plays_alone()
+    {
+        const int ticks = 5400;
+        var aloneA = Report(11, ticks);
+        var aloneB = Report(12, ticks);
+        string? sideA = null, sideB = null;
+        var a = new Thread(() => sideA = Report(11, ticks));
+        var b = new Thread(() => sideB = Report(12, ticks));
+        a.Start();
+        b.Start();
+        a.Join();
+        b.Join();
+        Assert.Equal(aloneA, sideA);
+        Assert.Equal(aloneB, sideB);
+        Assert.NotEqual(aloneA, aloneB);
     }
 }

@@ -4,7 +4,6 @@ using Ringhold.Engine;
 
 namespace Ringhold.Game.Tests.Play;
 
-[Collection(SingletonCollection.Name)]
 public sealed class DragTests
 {
     private static Vector2 ScreenOf(GameFixture game, Vector3 world)

@@ -26,7 +26,6 @@ internal sealed class GameFixture
 
     public static GameFixture Start(ulong seed = 1, int ticks = 1)
     {
-        GameSession.StartFresh();
         var world = TestWorld.New(seed: seed);
         world.LoadScene(GameScene.SceneName, GameScene.Build);
         var game = Wrap(world);

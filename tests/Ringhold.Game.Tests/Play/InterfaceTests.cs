@@ -4,7 +4,6 @@ using Ringhold.Engine;
 
 namespace Ringhold.Game.Tests.Play;
 
-[Collection(SingletonCollection.Name)]
 public sealed class InterfaceTests
 {
     [Theory]
@@ -112,18 +111,28 @@ public sealed class InterfaceTests
         Assert.False(panel.isBTnWork);
     }
 
+    /// <summary>At wave 10 the linear price is far below what the base charges: the button must show and lock by the charge.</summary>
     [Theory]
-    [InlineData("Btn_PorterNum", 0, true)]
-    [InlineData("Btn_PorterNum", -1, false)]
-    public void A_porter_upgrade_is_white_and_usable_when_affordable_and_red_and_locked_when_not(string name, int spare, bool usable)
+    [InlineData("Btn_PorterNum", 0, 0, true)]
+    [InlineData("Btn_PorterNum", 0, -1, false)]
+    [InlineData("Btn_PorterSpeed", 10, 0, true)]
+    [InlineData("Btn_PorterVolume", 10, -1, false)]
+    [InlineData("Btn_PorterNum", 10, 0, true)]
+    public void A_porter_upgrade_is_usable_exactly_when_the_coins_pay_what_the_base_charges(string name, int waves, int spare, bool usable)
     {
         var game = GameFixture.Start();
+        game.Manager.Playerdata.WavesTime = waves;
         var btn = OpenPorters(game).SceneObject.FindChild(name)!.GetComponent<Btn_BaseUpGrade>()!;
-        game.Manager.Playerdata.Coins = btn.ComputeLevelCoin(game.Manager.Porterdata.PorterNumGrade) + spare;
+        var charged = btn.ChargedPrice();
+        game.Manager.Playerdata.Coins = charged + spare;
         btn.BtnRefesh();
+        Assert.Equal(charged.ToString(System.Globalization.CultureInfo.InvariantCulture), btn.coinsNum!.Text);
         Assert.Equal(usable, btn.GetComponent<UiButton>()!.Interactable);
         Assert.Equal(usable ? Btn_BaseUpGrade.Affordable : Btn_BaseUpGrade.TooDear, btn.Bck!.Color);
         Assert.Equal("Level:1", btn.NowLevel!.Text);
+
+        game.Click(btn.SceneObject);
+        Assert.Equal(usable ? 0 : charged + spare, game.Manager.Playerdata.Coins);
 
         btn.SceneObject.Name = "Btn_Porter";
         btn.BtnRefesh();

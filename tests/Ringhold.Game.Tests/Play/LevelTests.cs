@@ -3,7 +3,6 @@ using Ringhold.Engine;
 
 namespace Ringhold.Game.Tests.Play;
 
-[Collection(SingletonCollection.Name)]
 public sealed class LevelTests
 {
     private static LittleWave Wave(int burst, params (int Num, EEnemyType Kind)[] groups) =>
@@ -123,7 +122,7 @@ public sealed class LevelTests
     [Fact]
     public void A_level_manager_without_levels_starts_nothing_and_does_not_fail()
     {
-        LevelManager.ResetForTests();
+        TestWorld.New();
         var levels = LevelManager.Instance;
         levels.Start();
         levels.NextLevel();
@@ -158,7 +157,7 @@ public sealed class LevelTests
         Assert.Equal((2.0f, 0.05f, 4, EEnemayCreatePos.left), (little.LittleWaveTime, little.EnemyTime, little.HowMouchOneTime, little.Pos));
         Assert.Equal(4.0f, new SEnemyWaves(EEnemayCreatePos.Up, 4).NextLevel);
 
-        LevelManager.ResetForTests();
+        gm.World.Services.Remove(LevelManager.Instance);
         gm.StanardWave = Enumerable.Range(0, 7).Select(i => new EStandardWave { enemyType = Enumerable.Repeat(EEnemyType.Zombie, i + 1).ToList() }).ToList();
         gm.LevelCompute();
         var third = (ZLevel)LevelManager.Instance.Levels[2];

@@ -2,7 +2,6 @@ using Frame;
 
 namespace Ringhold.Game.Tests.Play;
 
-[Collection(SingletonCollection.Name)]
 public sealed class PorterTests
 {
     [Fact]

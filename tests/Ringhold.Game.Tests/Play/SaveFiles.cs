@@ -17,7 +17,6 @@ internal static class SaveFiles
     /// <summary>The real scene with its data folder at <paramref name="folder"/>; its first tick loads the saves.</summary>
     public static GameFixture Start(string folder, ulong seed = 1)
     {
-        GameSession.StartFresh();
         var world = new World(new WorldOptions { Seed = seed, DataDirectory = folder });
         world.LoadScene(GameScene.SceneName, GameScene.Build);
         return GameFixture.Wrap(world);
@@ -29,6 +28,13 @@ internal static class SaveFiles
         var game = Start(folder);
         game.Tick();
         return game;
+    }
+
+    /// <summary>The limits of the shipped data files, as a game completes them.</summary>
+    public static SaveLimits ShippedLimits()
+    {
+        var store = new ResourceStore();
+        return store.Require<SaveLimits>(SaveLimits.DataPath).For(store.Require<TowerConfig>("ScriptObject/Data/TowerConfigs"));
     }
 
     public static byte[] Binary<T>(T record) where T : class => DataPersistence.Encode(record);
@@ -60,11 +66,28 @@ internal static class SaveFiles
 
     public static string[] Temps(string folder) => Names(folder).Where(n => n.EndsWith(".tmp", StringComparison.Ordinal)).ToArray();
 
-    /// <summary>Runs an action on another thread and fails instead of hanging when it does not end in time.</summary>
-    public static void WithinSeconds(double seconds, Action action)
+    /// <summary>
+    /// Starts the scene on the folder and ticks it on another thread, so that a start that hangs
+    /// fails the test instead of stalling the suite; returns the game (its world made the running
+    /// one on this thread again) and the log lines of the start and of <paramref name="play"/>,
+    /// which runs after the ticks on the same thread.
+    /// </summary>
+    public static (GameFixture Game, LogLine[] Log) LoadGuarded(string folder, int ticks = 1, Action<GameFixture>? play = null)
     {
-        var task = Task.Run(action);
-        Assert.True(task.Wait(TimeSpan.FromSeconds(seconds)), $"did not finish within {seconds} s");
-        task.GetAwaiter().GetResult();
+        var task = Task.Run(() =>
+        {
+            using var log = Log.Capture();
+            var game = Start(folder);
+            game.Tick(ticks);
+            play?.Invoke(game);
+            return (game, log.Lines.ToArray());
+        });
+        Assert.True(task.Wait(TimeSpan.FromSeconds(HangSeconds)), $"the start on {folder} did not end within {HangSeconds} s");
+        var result = task.GetAwaiter().GetResult();
+        result.game.World.MakeCurrent();
+        return result;
     }
+
+    /// <summary>Far longer than any start takes: only a start that never ends reaches it.</summary>
+    private const int HangSeconds = 120;
 }

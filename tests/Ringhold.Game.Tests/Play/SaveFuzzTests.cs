@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using static Ringhold.Game.Tests.Play.SaveFiles;
@@ -14,17 +13,10 @@ namespace Ringhold.Game.Tests.Play;
 /// number of inputs per decoder (scripts/fuzz-saves.sh), RINGHOLD_FUZZ_SEED picks another seed.
 /// </summary>
 [Trait("Category", "Fuzz")]
-[Collection(SingletonCollection.Name)]
-public sealed class SaveFuzzTests : IDisposable
+public sealed class SaveFuzzTests
 {
-    private readonly bool m_Console = Ringhold.Engine.Log.ToConsole;
-
-    // Thousands of rejected inputs would each print a line.
-    public SaveFuzzTests() => Ringhold.Engine.Log.ToConsole = false;
-
-    public void Dispose() => Ringhold.Engine.Log.ToConsole = m_Console;
-
-    private static readonly SaveLimits Limits = SaveLimits.Default;
+    /// <summary>The shipped limits, as a game reads them.</summary>
+    private static readonly SaveLimits Limits = ShippedLimits();
 
     private static int Count => int.TryParse(Environment.GetEnvironmentVariable("RINGHOLD_FUZZ_COUNT"), out var n) && n > 0 ? n : 2500;
 
@@ -322,7 +314,6 @@ public sealed class SaveFuzzTests : IDisposable
     public void A_game_started_on_generated_sets_never_fails_and_holds_only_values_within_the_limits()
     {
         var rng = new Random(Seed + 7);
-        var clock = Stopwatch.StartNew();
         for (var i = 0; i < 6; i++)
         {
             var folder = NewFolder();
@@ -343,6 +334,5 @@ public sealed class SaveFuzzTests : IDisposable
             game.Manager.SaveData();
             Assert.Null(game.Manager.LastSaveError);
         }
-        Assert.True(clock.Elapsed.TotalSeconds < 20);
     }
 }

@@ -1,125 +1,86 @@
-using System.Diagnostics;
 using Ringhold.Engine;
 using static Ringhold.Game.Tests.Play.SaveFiles;
 
 namespace Ringhold.Game.Tests.Play;
 
 /// <summary>
-/// Saved values are range-checked after decoding: each reproducer (a single changed field, often
-/// one flipped bit) that once hung, stalled or wrapped the game now loads within the limits with a
-/// log line, and values a real game reaches load unchanged.
+/// Saved values are range-checked after decoding: each one-field change (often one flipped bit)
+/// that once hung, stalled or wrapped the game now loads within the limits with a log line, and
+/// values a real game reaches load unchanged.
 /// </summary>
-[Collection(SingletonCollection.Name)]
 public sealed class SaveLimitTests
 {
-    private static readonly SaveLimits Limits = SaveLimits.Default;
+    /// <summary>One changed save: the change to the files, the warning it must give, and what the game must then hold.</summary>
+    private sealed record Case(Action<PorterData, PlayerData, TowerData> Change, string Warned, Action<GameFixture, SaveLimits> Holds);
 
-    /// <summary>Loads an older set with one record changed, ticks a while within a time budget, and returns the game and the log.</summary>
-    private static (GameFixture Game, LogLine[] Log) LoadWithin(double seconds, PorterData? grades = null, PlayerData? player = null, TowerData? towers = null, int ticks = 120)
+    private static readonly Dictionary<string, Case> Cases = new()
     {
-        var folder = NewFolder();
-        WriteOlderSet(folder, grades, player, towers);
-        using var log = Log.Capture();
-        GameFixture game = null!;
-        var clock = Stopwatch.StartNew();
-        WithinSeconds(seconds * 4, () =>
+        ["a porter grade of 524,289 (hung the start)"] = new((g, _, _) => g.PorterNumGrade = 524_289, "PorterNumGrade 524289", (game, l) =>
         {
-            game = Load(folder);
-            game.Tick(ticks);
-        });
-        Assert.True(clock.Elapsed.TotalSeconds < seconds, $"took {clock.Elapsed.TotalSeconds:0.0} s");
-        Assert.Equal(0, game.World.ExceptionCount);
-        return (game, log.Lines.ToArray());
-    }
+            Assert.Equal(l.MaxGrade, game.Manager.Porterdata.PorterNumGrade);
+            Assert.Equal(1 + l.MaxGrade, game.Base.AllPorters.Count);
+        }),
+        ["a porter grade of -2 (threw at the start)"] = new((g, _, _) => g.PorterNumGrade = -2, "PorterNumGrade -2", (game, _) =>
+            Assert.Equal((1, 5), (game.Manager.Porterdata.PorterNumGrade, game.Manager.Porterdata.WallHealthGrade))),
+        ["a TowerMaxAmmu of 1,048,577 (hung the start)"] = new((_, p, _) => p.TowerMaxAmmu = 1_048_577, "TowerMaxAmmu 1048577", (game, l) =>
+        {
+            Assert.Equal(l.MaxGrade, game.Manager.Playerdata.TowerMaxAmmu);
+            Assert.Equal(l.MaxAmmu, game.Base.AllTowers[0].MaxAmmunitionQuantity);
+        }),
+        ["a tower level of int max (hung the range query)"] = new((_, _, t) => t.Data[0].level = int.MaxValue, "slot 0 level 2147483647", (game, l) =>
+            Assert.Equal(l.MaxTowerLevel, game.Base.AllTowers[0].TowerLevel)),
+        ["Ammu at int max (stalled the war)"] = new((_, _, t) => t.Data[0].Ammu = int.MaxValue, "slot 0 Ammu 2147483647", (game, l) =>
+            Assert.Equal(l.MaxAmmu, game.Base.AllTowers[0].AmmunitionQuantity)),
+        ["WavesTime 2,054 (hundreds of zombies in play)"] = new((_, p, _) => p.WavesTime = 2054, "WavesTime 2054", (game, l) =>
+            Assert.Equal(l.MaxWavesTime, game.Manager.Playerdata.WavesTime)),
+        ["WavesTime at int max (wrapped after three wins)"] = new((_, p, _) => p.WavesTime = int.MaxValue, "WavesTime 2147483647", (game, l) =>
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                game.Manager.NextLevel(default);
+            }
+            Assert.Equal(l.MaxWavesTime + 3, game.Manager.Playerdata.WavesTime);
+        }),
+        ["negative coins"] = new((_, p, _) => p.Coins = -5000, "Coins -5000", (game, _) => Assert.Equal(0, game.Manager.Playerdata.Coins)),
+        ["negative grades"] = new((g, _, _) => (g.PorterSpeedGrade, g.PorterVolumeGrade) = (-1, int.MinValue), "PorterVolumeGrade -2147483648", (game, _) =>
+            Assert.Equal((1, 1), (game.Manager.Porterdata.PorterSpeedGrade, game.Manager.Porterdata.PorterVolumeGrade))),
+        ["a negative wall grade (a wall with negative health)"] = new((g, _, _) => g.WallHealthGrade = -10, "WallHealthGrade -10", (game, _) =>
+        {
+            Assert.Equal(1, game.Manager.Porterdata.WallHealthGrade);
+            Assert.True(game.Base.WallHealth > 0);
+            Assert.Equal(game.Manager.FullWallHealth, game.Base.WallHealth);
+        }),
+        ["a negative tower level"] = new((_, _, t) => t.Data[0].level = -3, "slot 0 level -3", (game, _) => Assert.Equal(0, game.Base.AllTowers[0].TowerLevel)),
+        ["a negative tower health"] = new((_, _, t) => t.Data[1].Health = -7, "slot 1 Health -7", (game, _) => Assert.True(game.Base.AllTowers[1].Health > 0)),
+        ["MinLevel at int max"] = new((_, p, _) => p.MinLevel = int.MaxValue, "MinLevel 2147483647", (game, l) => Assert.Equal(l.MaxTowerLevel, game.Manager.MinLevel)),
+    };
 
-    private static void AssertWarned(LogLine[] log, string what) =>
-        Assert.Contains(log, l => l.Level == LogLevel.Warning && l.Text.Contains(what, StringComparison.Ordinal));
+    public static TheoryData<string> CaseNames => new(Cases.Keys);
 
-    [Fact]
-    public void The_shipped_tuning_gives_the_documented_limits()
+    /// <summary>A war with every tower searching its range and shooting, on the same thread as the start.</summary>
+    private static void War(GameFixture game)
     {
-        var game = Load(NewFolder());
-        var limits = game.Manager.SaveLimits;
-        Assert.Equal(Limits, limits);
-        Assert.Equal((100, 200, 1000, 1_000_000_000, 2020, 2100), (limits.MaxTowerLevel, limits.MaxGrade, limits.MaxWavesTime, limits.MaxCoins, limits.MaxAmmu, limits.MaxTowerHealth));
-    }
-
-    [Fact]
-    public void A_porter_grade_of_524289_no_longer_hangs_the_start()
-    {
-        var (game, log) = LoadWithin(10, grades: Grades(number: 524_289));
-        Assert.Equal(Limits.MaxGrade, game.Manager.Porterdata.PorterNumGrade);
-        Assert.Equal(1 + Limits.MaxGrade, game.Base.AllPorters.Count);
-        AssertWarned(log, "PorterNumGrade 524289");
-        Assert.Equal(7523, game.Manager.Playerdata.Coins);
-    }
-
-    [Fact]
-    public void A_TowerMaxAmmu_of_1048577_no_longer_hangs_the_start()
-    {
-        var player = Player7523();
-        player.TowerMaxAmmu = 1_048_577;
-        var (game, log) = LoadWithin(10, player: player);
-        Assert.Equal(Limits.MaxGrade, game.Manager.Playerdata.TowerMaxAmmu);
-        Assert.Equal(Limits.MaxAmmu, game.Base.AllTowers[0].MaxAmmunitionQuantity);
-        AssertWarned(log, "TowerMaxAmmu 1048577");
-    }
-
-    [Fact]
-    public void A_tower_level_of_int_max_no_longer_hangs_the_range_query()
-    {
-        var (game, log) = LoadWithin(10, towers: TwoTowers(level: int.MaxValue));
-        Assert.Equal(Limits.MaxTowerLevel, game.Base.AllTowers[0].TowerLevel);
-        AssertWarned(log, "slot 0 level 2147483647");
-        // A war with that tower searches its (bounded) range every frame.
         game.Click(game.Panel.BtnStartWar!);
-        game.Tick(60);
-        Assert.Equal(0, game.World.ExceptionCount);
-    }
-
-    [Fact]
-    public void Ammunition_at_int_max_is_brought_to_the_largest_capacity()
-    {
-        var (game, log) = LoadWithin(10, towers: TwoTowers(ammo: int.MaxValue));
-        Assert.Equal(Limits.MaxAmmu, game.Base.AllTowers[0].AmmunitionQuantity);
-        AssertWarned(log, "slot 0 Ammu 2147483647");
+        game.Tick(300);
     }
 
     [Theory]
-    [InlineData(2054)]
-    [InlineData(int.MaxValue)]
-    public void WavesTime_far_past_any_game_is_brought_to_its_limit_and_never_wraps(int wavesTime)
+    [MemberData(nameof(CaseNames))]
+    public void A_saved_value_no_game_reaches_is_brought_within_the_limits_with_a_warning(string name)
     {
-        var player = Player7523();
-        player.WavesTime = wavesTime;
-        var (game, log) = LoadWithin(10, player: player);
-        Assert.Equal(Limits.MaxWavesTime, game.Manager.Playerdata.WavesTime);
-        AssertWarned(log, $"WavesTime {wavesTime}");
-        // Three wins later the counter has only grown.
-        for (var i = 0; i < 3; i++)
-        {
-            game.Manager.NextLevel(default);
-        }
-        Assert.Equal(Limits.MaxWavesTime + 3, game.Manager.Playerdata.WavesTime);
-    }
+        var (change, warned, holds) = Cases[name];
+        var (grades, player, towers) = (Grades(), Player7523(), TwoTowers());
+        change(grades, player, towers);
+        var folder = NewFolder();
+        WriteOlderSet(folder, grades, player, towers);
 
-    [Fact]
-    public void Negative_coins_grades_levels_and_wall_health_are_not_taken_as_they_are()
-    {
-        var player = Player7523();
-        player.Coins = -5000;
-        var towers = TwoTowers(level: -3);
-        towers.Data[1].Health = -7;
-        var (game, log) = LoadWithin(10, grades: Grades(speed: -1, volume: -2, number: -3, wall: -10), player: player, towers: towers);
-        var m = game.Manager;
-        Assert.Equal(0, m.Playerdata.Coins);
-        Assert.Equal((1, 1, 1, 1), (m.Porterdata.PorterSpeedGrade, m.Porterdata.PorterVolumeGrade, m.Porterdata.PorterNumGrade, m.Porterdata.WallHealthGrade));
-        Assert.Equal(0, game.Base.AllTowers[0].TowerLevel);
-        Assert.True(game.Base.WallHealth > 0);
-        Assert.Equal(m.FullWallHealth, game.Base.WallHealth);
-        AssertWarned(log, "Coins -5000");
-        AssertWarned(log, "WallHealthGrade -10");
-        AssertWarned(log, "slot 0 level -3");
+        var (game, log) = LoadGuarded(folder, ticks: 60, play: War);
+
+        Assert.Equal(0, game.World.ExceptionCount);
+        Assert.Contains(log, l => l.Level == LogLevel.Warning && l.Text.Contains(warned, StringComparison.Ordinal));
+        Assert.Equal(3, game.Manager.Stats.Loads);
+        Assert.True(game.Manager.SaveLimits.Holds(game.Manager.Porterdata) && game.Manager.SaveLimits.Holds(game.Manager.Playerdata));
+        holds(game, game.Manager.SaveLimits);
     }
 
     [Fact]
@@ -128,7 +89,11 @@ public sealed class SaveLimitTests
         var towers = TwoTowers(level: 11, ammo: 50);
         towers.Data[2] = new TowerDetailData { level = 10, Health = 300, Ammu = 50 };
         var player = new PlayerData { Coins = 14292, WavesTime = 12, MinLevel = 0, TowerMaxAmmu = 3 };
-        var (game, log) = LoadWithin(10, grades: Grades(2, 2, 5, 4), player: player, towers: towers, ticks: 2);
+        var folder = NewFolder();
+        WriteOlderSet(folder, Grades(2, 2, 5, 4), player, towers);
+
+        var (game, log) = LoadGuarded(folder, ticks: 2);
+
         var m = game.Manager;
         Assert.Equal((14292, 12, 0, 3), (m.Playerdata.Coins, m.Playerdata.WavesTime, m.Playerdata.MinLevel, m.Playerdata.TowerMaxAmmu));
         Assert.Equal((2, 2, 5, 4), (m.Porterdata.PorterSpeedGrade, m.Porterdata.PorterVolumeGrade, m.Porterdata.PorterNumGrade, m.Porterdata.WallHealthGrade));
@@ -138,22 +103,25 @@ public sealed class SaveLimitTests
     }
 
     [Fact]
-    public void Every_value_at_its_limit_starts_and_plays_a_war_in_reasonable_time()
+    public void Every_value_at_its_limit_loads_unchanged_and_plays_a_war()
     {
-        var l = Limits;
+        var limits = Start(NewFolder()).Manager.SaveLimits;
         var towers = new TowerData();
         foreach (var slot in towers.Data)
         {
-            (slot.level, slot.Health, slot.Ammu) = (l.MaxTowerLevel, l.MaxTowerHealth, 0);
+            (slot.level, slot.Health, slot.Ammu) = (limits.MaxTowerLevel, limits.MaxTowerHealth, 0);
         }
-        var grades = Grades(l.MaxGrade, l.MaxGrade, l.MaxGrade, l.MaxGrade);
-        var player = new PlayerData { Coins = l.MaxCoins, WavesTime = l.MaxWavesTime, MinLevel = l.MaxTowerLevel, TowerMaxAmmu = l.MaxGrade };
-        var (game, log) = LoadWithin(20, grades, player, towers, ticks: 2);
-        Assert.DoesNotContain(log, x => x.Level != LogLevel.Info);
-        var clock = Stopwatch.StartNew();
-        game.Click(game.Panel.BtnStartWar!);
-        game.Tick(300);
+        var grades = Grades(limits.MaxGrade, limits.MaxGrade, limits.MaxGrade, limits.MaxGrade);
+        var player = new PlayerData { Coins = limits.MaxCoins, WavesTime = limits.MaxWavesTime, MinLevel = limits.MaxTowerLevel, TowerMaxAmmu = limits.MaxGrade };
+        var folder = NewFolder();
+        WriteOlderSet(folder, grades, player, towers);
+
+        var (game, log) = LoadGuarded(folder, ticks: 2, play: War);
+
         Assert.Equal(0, game.World.ExceptionCount);
-        Assert.True(clock.Elapsed.TotalSeconds < 20, $"five seconds of war took {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.DoesNotContain(log, x => x.Level is LogLevel.Warning or LogLevel.Error);
+        Assert.All(game.Base.AllTowers, t => Assert.Equal(limits.MaxTowerLevel, t.TowerLevel));
+        Assert.Equal(limits.MaxGrade, game.Manager.Porterdata.PorterNumGrade);
+        Assert.True(game.Manager.Stats.Shots > 0);
     }
 }

@@ -8,7 +8,6 @@ namespace Ringhold.Game.Tests.Play;
 /// A failed save is no success: the report counts saves that worked and saves that failed, the
 /// failure is logged as an error, and the player is told by a notice over the battlefield.
 /// </summary>
-[Collection(SingletonCollection.Name)]
 public sealed class SaveNoticeTests
 {
     private static SceneObject UiRoot(GameFixture game) => game.World.Find("UIRoot")!;

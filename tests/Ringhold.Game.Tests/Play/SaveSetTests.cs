@@ -8,7 +8,6 @@ namespace Ringhold.Game.Tests.Play;
 /// the new one, whole, at the next start; files of older games (no manifest) still load; leftover
 /// temporary files are cleaned; deleting removes the whole set.
 /// </summary>
-[Collection(SingletonCollection.Name)]
 public sealed class SaveSetTests
 {
     private sealed class SimulatedKill : Exception;
@@ -117,7 +116,8 @@ public sealed class SaveSetTests
         Assert.Equal(("older", 0L, 3), (game.Manager.Saves.State, game.Manager.Saves.Generation, game.Manager.Stats.Loads));
         game.Manager.SaveData();
         Assert.True(File.Exists(Path.Combine(folder, ManifestFile)));
-        Assert.Equal(("whole", 1L), (Load(folder).Manager.Saves.State, GameManager.Instance.Saves.Generation));
+        var next = Load(folder);
+        Assert.Equal(("whole", 1L), (next.Manager.Saves.State, next.Manager.Saves.Generation));
     }
 
     [Fact]
@@ -168,7 +168,8 @@ public sealed class SaveSetTests
         File.WriteAllText(Path.Combine(folder, GradesFile + ".tmp"), "left over");
         game.Manager.DeleteData();
         Assert.Empty(Names(folder));
-        Assert.Equal(("none", 0), (Load(folder).Manager.Saves.State, GameManager.Instance.Stats.Loads));
+        var next = Load(folder);
+        Assert.Equal(("none", 0), (next.Manager.Saves.State, next.Manager.Stats.Loads));
     }
 
     [Fact]
@@ -212,14 +213,13 @@ public sealed class SaveSetTests
         Progress(game, 100, 2, 2);
         game.Manager.SaveData();
         Progress(game, 200, 3, 5);
-        var move = DataPersistence.MoveFile;
         DataPersistence.MoveFile = (from, to, overwrite) =>
         {
             if (from.EndsWith(PlayerFile + ".tmp", StringComparison.Ordinal))
             {
                 throw new IOException("Input/output error");
             }
-            move(from, to, overwrite);
+            File.Move(from, to, overwrite);
         };
         try
         {
@@ -228,7 +228,7 @@ public sealed class SaveSetTests
         }
         finally
         {
-            DataPersistence.MoveFile = move;
+            DataPersistence.MoveFile = null;
         }
         var next = Load(folder);
         Assert.Equal((200, 3, 5), ProgressOf(next));

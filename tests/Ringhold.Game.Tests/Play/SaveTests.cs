@@ -5,16 +5,14 @@ using Ringhold.Game.Content;
 
 namespace Ringhold.Game.Tests.Play;
 
-[Collection(SingletonCollection.Name)]
 public sealed class SaveTests
 {
     private static string NewFolder() => Directory.CreateTempSubdirectory("ringhold-saves").FullName;
 
     /// <summary>The real scene with its data folder at <paramref name="folder"/>; its first tick loads the saves.</summary>
-    private static GameFixture Start(string folder)
+    private static GameFixture Start(string folder, bool dev = false)
     {
-        GameSession.StartFresh();
-        var world = new World(new WorldOptions { Seed = 1, DataDirectory = folder });
+        var world = new World(new WorldOptions { Seed = 1, DataDirectory = folder, Dev = dev });
         world.LoadScene(GameScene.SceneName, GameScene.Build);
         return GameFixture.Wrap(world);
     }
@@ -156,21 +154,15 @@ public sealed class SaveTests
         var game = Start(folder);
         game.Tick();
         game.Manager.SaveData();
-        GameManager.DevKeys = false;
         game.Input.TapKey(Key.B);
         game.Tick(2);
         // The three files and the manifest of their set.
         Assert.Equal(4, Directory.GetFiles(folder).Length);
-        try
-        {
-            GameManager.DevKeys = true;
-            game.Input.TapKey(Key.B);
-            game.Tick(2);
-            Assert.Empty(Directory.GetFiles(folder));
-        }
-        finally
-        {
-            GameManager.DevKeys = false;
-        }
+
+        var dev = Start(folder, dev: true);
+        dev.Tick();
+        dev.Input.TapKey(Key.B);
+        dev.Tick(2);
+        Assert.Empty(Directory.GetFiles(folder));
     }
 }

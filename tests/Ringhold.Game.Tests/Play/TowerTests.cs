@@ -4,7 +4,6 @@ using Ringhold.Engine;
 
 namespace Ringhold.Game.Tests.Play;
 
-[Collection(SingletonCollection.Name)]
 public sealed class TowerTests
 {
     /// <summary>Sets the capacity of every tower (through the ammunition grade) and the porters' load.</summary>

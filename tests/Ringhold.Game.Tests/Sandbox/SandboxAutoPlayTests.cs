@@ -5,7 +5,6 @@ using Ringhold.Game.Sandbox;
 namespace Ringhold.Game.Tests.Sandbox;
 
 /// <summary>The built-in player on a headless sandbox, as the host's autoplay runs it.</summary>
-[Collection(SingletonCollection.Name)]
 public sealed class SandboxAutoPlayTests
 {
     private const int Frames = 1200;

@@ -6,7 +6,6 @@ using Ringhold.Game.Sandbox;
 namespace Ringhold.Game.Tests.Sandbox;
 
 /// <summary>The built scene, clicked through the scripted pointer as a person would.</summary>
-[Collection(SingletonCollection.Name)]
 public sealed class SandboxSceneTests
 {
     private readonly World mWorld;

@@ -4,7 +4,6 @@ using Ringhold.Game.Sandbox;
 namespace Ringhold.Game.Tests.Sandbox;
 
 /// <summary>The controller's own search, breadth-first search and run button, on a bare controller.</summary>
-[Collection(SingletonCollection.Name)]
 public sealed class Text1SearchTests
 {
     /// <summary>A controller in a world whose frame time is <paramref name="step"/>, after one tick.</summary>
@@ -86,6 +85,21 @@ public sealed class Text1SearchTests
         {
             Grids.AssertWalkable(map, start, end, path);
         }
+    }
+
+    /// <summary>DFS searches the controller's own grid between its chosen cubes: true exactly when a path exists.</summary>
+    [Theory]
+    [MemberData(nameof(BreadthFirstCases))]
+    public void DFS_is_true_only_when_the_chosen_cubes_are_joined(string what, string[] rows, (int X, int Y) from, (int X, int Y) to, int length)
+    {
+        var controller = Controller();
+        Assert.False(controller.DFS(), "no cubes chosen");
+        controller.Map = Grids.Parse(rows);
+        controller.StartObj = controller.World.CreateObject("Cube");
+        controller.StartObj.AddComponent(new Cube { x = from.X, y = from.Y });
+        controller.EndObj = controller.World.CreateObject("Cube");
+        controller.EndObj.AddComponent(new Cube { x = to.X, y = to.Y });
+        Assert.True((length > 0) == controller.DFS(), what);
     }
 
     [Fact]

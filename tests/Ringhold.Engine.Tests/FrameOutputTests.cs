@@ -1,0 +1,75 @@
+using System.Numerics;
+using Ringhold.Engine;
+
+namespace Ringhold.Engine.Tests;
+
+/// <summary>The frame's output is all the host gets: it must hold exactly what is to be drawn, in drawing order.</summary>
+public class FrameOutputTests
+{
+    private static World Scene()
+    {
+        var world = Worlds.New();
+        world.Screen = new Vector2(540, 960);
+        var eye = world.CreateObject("Camera");
+        eye.Transform.Position = new Vector3(0, 10, -10);
+        eye.Transform.LookAt(Vector3.Zero);
+        eye.AddComponent<Camera>();
+        return world;
+    }
+
+    private static MeshRenderer Part(World world, string name, PrimitiveShape shape, Color color, bool unlit = false)
+    {
+        var obj = world.CreateObject(name);
+        return obj.AddComponent(new MeshRenderer { Shape = shape, Color = color, Unlit = unlit });
+    }
+
+    [Fact]
+    public void Shapes_come_opaque_first_each_shape_together_then_the_see_through_ones_and_nothing_hidden()
+    {
+        var world = Scene();
+        Part(world, "a", PrimitiveShape.Sphere, Color.White);
+        Part(world, "b", PrimitiveShape.Box, new Color(1, 0, 0, 0.5f));
+        Part(world, "c", PrimitiveShape.Box, Color.Red, unlit: true);
+        Part(world, "d", PrimitiveShape.Sphere, Color.Black);
+        Part(world, "off", PrimitiveShape.Cone, Color.White).SceneObject.SetActive(false);
+        var hidden = Part(world, "disabled", PrimitiveShape.Cone, Color.White);
+        hidden.Enabled = false;
+
+        var frame = world.CaptureFrame();
+
+        Assert.True(frame.HasCamera);
+        Assert.Equal(3, frame.OpaqueCount);
+        Assert.Equal(
+            [(PrimitiveShape.Box, DrawFlags.Unlit), (PrimitiveShape.Sphere, DrawFlags.None), (PrimitiveShape.Sphere, DrawFlags.None), (PrimitiveShape.Box, DrawFlags.SeeThrough)],
+            frame.Draws.Select(d => (d.Shape, d.Flags)).ToArray());
+
+        // Filled anew each time: what was switched off since is gone.
+        world.Find("a")!.SetActive(false);
+        Assert.Equal(3, world.CaptureFrame().Draws.Count);
+    }
+
+    [Fact]
+    public void Labels_lie_under_the_interface_and_a_hovered_button_brings_its_tooltip()
+    {
+        var world = Scene();
+        var target = world.CreateObject("Tower");
+        target.AddComponent(new WorldText { Text = "7", Offset = Vector3.Zero });
+        var root = world.CreateObject("UIRoot");
+        root.AddComponent<Canvas>();
+        var button = world.CreateObject("Build", root.Transform);
+        button.AddComponent(new UiRect { AnchorMin = new Vector2(0.5f), AnchorMax = new Vector2(0.5f), Size = new Vector2(400, 160) });
+        button.AddComponent(new UiImage { Color = Color.White });
+        button.AddComponent(new UiText { Text = "Build" });
+        button.AddComponent(new UiButton { Tooltip = "A tower for 100 coins" });
+        world.Input.Source = new ScriptedInput();
+        ((ScriptedInput)world.Input.Source).MoveTo(new Vector2(270, 480));
+        world.Tick();
+
+        var frame = world.CaptureFrame();
+
+        Assert.Equal(["7", "", "Build"], frame.ScreenDraws.Select(d => d.Text ?? "").ToArray());
+        Assert.Equal([ScreenDrawKind.Text, ScreenDrawKind.Rect, ScreenDrawKind.Text], frame.ScreenDraws.Select(d => d.Kind).ToArray());
+        Assert.Equal("A tower for 100 coins", frame.Tooltip);
+        Assert.Equal(new Vector2(270, 480), frame.TooltipAt);
+    }
+}

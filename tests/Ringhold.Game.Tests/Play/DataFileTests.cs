@@ -1,0 +1,81 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Ringhold.Engine;
+using Ringhold.Game.Content;
+
+namespace Ringhold.Game.Tests.Play;
+
+/// <summary>Every data file the game ships is read strictly and holds nothing its record does not.</summary>
+public sealed class DataFileTests
+{
+    /// <summary>Each shipped data file with the record it is read into.</summary>
+    public static TheoryData<string, Type> Files()
+    {
+        var files = new TheoryData<string, Type>
+        {
+            { GameScene.DataPath, typeof(GameSceneData) },
+            { GameScene.ModelsPath, typeof(ModelLooks) },
+            { SandboxScene.DataPath, typeof(SandboxSceneData) },
+            { "ScriptObject/Data/BaseData", typeof(BaseData) },
+            { "ScriptObject/Data/ButtleData", typeof(ButtleData) },
+            { "ScriptObject/Data/PorterUpdateData", typeof(PorterUpdateData) },
+            { "ScriptObject/Data/TowerConfigs", typeof(TowerConfig) },
+            { SaveLimits.DataPath, typeof(SaveLimits) },
+        };
+        foreach (var file in Directory.GetFiles(Path.Combine(ResourceStore.DefaultRoot, "ScriptObject", "Level"), "*.json"))
+        {
+            files.Add("ScriptObject/Level/" + Path.GetFileNameWithoutExtension(file), typeof(LevelDisposition));
+        }
+        return files;
+    }
+
+    [Fact]
+    public void Every_data_file_in_the_resources_is_in_the_table()
+    {
+        var listed = Files().Select(row => (string)row[0]).ToHashSet();
+        var root = ResourceStore.DefaultRoot;
+        foreach (var file in Directory.GetFiles(root, "*.json", SearchOption.AllDirectories))
+        {
+            var path = Path.GetRelativePath(root, file).Replace('\\', '/')[..^".json".Length];
+            Assert.Contains(path, listed);
+        }
+    }
+
+    /// <summary>Read, written back and compared: a key the record lacks, or one it would add, shows as a difference.</summary>
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void A_data_file_reads_strictly_and_round_trips_unchanged(string path, Type record)
+    {
+        var file = Path.Combine(ResourceStore.DefaultRoot, path + ".json");
+        var text = File.ReadAllText(file);
+        var asset = JsonSerializer.Deserialize(text, record, ResourceStore.DataOptions);
+        Assert.NotNull(asset);
+        var written = JsonSerializer.SerializeToNode(asset, record, ResourceStore.DataOptions);
+        var read = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        Assert.True(JsonNode.DeepEquals(read, written), $"{path} does not round-trip:\n{written}");
+    }
+
+    public static TheoryData<string, string, string> Faults => new()
+    {
+        { "a misspelt key", """{"UpGradeNumCoinn": 1}""", "UpGradeNumCoinn" },
+        { "a missing key", """{"PorterSpeedStandard": 1, "PorterVolumeStandard": 1, "PorterNumStandard": 1, "PorterSpeed": 1}""", "PorterVolume" },
+        { "a value of the wrong kind", """{"PorterSpeedStandard": "fast"}""", "PorterSpeedStandard" },
+        { "not JSON", """{"PorterSpeedStandard": """, "PorterUpdateData" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_broken_data_file_stops_the_load_naming_the_file_and_the_key(string what, string json, string named)
+    {
+        var root = Directory.CreateTempSubdirectory("ringhold-data");
+        var folder = Directory.CreateDirectory(Path.Combine(root.FullName, "ScriptObject", "Data"));
+        File.WriteAllText(Path.Combine(folder.FullName, "PorterUpdateData.json"), json);
+        var store = new ResourceStore(root.FullName);
+        var ex = Assert.Throws<DataAssetException>(() => store.Load<PorterUpdateData>("ScriptObject/Data/PorterUpdateData"));
+        Assert.True(ex.Message.Contains("PorterUpdateData.json", StringComparison.Ordinal), $"{what}: {ex.Message}");
+        if (what != "not JSON")
+        {
+            Assert.True(ex.Message.Contains(named, StringComparison.Ordinal), $"{what}: {ex.Message}");
+        }
+    }
+}
