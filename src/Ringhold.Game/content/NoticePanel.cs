@@ -4,14 +4,14 @@ using static Ringhold.Game.Content.Panels;
 
 namespace Ringhold.Game.Content;
 
-/// <summary>The notice's template: a dark bar with a red edge under the level banner, in the panels' look.</summary>
+/// <summary>The notice's template: a dark bar with a red edge in the panels' look, below the host's own warning about the log file.</summary>
 public static class NoticePanel
 {
     public static readonly Color DetailInk = HexColor.Parse("#F0D9B5");
 
     public static SceneObject Build()
     {
-        var root = Element(null, "Notice", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(960, 200));
+        var root = Element(null, "Notice", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 540), new Vector2(960, 200));
         var back = Image(root, Shade, 40, blocks: false);
         var edge = Element(root, "Edge", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(14, -60));
         var stripe = Image(edge, Danger, 7, blocks: false);

@@ -69,6 +69,8 @@ public class Notice : Component
 
     protected override void OnUpdate()
     {
+        // Panels opened after it (the win panel, the level banner) would cover it.
+        Transform.SetAsLastSibling();
         m_Age += World.Time.UnscaledDeltaTime;
         if (m_Age >= ShowSeconds + FadeSeconds)
         {

@@ -65,6 +65,16 @@ public sealed class SaveNoticeTests
     }
 
     [Fact]
+    public void A_panel_opened_after_the_notice_does_not_cover_it()
+    {
+        var game = Load(NewFolder());
+        game.Manager.ShowNotice("Progress could not be saved", "the disk is full");
+        game.Manager.addUI("Prefabs/UIs/Panel_win", false);
+        game.Tick();
+        Assert.Same(game.Manager.CurrentNotice!.SceneObject.Transform, UiRoot(game).Transform.Children[^1]);
+    }
+
+    [Fact]
     public void A_long_message_is_made_smaller_to_fit_the_bar()
     {
         var game = Load(NewFolder());
