@@ -22,6 +22,8 @@ internal sealed class FrameBuilder
     private readonly List<WorldText> _texts = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<WorldCanvas> _floating = new();
+    private readonly List<(WorldCanvas Canvas, Rect Rect)> _placed = new();
+    private static readonly Comparer<(WorldCanvas Canvas, Rect Rect)> LowestFirst = Comparer<(WorldCanvas Canvas, Rect Rect)>.Create(static (a, b) => b.Rect.Y.CompareTo(a.Rect.Y));
 
     public FrameBuilder(World world) => _world = world;
 
@@ -185,6 +187,7 @@ internal sealed class FrameBuilder
         }
         var screenScale = first?.ScaleFactor ?? 1f;
         output.UiScale = screenScale;
+        SpreadFloating();
         foreach (var floating in _floating)
         {
             if (floating.IsActiveAndEnabled)
@@ -202,6 +205,50 @@ internal sealed class FrameBuilder
         if (output.Tooltip != null)
         {
             output.TooltipAt = _world.Input.PointerPosition;
+        }
+    }
+
+    /// <summary>
+    /// Floating canvases that would cover each other are stacked: the one lowest on the screen
+    /// (the nearest) keeps its place, and each one above it moves up until it is clear of all
+    /// placed before it.
+    /// </summary>
+    private void SpreadFloating()
+    {
+        _placed.Clear();
+        foreach (var floating in _floating)
+        {
+            floating.ScreenShift = Vector2.Zero;
+            if (floating.IsActiveAndEnabled && floating.TryGetScreenOrigin(out var origin, out var scale))
+            {
+                _placed.Add((floating, new Rect(origin.X, origin.Y, floating.Size.X * scale, floating.Size.Y * scale)));
+            }
+        }
+        _placed.Sort(LowestFirst);
+        for (var i = 1; i < _placed.Count; i++)
+        {
+            var (canvas, rect) = _placed[i];
+            var gap = rect.Height * 0.08f;
+            // Each move clears one rectangle; going round once per placed one settles every case.
+            for (var round = 0; round < i; round++)
+            {
+                var moved = false;
+                for (var j = 0; j < i; j++)
+                {
+                    var other = _placed[j].Rect;
+                    if (rect.X < other.X + other.Width && other.X < rect.X + rect.Width && rect.Y < other.Y + other.Height + gap && other.Y < rect.Y + rect.Height + gap)
+                    {
+                        rect = rect with { Y = other.Y - gap - rect.Height };
+                        moved = true;
+                    }
+                }
+                if (!moved)
+                {
+                    break;
+                }
+            }
+            canvas.ScreenShift = new Vector2(0, rect.Y - _placed[i].Rect.Y);
+            _placed[i] = (canvas, rect);
         }
     }
 
@@ -241,6 +288,7 @@ internal sealed class FrameBuilder
         if (button.Hovered && button.Tooltip.Length > 0)
         {
             output.Tooltip = button.Tooltip;
+            output.TooltipOver = r;
         }
         if (!button.Interactable)
         {

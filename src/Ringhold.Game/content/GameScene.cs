@@ -159,7 +159,8 @@ public static class GameScene
             var ammo = Panels.Image(fill, HexColor.Parse("#F0B429"), 9, blocks: false);
             var badge = Panels.Element(canvas, "Badge", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(56, 56));
             var badgeImage = Panels.Image(badge, Color.White, 28, blocks: false);
-            var label = slot.AddComponent(new WorldText { Offset = new Vector3(0, data.Manager.TowerHeight + 4.6f, 0), FontSize = 44 });
+            // The badge shows the level; the label is kept for the level's text but not drawn twice.
+            var label = slot.AddComponent(new WorldText { Offset = new Vector3(0, data.Manager.TowerHeight + 4.6f, 0), FontSize = 44, Enabled = false });
             slot.AddComponent(new Body { IsKinematic = true });
             // The trigger covers the whole tower, so a press on its head picks it up; at rest, towers do not touch.
             var height = data.Manager.TowerHeight + 1;

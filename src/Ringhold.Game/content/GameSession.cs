@@ -31,6 +31,10 @@ public sealed class GameSession
             return;
         }
         World.LoadScene(GameScene.SceneName, GameScene.Build);
+        if (options.DevKeys && options.DevZombies > 0)
+        {
+            World.CreateObject("DevCrowd").AddComponent(new DevCrowd { Count = options.DevZombies });
+        }
         if (options.Autoplay)
         {
             var script = new ScriptedInput();

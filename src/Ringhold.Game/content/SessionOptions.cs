@@ -40,6 +40,9 @@ public sealed record SessionOptions
 
     public const string SaveLoopVariable = "RINGHOLD_TEST_SAVE_LOOP";
 
+    /// <summary>With the development switch: zombies kept on the field for measuring (0 for none).</summary>
+    public int DevZombies { get; init; }
+
     /// <summary>The machine's side (input, cues, settings); null for the in-memory headless one.</summary>
     public Ringhold.Engine.IPlatform? Platform { get; init; }
 
