@@ -42,13 +42,15 @@ while [ "$kills" -lt "$kills_wanted" ]; do
   wait "$pid" 2>/dev/null
   kills=$((kills + 1))
 
-  # Where the kill landed: temporary files that match the manifest are a committed save cut
-  # short in its moves; others are a save that had not committed yet.
+  # Where the kill landed: a temporary file that matches the manifest while the file in its place
+  # does not is a committed save cut short in its moves; any other temporary file is a save that
+  # had not committed yet (its content may equal the last generation's, which tells nothing).
   committed_generation=$(manifest_generation)
   kind=between
   for f in "${files[@]}"; do
     if [ -e "$data/$f.tmp" ]; then
-      if [ "$(sha256sum "$data/$f.tmp" | cut -d' ' -f1)" = "$(manifest_hash "$f")" ]; then kind=after; break; fi
+      if [ "$(sha256sum "$data/$f.tmp" | cut -d' ' -f1)" = "$(manifest_hash "$f")" ] \
+         && [ "$(sha256sum "$data/$f" 2>/dev/null | cut -d' ' -f1)" != "$(manifest_hash "$f")" ]; then kind=after; break; fi
       kind=before
     fi
   done

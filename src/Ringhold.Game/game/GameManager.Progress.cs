@@ -30,6 +30,7 @@ public partial class GameManager
     /// Reads the three files. Each file loads on its own: one that cannot be read is set aside
     /// (or, when it cannot be moved, left alone and never saved over) and the others still load;
     /// every decoded record is brought within <see cref="SaveLimits"/> before the game takes it.
+    /// A file that could not be read is also told to the player in a notice.
     /// </summary>
     public void LoadData()
     {
@@ -65,6 +66,11 @@ public partial class GameManager
             }
         }
         saves.EndLoad();
+        if (saves.Unreadable.Count > 0)
+        {
+            // Each file was logged as an error with where it went; the player hears it once.
+            ShowNotice("Saved progress could not be read in full", string.Join(", ", saves.Unreadable) + " unreadable; defaults used");
+        }
     }
 
     private static T? Load<T>(SaveSet saves, string file, Func<byte[], T> decode, SaveLimits limits) where T : class

@@ -175,6 +175,10 @@ public sealed class SaveSet
         }
     }
 
+    /// <summary>The files of the last load that could not be read (set aside, or left where they are), without their "/".</summary>
+    public IReadOnlyList<string> Unreadable =>
+        Files.Where(f => m_Loaded.TryGetValue(f, out var l) && l.Status is LoadStatus.SetAside or LoadStatus.Stuck).Select(f => f.TrimStart('/')).ToList();
+
     /// <summary>Ends a load: tells which generation loaded and whether the three files agree with it.</summary>
     public void EndLoad()
     {

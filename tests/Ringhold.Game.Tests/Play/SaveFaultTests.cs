@@ -114,6 +114,7 @@ public sealed class SaveFaultTests
 
         var (game, log) = LoadGuarded(folder);
 
+        Assert.Equal("Saved progress could not be read in full: BaseData.txt unreadable; defaults used", game.Manager.CurrentNotice?.Text);
         Assert.Contains(log, l => l.Level == LogLevel.Error && l.Text.Contains(GradesFile, StringComparison.Ordinal) && l.Text.Contains(asideName, StringComparison.Ordinal));
         var kept = new FileInfo(aside);
         Assert.Equal(link, kept.LinkTarget);
