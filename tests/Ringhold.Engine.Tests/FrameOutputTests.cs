@@ -24,7 +24,7 @@ public class FrameOutputTests
     }
 
     [Fact]
-    public void Shapes_come_opaque_first_each_shape_together_then_the_see_through_ones_and_nothing_hidden()
+    public void Shapes_come_opaque_first_each_shape_together_then_the_see_through_ones_and_nothing_hidden_or_out_of_view()
     {
         var world = Scene();
         Part(world, "a", PrimitiveShape.Sphere, Color.White);
@@ -34,6 +34,11 @@ public class FrameOutputTests
         Part(world, "off", PrimitiveShape.Cone, Color.White).SceneObject.SetActive(false);
         var hidden = Part(world, "disabled", PrimitiveShape.Cone, Color.White);
         hidden.Enabled = false;
+        // Out of the camera's view, and a speck too small to cover a pixel from there.
+        Part(world, "behind", PrimitiveShape.Cone, Color.White).Transform.Position = new Vector3(0, 10, -30);
+        Part(world, "aside", PrimitiveShape.Cone, Color.White).Transform.Position = new Vector3(60, 0, 0);
+        var speck = Part(world, "speck", PrimitiveShape.Cone, Color.White);
+        speck.Size = new Vector3(0.001f);
 
         var frame = world.CaptureFrame();
 

@@ -87,7 +87,8 @@ internal sealed class CanvasRenderer : IDisposable
     public static void RoundedRect(Raylib_cs.Rectangle r, float radius, RlColor color)
     {
         var shortSide = MathF.Min(r.Width, r.Height);
-        if (radius <= 0 || shortSide <= 0)
+        // Rounding a bar a few pixels high shows nothing and costs many triangles (a crowd has hundreds).
+        if (radius <= 0 || shortSide < 10)
         {
             Raylib.DrawRectangleRec(r, color);
             return;

@@ -48,7 +48,7 @@ internal static class WindowHost
     public static GameSession Run(GameSession session, RunOptions options, TickMeter meter, FrameMeter frames)
     {
         CheckDisplay();
-        OpenWindow(options);
+        OpenWindow(options, session.Options.Platform?.Settings);
         try
         {
             using var scene = new SceneRenderer();
@@ -61,13 +61,14 @@ internal static class WindowHost
         }
     }
 
-    private static void OpenWindow(RunOptions options)
+    private static void OpenWindow(RunOptions options, ISettingsStore? settings)
     {
+        var graphics = Antialiasing.Read(settings);
         try
         {
             RaylibLog.Install(options.Dev);
             // Measuring a crowd wants the frames as fast as they come, not held to the display.
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            var flags = Antialiasing.Wanted(graphics) ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow;
             Raylib.SetConfigFlags(options.DevZombies > 0 ? flags : flags | ConfigFlags.VSyncHint);
             var size = options.WindowSize ?? DefaultWindow;
             Raylib.InitWindow((int)size.X, (int)size.Y, Title);
@@ -81,6 +82,7 @@ internal static class WindowHost
             throw new StartupException("could not open a window (no usable display or OpenGL 3.3 driver)");
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        Antialiasing.Apply(graphics, settings);
 
         var monitor = Raylib.GetCurrentMonitor();
         var monitorWidth = Raylib.GetMonitorWidth(monitor);

@@ -111,11 +111,13 @@ public sealed class ResourceStore
         try
         {
             var text = File.ReadAllText(file);
-            asset = JsonSerializer.Deserialize<T>(text, DataOptions);
+            // The whole text is checked before the record is built: the record's own checks after
+            // reading a part may count on that part holding no null, and on the rest being JSON.
             if (NullIn(text) is { } at)
             {
                 throw new DataAssetException(file, $"at {at}: null is not a value");
             }
+            asset = JsonSerializer.Deserialize<T>(text, DataOptions);
         }
         catch (JsonException ex)
         {
@@ -129,7 +131,7 @@ public sealed class ResourceStore
         return asset;
     }
 
-    /// <summary>Where the first null of a JSON text stands ("$.Waves[2]"), or null when it has none.</summary>
+    /// <summary>Where the first null of a JSON text stands ("$.Waves[2]"), or null when it has none; text that is no JSON throws.</summary>
     private static string? NullIn(string text)
     {
         using var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

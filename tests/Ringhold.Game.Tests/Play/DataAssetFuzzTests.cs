@@ -119,7 +119,10 @@ public sealed partial class DataAssetFuzzTests
         return string.Join('\n', lines);
     }
 
-    /// <summary>Where a record read holds a null, walking its public fields and properties and its lists; null when nowhere.</summary>
+    /// <summary>
+    /// Where a record read holds a null that its type does not allow, walking its public fields and
+    /// properties and its lists; null when nowhere. A member declared nullable may be null.
+    /// </summary>
     private static string? NullIn(object? value, string at)
     {
         switch (value)
@@ -142,20 +145,32 @@ public sealed partial class DataAssetFuzzTests
         var type = value.GetType();
         foreach (var field in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
         {
-            if (NullIn(field.GetValue(value), at + "." + field.Name) is { } found)
+            var member = field.GetValue(value);
+            if (member == null && IsNullable(new System.Reflection.NullabilityInfoContext().Create(field)))
+            {
+                continue;
+            }
+            if (NullIn(member, at + "." + field.Name) is { } found)
             {
                 return found;
             }
         }
         foreach (var property in type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Where(p => p.CanWrite && p.GetIndexParameters().Length == 0))
         {
-            if (NullIn(property.GetValue(value), at + "." + property.Name) is { } found)
+            var member = property.GetValue(value);
+            if (member == null && IsNullable(new System.Reflection.NullabilityInfoContext().Create(property)))
+            {
+                continue;
+            }
+            if (NullIn(member, at + "." + property.Name) is { } found)
             {
                 return found;
             }
         }
         return null;
     }
+
+    private static bool IsNullable(System.Reflection.NullabilityInfo info) => info.ReadState == System.Reflection.NullabilityState.Nullable;
 
     private static object? Read(ResourceStore store, string path, Type record) =>
         typeof(ResourceStore).GetMethod(nameof(ResourceStore.Load))!.MakeGenericMethod(record).Invoke(store, [path]);
