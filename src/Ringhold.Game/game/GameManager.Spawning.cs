@@ -32,7 +32,11 @@ public partial class GameManager
         }
     }
 
-    public void CreateBigWaveEnemy(SEnemyWaves wave) => StartRoutine(ICreateBigWave(wave));
+    public void CreateBigWaveEnemy(SEnemyWaves wave)
+    {
+        Sounds.Play(World, Sounds.WaveStart);
+        StartRoutine(ICreateBigWave(wave));
+    }
 
     public void CraeteLittleWaveEnemy(LittleWave wave, EEnemayCreatePos pos)
     {

@@ -424,6 +424,7 @@ public class Tower : Component
                 d);
             m_AmmunitionQuantity -= 1;
             GameManager.Instance.Stats.Shots++;
+            World.Cues.Sound(Sounds.Shot, muzzle, 1f, m_TowerLevel);
             fired = true;
             break;
         }
@@ -488,9 +489,12 @@ public class Tower : Component
             ExChangeTower();
             m_ActionMachine.ChangeAction(EActionType.Standard);
             GameManager.Instance.Stats.Swaps++;
+            Sounds.At(SceneObject, Sounds.Swap);
         }
         else
         {
+            // Rising with the level the merged tower will have.
+            Sounds.At(partner.SceneObject, Sounds.Merge, 1f, partner.m_TowerLevel + 1);
             TowerMerge();
             World.Haptics.MediumImpact();
             GameManager.Instance.Stats.Merges++;
