@@ -1,0 +1,440 @@
+using Ringhold.Engine;
+
+namespace Ringhold.Audio;
+
+/// <summary>
+/// The one mixer of the game's sound. Cues come in (it is a cue sink); each render turns the
+/// waiting ones into voices — one voice per sound per render however many cues asked for it, a
+/// cap on the voices of each sound and on all of them, the oldest giving way — and mixes the
+/// voices, panned by where they happen on the screen, over the music: the calm loop or the war's
+/// layers, crossfaded, pushed down under big events and lowered while paused. A soft limiter on
+/// the master keeps every sample under full scale. Everything advances by the frames rendered, so
+/// the same cues give the same samples.
+/// </summary>
+public sealed class Mixer : ICueSink
+{
+    public const int SampleRate = Synth.Rate;
+
+    /// <summary>Frames of one tick of the game (1/60 s).</summary>
+    public const int FramesPerTick = SampleRate / 60;
+
+    /// <summary>Voices that may sound at once.</summary>
+    public const int MaxVoices = 64;
+
+    /// <summary>The limiter holds peaks to this level before the soft clip; the clip keeps everything under 1.</summary>
+    public const float LimiterThreshold = 0.89f;
+
+    private const float ClipKnee = 0.9f;
+    private const int StealFadeFrames = 256;
+    private const int Slots = MaxVoices + 16;
+
+    /// <summary>How much the music drops while the game is paused.</summary>
+    private const float PausedMusic = 0.35f;
+
+    private static readonly float Smooth20ms = Coefficient(0.02f);
+    private static readonly float DuckAttack = Coefficient(0.03f);
+    private static readonly float DuckRelease = Coefficient(0.6f);
+    private static readonly float LayerRate = Coefficient(1.5f);
+    private static readonly float LimiterAttack = Coefficient(0.001f);
+    private static readonly float LimiterRelease = Coefficient(0.15f);
+    private static readonly float CrossfadeStep = 1f / (2.5f * SampleRate);
+    private static readonly float StartFadeStep = 1f / (1.5f * SampleRate);
+
+    private readonly SoundBank _bank;
+    private readonly GameRandom _random;
+    private readonly Voice[] _voices = new Voice[Slots];
+    private readonly List<Cue> _pending = new();
+    private readonly List<Group> _groups = new();
+    private readonly SortedDictionary<string, int> _played = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
+    private float[] _bus = new float[FramesPerTick * 2];
+    private long _order;
+
+    private bool _war;
+    private float _intensity;
+    private int _calmAt;
+    private int _warAt;
+    private float _warMix;
+    private float _musicStart;
+    private readonly float[] _layers = new float[3];
+    private float _duck = 1;
+    private float _pause = 1;
+    private float _master, _music, _effects;
+    private float _limiter = 1;
+
+    public Mixer(SoundBank bank, ulong seed = 1)
+    {
+        _bank = bank;
+        // Its own source: the game's random numbers are never touched for a sound.
+        _random = new GameRandom(seed ^ 0x5A17_50D0_A0D1_0000UL);
+        Volumes = AudioVolumes.Default;
+    }
+
+    /// <summary>The volumes; a change glides over a few milliseconds, except before the first frame.</summary>
+    public AudioVolumes Volumes
+    {
+        get => _volumes;
+        set
+        {
+            _volumes = value;
+            if (FramesRendered == 0)
+            {
+                (_master, _music, _effects) = Targets();
+            }
+        }
+    }
+
+    private AudioVolumes _volumes = AudioVolumes.Default;
+
+    /// <summary>While paused, effects hold where they are and the music goes on, lower.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Sound cues played so far by sound name (several cues of a sound within one render count each).</summary>
+    public IReadOnlyDictionary<string, int> Played => _played;
+
+    /// <summary>The loudest sample put out so far, as a fraction of full scale.</summary>
+    public float Peak { get; private set; }
+
+    public long FramesRendered { get; private set; }
+
+    /// <summary>The music's gain from ducking now (1 when nothing big is playing).</summary>
+    public float Duck => _duck;
+
+    /// <summary>The share of the war music in the crossfade (0 calm, 1 war).</summary>
+    public float WarMix => _warMix;
+
+    public int ActiveVoices
+    {
+        get
+        {
+            var n = 0;
+            foreach (var v in _voices)
+            {
+                n += v.Active && v.Fade < 0 ? 1 : 0;
+            }
+            return n;
+        }
+    }
+
+    public int VoicesOf(string name)
+    {
+        var n = 0;
+        foreach (var v in _voices)
+        {
+            n += v.Active && v.Fade < 0 && v.Spec.Name == name ? 1 : 0;
+        }
+        return n;
+    }
+
+    public void Receive(IReadOnlyList<Cue> cues)
+    {
+        for (var i = 0; i < cues.Count; i++)
+        {
+            if (cues[i].Kind is CueKind.Sound or CueKind.Music)
+            {
+                _pending.Add(cues[i]);
+            }
+        }
+    }
+
+    /// <summary>Renders interleaved stereo frames into <paramref name="stereo"/> (two floats a frame).</summary>
+    public void Render(Span<float> stereo)
+    {
+        var frames = stereo.Length / 2;
+        if (_bus.Length < frames * 2)
+        {
+            _bus = new float[frames * 2];
+        }
+        var bus = _bus.AsSpan(0, frames * 2);
+        bus.Clear();
+        if (!Paused)
+        {
+            StartPending();
+        }
+        var duckTarget = 1f;
+        for (var i = 0; i < _voices.Length; i++)
+        {
+            ref var v = ref _voices[i];
+            if (!v.Active)
+            {
+                continue;
+            }
+            if (v.Fade < 0 && v.Spec.Duck > 0 && v.Position < v.Data.Length * 0.8)
+            {
+                duckTarget = MathF.Min(duckTarget, 1 - v.Spec.Duck);
+            }
+            if (!Paused)
+            {
+                MixVoice(ref v, bus);
+            }
+        }
+        MixMusicAndMaster(bus, stereo, frames, duckTarget);
+        FramesRendered += frames;
+    }
+
+    private void StartPending()
+    {
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+        _groups.Clear();
+        foreach (var cue in _pending)
+        {
+            if (cue.Kind == CueKind.Music)
+            {
+                _war = cue.Name == "war";
+                _intensity = cue.Strength;
+                continue;
+            }
+            var spec = _bank.Find(cue.Name);
+            if (spec == null)
+            {
+                if (_unknown.Add(cue.Name))
+                {
+                    Log.Warning($"no sound is made for the cue \"{cue.Name}\"");
+                }
+                continue;
+            }
+            _played[cue.Name] = _played.GetValueOrDefault(cue.Name) + 1;
+            var (pan, reach) = Place(cue.Screen);
+            var g = -1;
+            for (var k = 0; k < _groups.Count && g < 0; k++)
+            {
+                g = ReferenceEquals(_groups[k].Spec, spec) ? k : -1;
+            }
+            if (g < 0)
+            {
+                _groups.Add(new Group(spec, 1, pan, reach * Math.Clamp(cue.Strength, 0f, 2f), cue.Level));
+            }
+            else
+            {
+                var x = _groups[g];
+                _groups[g] = x with
+                {
+                    Count = x.Count + 1,
+                    Pan = x.Pan + pan,
+                    Gain = MathF.Max(x.Gain, reach * Math.Clamp(cue.Strength, 0f, 2f)),
+                    Level = Math.Max(x.Level, cue.Level),
+                };
+            }
+        }
+        _pending.Clear();
+        foreach (var group in _groups)
+        {
+            // Many of one sound at once are one voice, a little louder: a crowd, not a roar.
+            var gain = group.Spec.Gain * group.Gain * (1 + 0.25f * MathF.Log2(group.Count));
+            Start(group.Spec, group.Level, group.Pan / group.Count, gain);
+        }
+    }
+
+    /// <summary>Pan from the screen's width; a sound off the screen is quieter the further off it is.</summary>
+    private static (float Pan, float Reach) Place(System.Numerics.Vector2? screen)
+    {
+        if (screen is not { } p || !float.IsFinite(p.X) || !float.IsFinite(p.Y))
+        {
+            return (0, 1);
+        }
+        var pan = Math.Clamp((p.X - 0.5f) * 1.6f, -0.8f, 0.8f);
+        var off = MathF.Max(MathF.Max(-p.X, p.X - 1), MathF.Max(-p.Y, p.Y - 1));
+        return (pan, off > 0 ? 1 / (1 + 3 * off) : 1);
+    }
+
+    private void Start(SoundSpec spec, int level, float pan, float gain)
+    {
+        var oldestOfSound = -1;
+        var ofSound = 0;
+        var oldest = -1;
+        var live = 0;
+        for (var i = 0; i < _voices.Length; i++)
+        {
+            ref var v = ref _voices[i];
+            if (!v.Active || v.Fade >= 0)
+            {
+                continue;
+            }
+            live++;
+            if (oldest < 0 || v.Order < _voices[oldest].Order)
+            {
+                oldest = i;
+            }
+            if (ReferenceEquals(v.Spec, spec))
+            {
+                ofSound++;
+                if (oldestOfSound < 0 || v.Order < _voices[oldestOfSound].Order)
+                {
+                    oldestOfSound = i;
+                }
+            }
+        }
+        if (ofSound >= spec.Cap)
+        {
+            _voices[oldestOfSound].Fade = StealFadeFrames;
+        }
+        else if (live >= MaxVoices)
+        {
+            _voices[oldest].Fade = StealFadeFrames;
+        }
+        var slot = FreeSlot();
+        var rate = spec.Jitter > 0 ? 1 + spec.Jitter * (2 * _random.Value - 1) : 1f;
+        var (l, r) = Pan.Gains(pan);
+        _voices[slot] = new Voice
+        {
+            Active = true,
+            Spec = spec,
+            Data = spec.Variant(level),
+            Rate = rate,
+            GainL = gain * l,
+            GainR = gain * r,
+            Order = _order++,
+            Fade = -1,
+        };
+    }
+
+    private int FreeSlot()
+    {
+        var quietest = 0;
+        for (var i = 0; i < _voices.Length; i++)
+        {
+            if (!_voices[i].Active)
+            {
+                return i;
+            }
+            if (_voices[i].Fade >= 0 && (_voices[quietest].Fade < 0 || _voices[i].Fade < _voices[quietest].Fade))
+            {
+                quietest = i;
+            }
+        }
+        // Every slot busy: the voice nearest the end of its fade gives way at once.
+        return quietest;
+    }
+
+    private static void MixVoice(ref Voice v, Span<float> bus)
+    {
+        var data = v.Data;
+        var pos = v.Position;
+        var frames = bus.Length / 2;
+        for (var i = 0; i < frames; i++)
+        {
+            var k = (int)pos;
+            if (k + 1 >= data.Length)
+            {
+                v.Active = false;
+                break;
+            }
+            var frac = (float)(pos - k);
+            var s = data[k] + (data[k + 1] - data[k]) * frac;
+            if (v.Fade >= 0)
+            {
+                s *= v.Fade / (float)StealFadeFrames;
+                if (--v.Fade <= 0)
+                {
+                    v.Active = false;
+                    break;
+                }
+            }
+            bus[2 * i] += s * v.GainL;
+            bus[2 * i + 1] += s * v.GainR;
+            pos += v.Rate;
+        }
+        v.Position = pos;
+    }
+
+    private (float Master, float Music, float Effects) Targets()
+    {
+        var v = Volumes;
+        return (v.Mute ? 0 : Math.Clamp(v.Master, 0f, 1f), Math.Clamp(v.Music, 0f, 1f), Math.Clamp(v.Effects, 0f, 1f));
+    }
+
+    private void MixMusicAndMaster(Span<float> bus, Span<float> stereo, int frames, float duckTarget)
+    {
+        var music = _bank.Music;
+        var calm = music.Calm;
+        var war = music.War;
+        var (masterTarget, musicTarget, effectsTarget) = Targets();
+        var pauseTarget = Paused ? PausedMusic : 1f;
+        var warTarget = _war ? 1f : 0f;
+        Span<float> layerTargets = stackalloc float[3];
+        for (var k = 0; k < 3; k++)
+        {
+            layerTargets[k] = _war ? MusicLoops.LayerGain(k, _intensity) : 0;
+        }
+        var peak = Peak;
+        for (var i = 0; i < frames; i++)
+        {
+            _master += (masterTarget - _master) * Smooth20ms;
+            _music += (musicTarget - _music) * Smooth20ms;
+            _effects += (effectsTarget - _effects) * Smooth20ms;
+            _pause += (pauseTarget - _pause) * Smooth20ms;
+            _duck += (duckTarget - _duck) * (duckTarget < _duck ? DuckAttack : DuckRelease);
+            _warMix = warTarget > _warMix ? MathF.Min(warTarget, _warMix + CrossfadeStep) : MathF.Max(warTarget, _warMix - CrossfadeStep);
+            _musicStart = MathF.Min(1, _musicStart + StartFadeStep);
+
+            var calmGain = 1 - _warMix;
+            var ml = calm.Left[_calmAt] * calmGain;
+            var mr = calm.Right[_calmAt] * calmGain;
+            for (var k = 0; k < 3; k++)
+            {
+                _layers[k] += (layerTargets[k] - _layers[k]) * LayerRate;
+                var g = _layers[k] * _warMix;
+                ml += war[k].Left[_warAt] * g;
+                mr += war[k].Right[_warAt] * g;
+            }
+            if (++_calmAt == calm.Frames)
+            {
+                _calmAt = 0;
+            }
+            if (++_warAt == war[0].Frames)
+            {
+                _warAt = 0;
+            }
+
+            var musicGain = _music * _duck * _pause * _musicStart;
+            var l = (bus[2 * i] * _effects + ml * musicGain) * _master;
+            var r = (bus[2 * i + 1] * _effects + mr * musicGain) * _master;
+
+            var level = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            var wanted = level > LimiterThreshold ? LimiterThreshold / level : 1f;
+            _limiter += (wanted - _limiter) * (wanted < _limiter ? LimiterAttack : LimiterRelease);
+            l = SoftClip(l * _limiter);
+            r = SoftClip(r * _limiter);
+            stereo[2 * i] = l;
+            stereo[2 * i + 1] = r;
+            peak = MathF.Max(peak, MathF.Max(MathF.Abs(l), MathF.Abs(r)));
+        }
+        Peak = peak;
+    }
+
+    /// <summary>Straight below the knee, then bending smoothly towards full scale, which it never reaches.</summary>
+    public static float SoftClip(float x)
+    {
+        var a = MathF.Abs(x);
+        if (a <= ClipKnee)
+        {
+            return x;
+        }
+        var over = (a - ClipKnee) / (1 - ClipKnee);
+        // Kept a hair under 1 so that rounding to 16 bits never lands on the clipped code.
+        var y = MathF.Min(ClipKnee + (1 - ClipKnee) * MathF.Tanh(over), 0.99997f);
+        return x < 0 ? -y : y;
+    }
+
+    private static float Coefficient(float seconds) => 1 - MathF.Exp(-1f / (seconds * SampleRate));
+
+    private record struct Group(SoundSpec Spec, int Count, float Pan, float Gain, int Level);
+
+    private struct Voice
+    {
+        public bool Active;
+        public SoundSpec Spec;
+        public float[] Data;
+        public double Position;
+        public float Rate;
+        public float GainL;
+        public float GainR;
+        public long Order;
+
+        /// <summary>Frames left of the fade of a voice that gave way; −1 while it plays on.</summary>
+        public int Fade;
+    }
+}
