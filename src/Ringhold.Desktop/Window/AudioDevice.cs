@@ -21,6 +21,7 @@ internal sealed class AudioDevice : IDisposable
     {
         try
         {
+            AlsaMessages.Quiet();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
