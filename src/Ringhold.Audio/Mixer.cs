@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Ringhold.Engine;
 
 namespace Ringhold.Audio;
@@ -31,10 +33,13 @@ public sealed class Mixer : ICueSink
     /// <summary>How much the music drops while the game is paused.</summary>
     private const float PausedMusic = 0.35f;
 
-    private static readonly float Smooth20ms = Coefficient(0.02f);
-    private static readonly float DuckAttack = Coefficient(0.03f);
-    private static readonly float DuckRelease = Coefficient(0.6f);
-    private static readonly float LayerRate = Coefficient(1.5f);
+    /// <summary>Frames over which the gains other than the limiter's hold still.</summary>
+    private const int Chunk = 32;
+
+    private static readonly float Smooth20msChunk = Coefficient(0.02f, Chunk);
+    private static readonly float DuckAttackChunk = Coefficient(0.03f, Chunk);
+    private static readonly float DuckReleaseChunk = Coefficient(0.6f, Chunk);
+    private static readonly float LayerRateChunk = Coefficient(1.5f, Chunk);
     private static readonly float LimiterAttack = Coefficient(0.001f);
     private static readonly float LimiterRelease = Coefficient(0.15f);
     private static readonly float CrossfadeStep = 1f / (2.5f * SampleRate);
@@ -312,32 +317,60 @@ public sealed class Mixer : ICueSink
     private static void MixVoice(ref Voice v, Span<float> bus)
     {
         var data = v.Data;
-        var pos = v.Position;
         var frames = bus.Length / 2;
-        for (var i = 0; i < frames; i++)
+        var gl = v.GainL;
+        var gr = v.GainR;
+        var rate = v.Rate;
+        var pos = v.Position;
+        // The frames this voice still has (the last sample is only ever read as the second of a pair).
+        var left = (int)Math.Min(frames, Math.Ceiling((data.Length - 1 - pos) / rate));
+        if (v.Fade >= 0)
         {
-            var k = (int)pos;
-            if (k + 1 >= data.Length)
+            left = Math.Min(left, v.Fade);
+        }
+        if (left <= 0)
+        {
+            v.Active = false;
+            return;
+        }
+        // Within these frames every read is in range (k + 1 stays below the length), so the loops go unchecked.
+        ref var d = ref MemoryMarshal.GetArrayDataReference(data);
+        ref var b = ref MemoryMarshal.GetReference(bus);
+        if (v.Fade < 0)
+        {
+            for (var i = 0; i < left; i++)
+            {
+                var k = (int)pos;
+                var a = Unsafe.Add(ref d, k);
+                var s = a + (Unsafe.Add(ref d, k + 1) - a) * (float)(pos - k);
+                Unsafe.Add(ref b, 2 * i) += s * gl;
+                Unsafe.Add(ref b, 2 * i + 1) += s * gr;
+                pos += rate;
+            }
+        }
+        else
+        {
+            var fade = v.Fade;
+            for (var i = 0; i < left; i++)
+            {
+                var k = (int)pos;
+                var a = Unsafe.Add(ref d, k);
+                var s = (a + (Unsafe.Add(ref d, k + 1) - a) * (float)(pos - k)) * (fade-- / (float)StealFadeFrames);
+                Unsafe.Add(ref b, 2 * i) += s * gl;
+                Unsafe.Add(ref b, 2 * i + 1) += s * gr;
+                pos += rate;
+            }
+            v.Fade = fade;
+            if (fade <= 0)
             {
                 v.Active = false;
-                break;
             }
-            var frac = (float)(pos - k);
-            var s = data[k] + (data[k + 1] - data[k]) * frac;
-            if (v.Fade >= 0)
-            {
-                s *= v.Fade / (float)StealFadeFrames;
-                if (--v.Fade <= 0)
-                {
-                    v.Active = false;
-                    break;
-                }
-            }
-            bus[2 * i] += s * v.GainL;
-            bus[2 * i + 1] += s * v.GainR;
-            pos += v.Rate;
         }
         v.Position = pos;
+        if (left < frames || (int)pos + 1 >= data.Length)
+        {
+            v.Active = false;
+        }
     }
 
     private (float Master, float Music, float Effects) Targets()
@@ -349,8 +382,8 @@ public sealed class Mixer : ICueSink
     private void MixMusicAndMaster(Span<float> bus, Span<float> stereo, int frames, float duckTarget)
     {
         var music = _bank.Music;
-        var calm = music.Calm;
-        var war = music.War;
+        var (calmL, calmR) = (music.Calm.Left, music.Calm.Right);
+        var (w0L, w0R, w1L, w1R, w2L, w2R) = (music.War[0].Left, music.War[0].Right, music.War[1].Left, music.War[1].Right, music.War[2].Left, music.War[2].Right);
         var (masterTarget, musicTarget, effectsTarget) = Targets();
         var pauseTarget = Paused ? PausedMusic : 1f;
         var warTarget = _war ? 1f : 0f;
@@ -360,47 +393,55 @@ public sealed class Mixer : ICueSink
             layerTargets[k] = _war ? MusicLoops.LayerGain(k, _intensity) : 0;
         }
         var peak = Peak;
-        for (var i = 0; i < frames; i++)
+        for (var at = 0; at < frames; at += Chunk)
         {
-            _master += (masterTarget - _master) * Smooth20ms;
-            _music += (musicTarget - _music) * Smooth20ms;
-            _effects += (effectsTarget - _effects) * Smooth20ms;
-            _pause += (pauseTarget - _pause) * Smooth20ms;
-            _duck += (duckTarget - _duck) * (duckTarget < _duck ? DuckAttack : DuckRelease);
-            _warMix = warTarget > _warMix ? MathF.Min(warTarget, _warMix + CrossfadeStep) : MathF.Max(warTarget, _warMix - CrossfadeStep);
-            _musicStart = MathF.Min(1, _musicStart + StartFadeStep);
-
-            var calmGain = 1 - _warMix;
-            var ml = calm.Left[_calmAt] * calmGain;
-            var mr = calm.Right[_calmAt] * calmGain;
+            // The gains glide chunk by chunk: steps of a fraction of a decibel, far below hearing.
+            var n = Math.Min(Chunk, frames - at);
+            _master += (masterTarget - _master) * Smooth20msChunk;
+            _music += (musicTarget - _music) * Smooth20msChunk;
+            _effects += (effectsTarget - _effects) * Smooth20msChunk;
+            _pause += (pauseTarget - _pause) * Smooth20msChunk;
+            _duck += (duckTarget - _duck) * (duckTarget < _duck ? DuckAttackChunk : DuckReleaseChunk);
+            _warMix = warTarget > _warMix ? MathF.Min(warTarget, _warMix + CrossfadeStep * n) : MathF.Max(warTarget, _warMix - CrossfadeStep * n);
+            _musicStart = MathF.Min(1, _musicStart + StartFadeStep * n);
             for (var k = 0; k < 3; k++)
             {
-                _layers[k] += (layerTargets[k] - _layers[k]) * LayerRate;
-                var g = _layers[k] * _warMix;
-                ml += war[k].Left[_warAt] * g;
-                mr += war[k].Right[_warAt] * g;
+                _layers[k] += (layerTargets[k] - _layers[k]) * LayerRateChunk;
             }
-            if (++_calmAt == calm.Frames)
+            var musicGain = _music * _duck * _pause * _musicStart * _master;
+            var calmGain = (1 - _warMix) * musicGain;
+            var g0 = _layers[0] * _warMix * musicGain;
+            var g1 = _layers[1] * _warMix * musicGain;
+            var g2 = _layers[2] * _warMix * musicGain;
+            var fx = _effects * _master;
+            var calmAt = _calmAt;
+            var warAt = _warAt;
+            var limiter = _limiter;
+            for (var i = at; i < at + n; i++)
             {
-                _calmAt = 0;
-            }
-            if (++_warAt == war[0].Frames)
-            {
-                _warAt = 0;
-            }
+                var l = bus[2 * i] * fx + calmL[calmAt] * calmGain + w0L[warAt] * g0 + w1L[warAt] * g1 + w2L[warAt] * g2;
+                var r = bus[2 * i + 1] * fx + calmR[calmAt] * calmGain + w0R[warAt] * g0 + w1R[warAt] * g1 + w2R[warAt] * g2;
+                if (++calmAt == calmL.Length)
+                {
+                    calmAt = 0;
+                }
+                if (++warAt == w0L.Length)
+                {
+                    warAt = 0;
+                }
 
-            var musicGain = _music * _duck * _pause * _musicStart;
-            var l = (bus[2 * i] * _effects + ml * musicGain) * _master;
-            var r = (bus[2 * i + 1] * _effects + mr * musicGain) * _master;
-
-            var level = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-            var wanted = level > LimiterThreshold ? LimiterThreshold / level : 1f;
-            _limiter += (wanted - _limiter) * (wanted < _limiter ? LimiterAttack : LimiterRelease);
-            l = SoftClip(l * _limiter);
-            r = SoftClip(r * _limiter);
-            stereo[2 * i] = l;
-            stereo[2 * i + 1] = r;
-            peak = MathF.Max(peak, MathF.Max(MathF.Abs(l), MathF.Abs(r)));
+                var level = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+                var wanted = level > LimiterThreshold ? LimiterThreshold / level : 1f;
+                limiter += (wanted - limiter) * (wanted < limiter ? LimiterAttack : LimiterRelease);
+                l = SoftClip(l * limiter);
+                r = SoftClip(r * limiter);
+                stereo[2 * i] = l;
+                stereo[2 * i + 1] = r;
+                peak = MathF.Max(peak, MathF.Max(MathF.Abs(l), MathF.Abs(r)));
+            }
+            _calmAt = calmAt;
+            _warAt = warAt;
+            _limiter = limiter;
         }
         Peak = peak;
     }
@@ -419,7 +460,8 @@ public sealed class Mixer : ICueSink
         return x < 0 ? -y : y;
     }
 
-    private static float Coefficient(float seconds) => 1 - MathF.Exp(-1f / (seconds * SampleRate));
+    /// <summary>The share of the way to its target that a one-pole glide of a time constant covers in <paramref name="frames"/> frames.</summary>
+    private static float Coefficient(float seconds, int frames = 1) => 1 - MathF.Exp(-frames / (seconds * SampleRate));
 
     private record struct Group(SoundSpec Spec, int Count, float Pan, float Gain, int Level);
 

@@ -29,6 +29,9 @@ public sealed class SoundBank
     /// <summary>Milliseconds it took to make the bank.</summary>
     public double BuildMilliseconds { get; private init; }
 
+    /// <summary>The same sounds with another cap on the voices of each (to load the mixer in tests and benchmarks).</summary>
+    internal SoundBank WithCap(int cap) => new(_effects.Values.Select(e => e with { Cap = cap }), Music);
+
     public SoundSpec? Find(string name) => _effects.GetValueOrDefault(name);
 
     public static SoundBank Build()

@@ -69,6 +69,20 @@ public sealed class MixerTests
             Assert.Equal(500, mixer.Played["shot"]);
             Assert.True(MaxAbs(out_) < 1);
         },
+        ["however many sounds are asked for, no more than the voices of the mixer play"] = () =>
+        {
+            var mixer = new Mixer(SoundBank.Shared.WithCap(Mixer.MaxVoices), 3) { Volumes = new AudioVolumes { Music = 0 } };
+            // Sounds that outlast the test, so that every voice still playing is one the cap let through.
+            var all = SoundBank.Shared.Effects.Values.Where(e => e.Variant(0).Length > Mixer.SampleRate * 0.6).Select(e => Sound(e.Name)).ToArray();
+            var most = 0;
+            for (var tick = 0; tick < 30; tick++)
+            {
+                mixer.Receive(all);
+                Assert.True(MaxAbs(Render(mixer, 1 / 60f)) < 1);
+                most = Math.Max(most, mixer.ActiveVoices);
+            }
+            Assert.Equal(Mixer.MaxVoices, most);
+        },
         ["a sound on the left of the screen is heard on the left"] = () =>
         {
             var mixer = EffectsOnly();
