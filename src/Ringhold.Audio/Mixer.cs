@@ -40,7 +40,10 @@ public sealed class Mixer : ICueSink
     private static readonly float DuckAttackChunk = Coefficient(0.03f, Chunk);
     private static readonly float DuckReleaseChunk = Coefficient(0.6f, Chunk);
     private static readonly float LayerRateChunk = Coefficient(1.5f, Chunk);
-    private static readonly float LimiterAttack = Coefficient(0.001f);
+    /// <summary>Frames the limiter sees ahead (1 ms); its attack is a quarter of that, so the gain is down before a peak goes out.</summary>
+    private const int LookAhead = SampleRate / 1000;
+
+    private static readonly float LimiterAttack = Coefficient(0.00025f);
     private static readonly float LimiterRelease = Coefficient(0.15f);
     private static readonly float CrossfadeStep = 1f / (2.5f * SampleRate);
     private static readonly float StartFadeStep = 1f / (1.5f * SampleRate);
@@ -66,6 +69,11 @@ public sealed class Mixer : ICueSink
     private float _pause = 1;
     private float _master, _music, _effects;
     private float _limiter = 1;
+    private readonly float[] _aheadL = new float[LookAhead];
+    private readonly float[] _aheadR = new float[LookAhead];
+    private int _aheadAt;
+    private float _held;
+    private int _holdLeft;
 
     public Mixer(SoundBank bank, ulong seed = 1)
     {
@@ -430,9 +438,19 @@ public sealed class Mixer : ICueSink
                     warAt = 0;
                 }
 
+                // The limiter looks ahead: the gain follows the frame coming in, the frame going out is one a millisecond older.
+                // A peak is held for as long as it takes to go through, so the gain is down for all of it.
                 var level = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-                var wanted = level > LimiterThreshold ? LimiterThreshold / level : 1f;
+                if (level >= _held || --_holdLeft <= 0)
+                {
+                    _held = level;
+                    _holdLeft = LookAhead;
+                }
+                var wanted = _held > LimiterThreshold ? LimiterThreshold / _held : 1f;
                 limiter += (wanted - limiter) * (wanted < limiter ? LimiterAttack : LimiterRelease);
+                (l, _aheadL[_aheadAt]) = (_aheadL[_aheadAt], l);
+                (r, _aheadR[_aheadAt]) = (_aheadR[_aheadAt], r);
+                _aheadAt = _aheadAt + 1 == LookAhead ? 0 : _aheadAt + 1;
                 l = SoftClip(l * limiter);
                 r = SoftClip(r * limiter);
                 stereo[2 * i] = l;
