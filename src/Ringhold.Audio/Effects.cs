@@ -5,7 +5,7 @@ namespace Ringhold.Audio;
 /// picking the variant), how many may sound at once, its gain, how far it pushes the music down
 /// while it plays, and how much each playing may differ in pitch.
 /// </summary>
-public sealed record SoundSpec(string Name, int Cap, float Gain, float Duck, float Jitter, float[][] Variants)
+public sealed record SoundEntry(string Name, int Cap, float Gain, float Duck, float Jitter, float[][] Variants)
 {
     public float[] Variant(int level) => Variants[Math.Clamp(level, 0, Variants.Length - 1)];
 }
@@ -18,31 +18,31 @@ internal static class Effects
 
     public static float Note(float midi) => 440f * MathF.Pow(2, (midi - 69) / 12f);
 
-    public static IEnumerable<Func<SoundSpec>> Recipes()
+    public static IEnumerable<Func<SoundEntry>> Recipes()
     {
-        yield return () => new SoundSpec("shot", 6, 0.30f, 0, 0.04f, ByLevel(Shot));
-        yield return () => new SoundSpec("impact", 4, 0.30f, 0, 0.06f, [Impact()]);
-        yield return () => new SoundSpec("bounce", 3, 0.20f, 0, 0.05f, [Bounce()]);
-        yield return () => new SoundSpec("zombie hit", 4, 0.28f, 0, 0.08f, [ZombieHit()]);
-        yield return () => new SoundSpec("death zombie", 3, 0.32f, 0, 0.06f, [Death(190, 85, 0.55f, 900, 1)]);
-        yield return () => new SoundSpec("death middle", 2, 0.40f, 0, 0.05f, [Death(130, 60, 0.75f, 700, 2)]);
-        yield return () => new SoundSpec("death giant", 2, 0.60f, 0.3f, 0.03f, [Death(85, 38, 1.3f, 500, 3)]);
-        yield return () => new SoundSpec("giant stomp", 2, 0.60f, 0.25f, 0.04f, [Stomp()]);
-        yield return () => new SoundSpec("wall blow", 3, 0.32f, 0, 0.06f, [WallBlow()]);
-        yield return () => new SoundSpec("wall warning", 1, 0.45f, 0.4f, 0, [Warning()]);
-        yield return () => new SoundSpec("coin", 3, 0.20f, 0, 0.02f, [Coin()]);
-        yield return () => new SoundSpec("tower built", 2, 0.50f, 0.2f, 0, [Built()]);
-        yield return () => new SoundSpec("merge", 2, 0.55f, 0.35f, 0, ByLevel(Merge));
-        yield return () => new SoundSpec("swap", 2, 0.40f, 0, 0, [Swap()]);
-        yield return () => new SoundSpec("upgrade", 1, 0.45f, 0.3f, 0, [Upgrade()]);
-        yield return () => new SoundSpec("no coins", 1, 0.45f, 0, 0, [NoCoins()]);
-        yield return () => new SoundSpec("button hover", 2, 0.12f, 0, 0, [Hover()]);
-        yield return () => new SoundSpec("button click", 2, 0.32f, 0, 0, [Click()]);
-        yield return () => new SoundSpec("wave start", 1, 0.60f, 0.5f, 0, [WaveStart()]);
-        yield return () => new SoundSpec("level won", 1, 0.70f, 0.8f, 0, [Won()]);
-        yield return () => new SoundSpec("level lost", 1, 0.70f, 0.8f, 0, [Lost()]);
-        yield return () => new SoundSpec("porter lift", 2, 0.16f, 0, 0.06f, [PorterLift()]);
-        yield return () => new SoundSpec("porter deliver", 2, 0.24f, 0, 0.05f, [PorterDeliver()]);
+        yield return () => new SoundEntry("shot", 6, 0.30f, 0, 0.04f, ByLevel(Shot));
+        yield return () => new SoundEntry("impact", 4, 0.30f, 0, 0.06f, [Impact()]);
+        yield return () => new SoundEntry("bounce", 3, 0.20f, 0, 0.05f, [Bounce()]);
+        yield return () => new SoundEntry("zombie hit", 4, 0.28f, 0, 0.08f, [ZombieHit()]);
+        yield return () => new SoundEntry("death zombie", 3, 0.32f, 0, 0.06f, [Death(190, 85, 0.55f, 900, 1)]);
+        yield return () => new SoundEntry("death middle", 2, 0.40f, 0, 0.05f, [Death(130, 60, 0.75f, 700, 2)]);
+        yield return () => new SoundEntry("death giant", 2, 0.60f, 0.3f, 0.03f, [Death(85, 38, 1.3f, 500, 3)]);
+        yield return () => new SoundEntry("giant stomp", 2, 0.60f, 0.25f, 0.04f, [Stomp()]);
+        yield return () => new SoundEntry("wall blow", 3, 0.32f, 0, 0.06f, [WallBlow()]);
+        yield return () => new SoundEntry("wall warning", 1, 0.45f, 0.4f, 0, [Warning()]);
+        yield return () => new SoundEntry("coin", 3, 0.20f, 0, 0.02f, [Coin()]);
+        yield return () => new SoundEntry("tower built", 2, 0.50f, 0.2f, 0, [Built()]);
+        yield return () => new SoundEntry("merge", 2, 0.55f, 0.35f, 0, ByLevel(Merge));
+        yield return () => new SoundEntry("swap", 2, 0.40f, 0, 0, [Swap()]);
+        yield return () => new SoundEntry("upgrade", 1, 0.45f, 0.3f, 0, [Upgrade()]);
+        yield return () => new SoundEntry("no coins", 1, 0.45f, 0, 0, [NoCoins()]);
+        yield return () => new SoundEntry("button hover", 2, 0.12f, 0, 0, [Hover()]);
+        yield return () => new SoundEntry("button click", 2, 0.32f, 0, 0, [Click()]);
+        yield return () => new SoundEntry("wave start", 1, 0.60f, 0.5f, 0, [WaveStart()]);
+        yield return () => new SoundEntry("level won", 1, 0.70f, 0.8f, 0, [Won()]);
+        yield return () => new SoundEntry("level lost", 1, 0.70f, 0.8f, 0, [Lost()]);
+        yield return () => new SoundEntry("porter lift", 2, 0.16f, 0, 0.06f, [PorterLift()]);
+        yield return () => new SoundEntry("porter deliver", 2, 0.24f, 0, 0.05f, [PorterDeliver()]);
     }
 
     private static float[][] ByLevel(Func<int, float[]> make) => Enumerable.Range(0, Levels).Select(make).ToArray();

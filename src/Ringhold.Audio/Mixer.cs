@@ -40,10 +40,10 @@ public sealed class Mixer : ICueSink
     private static readonly float DuckAttackChunk = Coefficient(0.03f, Chunk);
     private static readonly float DuckReleaseChunk = Coefficient(0.6f, Chunk);
     private static readonly float LayerRateChunk = Coefficient(1.5f, Chunk);
-    /// <summary>Frames the limiter sees ahead (1 ms); its attack is a quarter of that, so the gain is down before a peak goes out.</summary>
+    /// <summary>Frames the limiter sees ahead (1 ms); its attack is an eighth of that, so the gain is down before a peak goes out.</summary>
     private const int LookAhead = SampleRate / 1000;
 
-    private static readonly float LimiterAttack = Coefficient(0.00025f);
+    private static readonly float LimiterAttack = Coefficient(0.000125f);
     private static readonly float LimiterRelease = Coefficient(0.15f);
     private static readonly float CrossfadeStep = 1f / (2.5f * SampleRate);
     private static readonly float StartFadeStep = 1f / (1.5f * SampleRate);
@@ -134,7 +134,7 @@ public sealed class Mixer : ICueSink
         var n = 0;
         foreach (var v in _voices)
         {
-            n += v.Active && v.Fade < 0 && v.Spec.Name == name ? 1 : 0;
+            n += v.Active && v.Fade < 0 && v.Entry.Name == name ? 1 : 0;
         }
         return n;
     }
@@ -172,9 +172,9 @@ public sealed class Mixer : ICueSink
             {
                 continue;
             }
-            if (v.Fade < 0 && v.Spec.Duck > 0 && v.Position < v.Data.Length * 0.8)
+            if (v.Fade < 0 && v.Entry.Duck > 0 && v.Position < v.Data.Length * 0.8)
             {
-                duckTarget = MathF.Min(duckTarget, 1 - v.Spec.Duck);
+                duckTarget = MathF.Min(duckTarget, 1 - v.Entry.Duck);
             }
             if (!Paused)
             {
@@ -200,8 +200,8 @@ public sealed class Mixer : ICueSink
                 _intensity = cue.Strength;
                 continue;
             }
-            var spec = _bank.Find(cue.Name);
-            if (spec == null)
+            var entry = _bank.Find(cue.Name);
+            if (entry == null)
             {
                 if (_unknown.Add(cue.Name))
                 {
@@ -214,11 +214,11 @@ public sealed class Mixer : ICueSink
             var g = -1;
             for (var k = 0; k < _groups.Count && g < 0; k++)
             {
-                g = ReferenceEquals(_groups[k].Spec, spec) ? k : -1;
+                g = ReferenceEquals(_groups[k].Entry, entry) ? k : -1;
             }
             if (g < 0)
             {
-                _groups.Add(new Group(spec, 1, pan, reach * Math.Clamp(cue.Strength, 0f, 2f), cue.Level));
+                _groups.Add(new Group(entry, 1, pan, reach * Math.Clamp(cue.Strength, 0f, 2f), cue.Level));
             }
             else
             {
@@ -236,8 +236,8 @@ public sealed class Mixer : ICueSink
         foreach (var group in _groups)
         {
             // Many of one sound at once are one voice, a little louder: a crowd, not a roar.
-            var gain = group.Spec.Gain * group.Gain * (1 + 0.25f * MathF.Log2(group.Count));
-            Start(group.Spec, group.Level, group.Pan / group.Count, gain);
+            var gain = group.Entry.Gain * group.Gain * (1 + 0.25f * MathF.Log2(group.Count));
+            Start(group.Entry, group.Level, group.Pan / group.Count, gain);
         }
     }
 
@@ -253,7 +253,7 @@ public sealed class Mixer : ICueSink
         return (pan, off > 0 ? 1 / (1 + 3 * off) : 1);
     }
 
-    private void Start(SoundSpec spec, int level, float pan, float gain)
+    private void Start(SoundEntry entry, int level, float pan, float gain)
     {
         var oldestOfSound = -1;
         var ofSound = 0;
@@ -271,7 +271,7 @@ public sealed class Mixer : ICueSink
             {
                 oldest = i;
             }
-            if (ReferenceEquals(v.Spec, spec))
+            if (ReferenceEquals(v.Entry, entry))
             {
                 ofSound++;
                 if (oldestOfSound < 0 || v.Order < _voices[oldestOfSound].Order)
@@ -280,7 +280,7 @@ public sealed class Mixer : ICueSink
                 }
             }
         }
-        if (ofSound >= spec.Cap)
+        if (ofSound >= entry.Cap)
         {
             _voices[oldestOfSound].Fade = StealFadeFrames;
         }
@@ -289,13 +289,13 @@ public sealed class Mixer : ICueSink
             _voices[oldest].Fade = StealFadeFrames;
         }
         var slot = FreeSlot();
-        var rate = spec.Jitter > 0 ? 1 + spec.Jitter * (2 * _random.Value - 1) : 1f;
+        var rate = entry.Jitter > 0 ? 1 + entry.Jitter * (2 * _random.Value - 1) : 1f;
         var (l, r) = Pan.Gains(pan);
         _voices[slot] = new Voice
         {
             Active = true,
-            Spec = spec,
-            Data = spec.Variant(level),
+            Entry = entry,
+            Data = entry.Variant(level),
             Rate = rate,
             GainL = gain * l,
             GainR = gain * r,
@@ -444,7 +444,7 @@ public sealed class Mixer : ICueSink
                 if (level >= _held || --_holdLeft <= 0)
                 {
                     _held = level;
-                    _holdLeft = LookAhead;
+                    _holdLeft = 2 * LookAhead;
                 }
                 var wanted = _held > LimiterThreshold ? LimiterThreshold / _held : 1f;
                 limiter += (wanted - limiter) * (wanted < limiter ? LimiterAttack : LimiterRelease);
@@ -481,12 +481,12 @@ public sealed class Mixer : ICueSink
     /// <summary>The share of the way to its target that a one-pole glide of a time constant covers in <paramref name="frames"/> frames.</summary>
     private static float Coefficient(float seconds, int frames = 1) => 1 - MathF.Exp(-frames / (seconds * SampleRate));
 
-    private record struct Group(SoundSpec Spec, int Count, float Pan, float Gain, int Level);
+    private record struct Group(SoundEntry Entry, int Count, float Pan, float Gain, int Level);
 
     private struct Voice
     {
         public bool Active;
-        public SoundSpec Spec;
+        public SoundEntry Entry;
         public float[] Data;
         public double Position;
         public float Rate;

@@ -12,9 +12,9 @@ public sealed class SoundBank
 {
     private static readonly Lazy<SoundBank> s_shared = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private readonly Dictionary<string, SoundSpec> _effects;
+    private readonly Dictionary<string, SoundEntry> _effects;
 
-    private SoundBank(IEnumerable<SoundSpec> effects, MusicLoops music)
+    private SoundBank(IEnumerable<SoundEntry> effects, MusicLoops music)
     {
         _effects = effects.ToDictionary(e => e.Name, StringComparer.Ordinal);
         Music = music;
@@ -22,7 +22,7 @@ public sealed class SoundBank
 
     public static SoundBank Shared => s_shared.Value;
 
-    public IReadOnlyDictionary<string, SoundSpec> Effects => _effects;
+    public IReadOnlyDictionary<string, SoundEntry> Effects => _effects;
 
     public MusicLoops Music { get; }
 
@@ -32,7 +32,7 @@ public sealed class SoundBank
     /// <summary>The same sounds with another cap on the voices of each (to load the mixer in tests and benchmarks).</summary>
     internal SoundBank WithCap(int cap) => new(_effects.Values.Select(e => e with { Cap = cap }), Music);
 
-    public SoundSpec? Find(string name) => _effects.GetValueOrDefault(name);
+    public SoundEntry? Find(string name) => _effects.GetValueOrDefault(name);
 
     public static SoundBank Build()
     {

@@ -8,9 +8,9 @@ public sealed class BankTests
     [MemberData(nameof(Names))]
     public void Every_sound_is_heard_stays_under_full_scale_and_ends_in_silence(string name)
     {
-        var spec = SoundBank.Shared.Effects[name];
-        Assert.InRange(spec.Cap, 1, Mixer.MaxVoices);
-        foreach (var data in spec.Variants)
+        var entry = SoundBank.Shared.Effects[name];
+        Assert.InRange(entry.Cap, 1, Mixer.MaxVoices);
+        foreach (var data in entry.Variants)
         {
             Assert.All(data, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1));
             Assert.True(data.Max(MathF.Abs) > 0.5f, "loud enough to be heard");
@@ -23,10 +23,10 @@ public sealed class BankTests
     {
         foreach (var name in new[] { "shot", "merge" })
         {
-            var spec = SoundBank.Shared.Effects[name];
-            Assert.Equal(11, spec.Variants.Length);
-            Assert.NotEqual(spec.Variant(1), spec.Variant(9));
-            Assert.Same(spec.Variant(10), spec.Variant(40));
+            var entry = SoundBank.Shared.Effects[name];
+            Assert.Equal(11, entry.Variants.Length);
+            Assert.NotEqual(entry.Variant(1), entry.Variant(9));
+            Assert.Same(entry.Variant(10), entry.Variant(40));
         }
     }
 
@@ -52,9 +52,9 @@ public sealed class BankTests
     public void Making_the_bank_again_gives_the_same_samples()
     {
         var again = SoundBank.Build();
-        foreach (var (name, spec) in SoundBank.Shared.Effects)
+        foreach (var (name, entry) in SoundBank.Shared.Effects)
         {
-            Assert.Equal(spec.Variants, again.Effects[name].Variants);
+            Assert.Equal(entry.Variants, again.Effects[name].Variants);
         }
         Assert.Equal(SoundBank.Shared.Music.Calm.Left, again.Music.Calm.Left);
         Assert.Equal(SoundBank.Shared.Music.War[2].Right, again.Music.War[2].Right);

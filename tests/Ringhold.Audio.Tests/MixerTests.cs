@@ -201,7 +201,7 @@ public sealed class MixerTests
                 mixer.Receive(SoundBank.Shared.Effects.Keys.SelectMany(n => Enumerable.Repeat(Sound(n, strength: 2, level: tick % 11), 20)).ToArray());
                 most = MathF.Max(most, MaxAbs(Render(mixer, 1 / 60f)));
             }
-            Assert.True(most < 1f, $"peak {most}");
+            Assert.True(most <= Mixer.LimiterThreshold + 0.01f, $"peak {most}: the limiter let it through to the clip");
             Assert.True(most > 0.8f, $"the limiter holds the level, it does not crush it: {most}");
             Assert.Equal(most, mixer.Peak);
         },
