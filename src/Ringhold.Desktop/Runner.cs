@@ -10,7 +10,7 @@ internal static class Runner
 {
     public const string LogFileName = "ringhold.log";
 
-    /// <summary>Logical size of the portrait window, and of the virtual screen of a headless run.</summary>
+    /// <summary>The virtual screen of a headless run (portrait, as the built-in player was tuned on), and the window's first one until it reports its own.</summary>
     public static readonly Vector2 DefaultScreen = new(540, 960);
 
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
@@ -60,11 +60,13 @@ internal static class Runner
                 DevKeys = options.Dev,
                 Autoplay = options.Autoplay,
                 Scene = options.Scene,
+                DevZombies = options.DevZombies,
                 Platform = platform,
                 // Also true when the file opened but its first line could not be written (a full disk).
                 LogUnavailable = Log.FileSinkLost,
             });
             var meter = new TickMeter();
+            var frames = new FrameMeter();
             if (options.Headless)
             {
                 // A tick of sound after each tick of the game: the file follows game time exactly.
@@ -76,13 +78,13 @@ internal static class Runner
             }
             else
             {
-                session = WindowHost.Run(session, options, meter, audio);
+                session = WindowHost.Run(session, options, meter, frames, audio);
                 session.Close();
             }
 
             if (options.Report != null)
             {
-                WriteReport(options.Report, session, meter, audio, stdout);
+                WriteReport(options.Report, session, meter, frames, audio, stdout);
             }
             return 0;
         }
@@ -132,12 +134,13 @@ internal static class Runner
         Log.Warning($"the log cannot be kept in {dataDir} ({Log.FileSinkProblem}); it goes to standard error only, and progress may not be saved");
     }
 
-    private static void WriteReport(string target, GameSession session, TickMeter meter, AudioOut audio, TextWriter stdout)
+    private static void WriteReport(string target, GameSession session, TickMeter meter, FrameMeter frames, AudioOut audio, TextWriter stdout)
     {
         var report = new RunReport();
         session.AddReportFields(report);
         audio.AddTo(report);
         meter.AddTo(report);
+        frames.AddTo(report);
         if (target == "-")
         {
             stdout.WriteLine(report.ToJson());
