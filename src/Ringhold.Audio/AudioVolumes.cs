@@ -18,7 +18,7 @@ public sealed record AudioVolumes
 
     public float Master { get; init; } = 0.9f;
 
-    public float Music { get; init; } = 0.6f;
+    public float Music { get; init; } = 0.45f;
 
     public float Effects { get; init; } = 1f;
 
