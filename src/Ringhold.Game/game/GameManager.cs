@@ -203,6 +203,7 @@ public partial class GameManager : Component
     public void GameLost(EventData data)
     {
         Stats.LevelsLost++;
+        Sounds.Play(World, Sounds.LevelLost);
         Stats.LevelEnded(World.Time.Time);
         GameState = EGameState.Ready;
         Base.Instance.RemoveAllMission();
@@ -221,6 +222,7 @@ public partial class GameManager : Component
     public void NextLevel(EventData data)
     {
         Stats.LevelsWon++;
+        Sounds.Play(World, Sounds.LevelWon);
         Stats.LevelEnded(World.Time.Time);
         addUI("Prefabs/UIs/Panel_win", false);
         GameState = EGameState.Ready;
