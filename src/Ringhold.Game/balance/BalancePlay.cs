@@ -75,7 +75,8 @@ public sealed record LevelPlay
 /// Plays the levels of one seed with the built-in player of one profile, headless, in order from
 /// level 1, and tells how each went. A lost level is retried as a player would (coins, upgrades and
 /// towers kept); a level lost <see cref="BalanceSetup.MaxAttempts"/> times, or not over within the
-/// frame cap, ends the run, and the levels after it are not reached. Each run has a world, and a
+/// frame cap, ends the run, and the levels after it are not reached. A rewind to the start of a
+/// wave is a try too: the session hands over a world played again up to there, and the run follows it. Each run has a world, and a
 /// data folder, of its own, so runs can go side by side on several threads.
 /// </summary>
 public static class BalancePlay
@@ -122,12 +123,13 @@ public static class BalancePlay
     private sealed class Stay
     {
         private readonly GameSession m_Session;
-        private readonly GameManager m_Gm;
-        private readonly GameStats m_Stats;
+        private Ringhold.Engine.World m_World = null!;
+        private GameManager m_Gm = null!;
+        private GameStats m_Stats = null!;
 
         private int m_Level = 1;
-        private long m_StartFrame;
-        private int m_Coins, m_Earned, m_Merges, m_Upgrades, m_Exceptions;
+        private long m_Ticks;
+        private int m_Coins, m_Earned, m_Merges, m_Upgrades, m_Exceptions, m_ExceptionsSeen;
         private Dictionary<EEnemyType, int> m_Kills = new();
 
         private int m_Attempts;
@@ -135,27 +137,42 @@ public static class BalancePlay
         private bool m_Cleared;
         private float m_WarStart, m_Seconds, m_WallLeft;
         private readonly HashSet<EEnemayCreatePos> m_Sides = new();
-        private Dictionary<EEnemayCreatePos, int> m_SidesAtWar = new();
+        private readonly Dictionary<EEnemayCreatePos, int> m_SidesAtTry = new();
+
+        // What the last tick left: the state, the wall, the spawns, the counts of results.
+        private bool m_WasWar;
+        private float m_Wall;
+        private readonly Dictionary<EEnemayCreatePos, int> m_Spawned = new();
+        private int m_Won, m_Lost;
 
         public Stay(GameSession session)
         {
             m_Session = session;
-            m_Gm = GameManager.Instance;
-            m_Stats = m_Gm.Stats;
+            Follow();
             // The first level's stay begins with the run, with the new player's coins.
             Open();
         }
 
-        private float Now => m_Session.World.Time.Time;
+        private float Now => m_World.Time.Time;
 
-        /// <summary>Enemies placed so far by side, as they stand now.</summary>
-        private Dictionary<EEnemayCreatePos, int> Spawned() => new(m_Gm.SpawnedBySide);
+        /// <summary>Takes up the session's world (a new one after a rewind to a wave's start) and what it stands at.</summary>
+        private void Follow()
+        {
+            m_World = m_Session.World;
+            m_Gm = GameManager.Instance;
+            m_Stats = m_Gm.Stats;
+            m_ExceptionsSeen = m_World.ExceptionCount;
+            m_Won = m_Stats.LevelsWon;
+            m_Lost = m_Stats.LevelsLost;
+            m_WasWar = m_Gm.GameState == EGameState.War;
+            m_Wall = Base.Instance.WallHealth;
+            Copy(m_Gm.SpawnedBySide, m_Spawned);
+        }
 
-        /// <summary>The same, into a dictionary kept from tick to tick.</summary>
-        private void Spawned(Dictionary<EEnemayCreatePos, int> into)
+        private static void Copy(Dictionary<EEnemayCreatePos, int> from, Dictionary<EEnemayCreatePos, int> into)
         {
             into.Clear();
-            foreach (var (side, count) in m_Gm.SpawnedBySide)
+            foreach (var (side, count) in from)
             {
                 into[side] = count;
             }
@@ -163,12 +180,12 @@ public static class BalancePlay
 
         private void Open()
         {
-            m_StartFrame = m_Session.Frames;
+            m_Ticks = 0;
             m_Coins = m_Gm.Playerdata.Coins;
             m_Earned = m_Stats.CoinsEarned;
             m_Merges = m_Stats.Merges;
             m_Upgrades = m_Stats.UpgradesBought;
-            m_Exceptions = m_Session.World.ExceptionCount;
+            m_Exceptions = 0;
             m_Kills = new Dictionary<EEnemyType, int>(m_Stats.KillsByKind);
             m_Attempts = 0;
             m_FirstWon = null;
@@ -181,16 +198,23 @@ public static class BalancePlay
         public List<LevelPlay> Play(BalanceSetup setup, Action<int>? levelDone)
         {
             var played = new List<LevelPlay>();
-            var won = m_Stats.LevelsWon;
-            var lost = m_Stats.LevelsLost;
-            var wasWar = false;
-            var wall = Base.Instance.WallHealth;
-            var spawned = Spawned();
             while (true)
             {
                 m_Session.Tick();
+                m_Ticks++;
+                if (m_Session.World != m_World)
+                {
+                    // Back at the start of the wave in a world played again up to there: a new try
+                    // from that point, whose counters stand where they stood then.
+                    Follow();
+                    m_Attempts++;
+                    Copy(m_Spawned, m_SidesAtTry);
+                    continue;
+                }
+                m_Exceptions += m_World.ExceptionCount - m_ExceptionsSeen;
+                m_ExceptionsSeen = m_World.ExceptionCount;
                 var war = m_Gm.GameState == EGameState.War;
-                if (war && !wasWar)
+                if (war && !m_WasWar)
                 {
                     if (m_Cleared)
                     {
@@ -205,47 +229,51 @@ public static class BalancePlay
                     }
                     m_Attempts++;
                     m_WarStart = Now;
-                    m_SidesAtWar = Spawned();
+                    Copy(m_Gm.SpawnedBySide, m_SidesAtTry);
                 }
-                if (m_Stats.LevelsLost != lost)
+                if (m_Stats.LevelsLost != m_Lost)
                 {
-                    lost = m_Stats.LevelsLost;
-                    EndTry(false, 0, spawned);
+                    m_Lost = m_Stats.LevelsLost;
+                    EndTry(false, 0);
                     if (m_Attempts >= BalanceSetup.MaxAttempts)
                     {
                         break;
                     }
                 }
-                if (m_Stats.LevelsWon != won)
+                if (m_Stats.LevelsWon != m_Won)
                 {
-                    won = m_Stats.LevelsWon;
+                    m_Won = m_Stats.LevelsWon;
                     // The win repairs the wall in the same tick: what was left is the tick before's.
-                    EndTry(true, wall, spawned);
+                    EndTry(true, m_Wall);
                     m_Cleared = true;
                 }
-                if (m_Session.Frames - m_StartFrame >= setup.FramesPerLevel)
+                if (m_Ticks >= setup.FramesPerLevel)
                 {
                     if (m_FirstWon == null)
                     {
-                        EndTry(false, Base.Instance.WallHealth, Spawned());
+                        Copy(m_Gm.SpawnedBySide, m_Spawned);
+                        EndTry(false, 0);
                     }
                     break;
                 }
-                wasWar = war;
-                wall = Base.Instance.WallHealth;
-                Spawned(spawned);
+                m_WasWar = war;
+                m_Wall = Base.Instance.WallHealth;
+                Copy(m_Gm.SpawnedBySide, m_Spawned);
             }
             played.Add(Close());
             levelDone?.Invoke(m_Level);
             return played;
         }
 
-        /// <summary>A try ended; the first one's outcome is the level's. Spawns are read as they stood before the ending tick, whose new enemies already wait for the next try or level.</summary>
-        private void EndTry(bool won, float wallLeft, Dictionary<EEnemayCreatePos, int> spawned)
+        /// <summary>
+        /// A try ended; the first one's outcome is the level's. Spawns are read as they stood before
+        /// the ending tick, whose new enemies already wait for the next try or level.
+        /// </summary>
+        private void EndTry(bool won, float wallLeft)
         {
-            foreach (var (side, count) in spawned)
+            foreach (var (side, count) in m_Spawned)
             {
-                if (count > m_SidesAtWar.GetValueOrDefault(side))
+                if (count > m_SidesAtTry.GetValueOrDefault(side))
                 {
                     m_Sides.Add(side);
                 }
@@ -280,7 +308,7 @@ public static class BalancePlay
                 Sides = m_Sides.Count,
                 Merges = m_Stats.Merges - m_Merges,
                 UpgradesBought = m_Stats.UpgradesBought - m_Upgrades,
-                Exceptions = m_Session.World.ExceptionCount - m_Exceptions,
+                Exceptions = m_Exceptions,
             };
         }
     }
