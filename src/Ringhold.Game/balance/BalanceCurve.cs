@@ -75,8 +75,11 @@ public static class BalanceCurve
             {
                 findings.Add(new(CurveRule.CoinsSpent, level, left < earned / 3, $"full leaves {left:0} of {earned:0} earned"));
             }
-            var sides = row.Profiles.Values.Max(p => p.Sides ?? 0);
-            findings.Add(new(CurveRule.Sides, level, sides >= 2, $"zombies from {sides:0} sides"));
+            if (row.Profiles.Values.Any(p => p.Reached > 0))
+            {
+                var sides = row.Profiles.Values.Max(p => p.Sides ?? 0);
+                findings.Add(new(CurveRule.Sides, level, sides >= 2, $"zombies from {sides:0} sides"));
+            }
         }
         if (table.Levels.Any(r => r.Level == 1) && table.Levels.Any(r => r.Level == KindsBy))
         {

@@ -104,6 +104,11 @@ public sealed class BalanceCurveTests
         var findings = BalanceCurve.Check(BalanceTable.Build(Runs(PlayProfile.Builder, 4, 20), 4, 4));
 
         Assert.DoesNotContain(findings, f => f.Rule is CurveRule.EarlyFull or CurveRule.EarlyBuilder or CurveRule.LateBuilder or CurveRule.LateFull or CurveRule.IdleNone or CurveRule.Kinds);
+
+        // A level no run got to has no sides to count: it is not found wanting for it.
+        var unreached = BalanceCurve.Check(BalanceTable.Build(Runs(PlayProfile.Full, 1, 20), 1, 2));
+        Assert.Single(unreached, f => f.Rule == CurveRule.Sides);
+        Assert.Contains(unreached, f => f.Rule == CurveRule.EarlyFull && f.Level == 2 && !f.Ok);
     }
 
     [Theory]
