@@ -61,10 +61,11 @@ internal static class Cli
         private readonly Option<System.Numerics.Vector2?> _size = new("--size") { Description = "Open the window at WIDTHxHEIGHT pixels (e.g. 1280x720).", HelpName = "WxH", Recursive = true, CustomParser = ParseSize };
         private readonly Option<int?> _devZombies = PositiveNumber("--dev-zombies", "With --dev: keep N zombies on the field, spread over the four sides (for measuring); the window then draws as fast as it can.");
         private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the built-in player play, through the same clicks and drags a person makes.", Recursive = true };
+        private readonly Option<bool> _menu = new("--menu") { Description = "Start on the main menu (the window does unless --autoplay; with --autoplay the built-in player presses Continue or New game).", Recursive = true };
 
         public void AddTo(Command command)
         {
-            foreach (var option in new Option[] { _headless, _frames, _seed, _dataDir, _report, _screenshot, _screenshotFrame, _dev, _devZombies, _autoplay, _size })
+            foreach (var option in new Option[] { _headless, _frames, _seed, _dataDir, _report, _screenshot, _screenshotFrame, _dev, _devZombies, _autoplay, _menu, _size })
             {
                 command.Options.Add(option);
             }
@@ -146,6 +147,7 @@ internal static class Cli
                 ScreenshotFrame = shotFrame,
                 Dev = parse.GetValue(_dev),
                 Autoplay = parse.GetValue(_autoplay),
+                Menu = parse.GetValue(_menu),
                 DevZombies = parse.GetValue(_devZombies) ?? 0,
                 WindowSize = parse.GetValue(_size),
             };

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ringhold.Desktop.Window;
 using Ringhold.Engine;
 using Ringhold.Game.Content;
+using Ringhold.Game.Shell;
 
 namespace Ringhold.Desktop;
 
@@ -43,7 +44,7 @@ internal static class Runner
             OpenLog(dataDir);
             Log.Info($"ringhold: seed {options.Seed}, {(options.Headless ? "headless" : "window")}, data in {dataDir}");
 
-            var session = new GameSession(new SessionOptions
+            var sessionOptions = new SessionOptions
             {
                 Seed = options.Seed,
                 DataDirectory = dataDir,
@@ -55,17 +56,36 @@ internal static class Runner
                 Platform = options.Headless ? null : new Window.DesktopPlatform(new DeviceInputBuffer(options.Dev), dataDir),
                 // Also true when the file opened but its first line could not be written (a full disk).
                 LogUnavailable = Log.FileSinkLost,
-            });
+            };
             var meter = new TickMeter();
             var frames = new FrameMeter();
-            if (options.Headless)
+            GameSession session;
+            if (options.Headless && !options.Menu)
             {
+                // A headless run is the game alone, tick for tick as it always was.
+                session = new GameSession(sessionOptions);
                 meter.Run(session, options.Frames!.Value);
             }
             else
             {
-                session = WindowHost.Run(session, options, meter, frames);
-                session.Close();
+                var shell = new GameShell(new ShellOptions
+                {
+                    Session = sessionOptions,
+                    StartOnMenu = options.StartsOnMenu,
+                    // The guide is for a person at the window: never headless, nor for the built-in player unless it starts at the menu.
+                    Guide = !options.Headless && (!options.Autoplay || options.Menu),
+                    Input = options.Headless ? null : sessionOptions.Platform?.Input,
+                });
+                if (options.Headless)
+                {
+                    meter.Run(shell, options.Frames!.Value);
+                }
+                else
+                {
+                    WindowHost.Run(shell, options, meter, frames);
+                    shell.Close();
+                }
+                session = shell.Session;
             }
 
             if (options.Report != null)

@@ -47,6 +47,10 @@ public sealed class HudLayout : Component
 
     public bool Wide => m_Wide ?? false;
 
+    /// <summary>Reference pixels each layout needs to stand clear of itself: a larger interface scale stops there.</summary>
+    public static readonly Vector2 WideRoom = new(1500, 880);
+    public static readonly Vector2 TallRoom = new(1000, 1500);
+
     protected override void OnStart() => Apply();
 
     protected override void OnUpdate() => Apply();
@@ -60,6 +64,10 @@ public sealed class HudLayout : Component
             return;
         }
         m_Wide = wide;
+        if (GetComponentInParent<Canvas>() is { } canvas)
+        {
+            canvas.RoomNeeded = wide ? WideRoom : TallRoom;
+        }
         m_Places ??= Places();
         foreach (var (rect, tall, broad) in m_Places)
         {
