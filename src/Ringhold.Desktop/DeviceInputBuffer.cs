@@ -52,16 +52,6 @@ internal sealed class DeviceInputBuffer(bool devKeys) : IInputSource
         }
     }
 
-    /// <summary>Forgets presses not yet handed over (what was pressed during a pause stays there).</summary>
-    public void Discard()
-    {
-        _pressed.Clear();
-        _pressPending = false;
-        _secondaryPending = false;
-        _middlePending = false;
-        _wheel = 0;
-    }
-
     public void Poll(InputFrame frame)
     {
         frame.PointerPosition = _pointer;

@@ -219,25 +219,44 @@ public sealed class ShellSlider : Component
     public UiText? Value;
     [NotCopied] public GameShell? Shell;
 
+    [NotCopied] private PlayerSettings? m_Dragged;
+
     protected override void OnUpdate()
     {
         if (Shell == null)
         {
             return;
         }
+        var shown = Shell.Settings;
         if (Track is { Pressed: true } && World.Input.PrimaryHeld && Track.GetComponent<UiRect>() is { } rect)
         {
             var r = rect.ScreenRect;
             var fraction = r.Width > 0 ? (World.Input.PointerPosition.X - r.X) / r.Width : 0;
-            Shell.Change(s => SettingsEditor.WithFraction(s, Setting, fraction));
+            if (Setting == ShellSetting.UiScale)
+            {
+                // The interface would grow under the pointer as it drags: the new size is taken on release.
+                m_Dragged = SettingsEditor.WithFraction(m_Dragged ?? shown, Setting, fraction);
+                shown = m_Dragged;
+            }
+            else
+            {
+                Shell.Change(s => SettingsEditor.WithFraction(s, Setting, fraction));
+                shown = Shell.Settings;
+            }
+        }
+        else if (m_Dragged is { } dragged)
+        {
+            m_Dragged = null;
+            Shell.Change(s => s with { UiScale = dragged.UiScale });
+            shown = Shell.Settings;
         }
         if (Fill != null)
         {
-            Fill.FillAmount = SettingsEditor.Fraction(Shell.Settings, Setting);
+            Fill.FillAmount = SettingsEditor.Fraction(shown, Setting);
         }
         if (Value != null)
         {
-            Value.Text = SettingsEditor.Describe(Shell.Settings, Setting);
+            Value.Text = SettingsEditor.Describe(shown, Setting);
         }
     }
 
