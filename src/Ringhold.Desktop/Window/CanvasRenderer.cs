@@ -44,8 +44,8 @@ internal sealed class CanvasRenderer : IDisposable
 
     public Font Font { get; }
 
-    /// <summary>Draws the frame's screen layers in order, then the tooltip on top.</summary>
-    public void Draw(FrameOutput frame)
+    /// <summary>Draws the frame's screen layers in order, then the tooltip on top (unless another layer covers this one).</summary>
+    public void Draw(FrameOutput frame, bool tooltip = true)
     {
         foreach (var entry in frame.ScreenDraws)
         {
@@ -66,7 +66,7 @@ internal sealed class CanvasRenderer : IDisposable
                 }
             }
         }
-        if (frame.Tooltip != null)
+        if (tooltip && frame.Tooltip != null)
         {
             DrawTooltip(frame.Tooltip, frame.TooltipOver, frame.UiScale);
         }

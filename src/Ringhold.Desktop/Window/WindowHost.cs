@@ -216,7 +216,8 @@ internal static class WindowHost
             scene.Draw(game, shake.Offset(game, (float)Raylib.GetTime()));
             if (shell.ShowGameInterface)
             {
-                canvas.Draw(game);
+                // Under a menu the game's tooltip would speak of a button that cannot be pressed.
+                canvas.Draw(game, tooltip: shell.GameRunning);
             }
             canvas.Draw(menus);
             overlay.Draw(screen);
@@ -281,16 +282,26 @@ internal static class WindowHost
         }
     }
 
+    /// <summary>
+    /// The keys pressed since the last frame come from raylib's queue of presses, which also holds
+    /// a key pressed and let go again between two frames (a quick tap that the key's state misses).
+    /// </summary>
     private static void ReadKeys(List<Key> pressed, List<Key> held)
     {
         pressed.Clear();
         held.Clear();
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            foreach (var (device, game) in KeyMap)
+            {
+                if ((int)device == code && !pressed.Contains(game))
+                {
+                    pressed.Add(game);
+                }
+            }
+        }
         foreach (var (device, game) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(device))
-            {
-                pressed.Add(game);
-            }
             if (Raylib.IsKeyDown(device))
             {
                 held.Add(game);

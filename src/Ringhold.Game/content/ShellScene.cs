@@ -17,7 +17,7 @@ public static class ShellScene
     public static readonly Color LightVeil = HexColor.Parse("#10141C55");
     public static readonly Color Track = HexColor.Parse("#00000088");
     public static readonly Color Key = HexColor.Parse("#F5C542");
-    public static readonly Color Body = HexColor.Parse("#2E2622F0");
+    public static readonly Color Body = HexColor.Parse("#2E2622FF");
 
     /// <summary>Every key and button of the game, as the controls screen lists them.</summary>
     public static readonly (string Keys, string Does)[] Controls =
@@ -177,20 +177,20 @@ public static class ShellScene
         var row = Element(area, "Row_" + setting, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 88));
         Image(row, HexColor.Parse("#FFFFFF10"), 24, blocks: false);
         menu.Rows.Add((row.GetComponent<UiRect>()!, index, SettingRows.Length));
-        var name = Element(row, "Label", new Vector2(0, 0), new Vector2(0.4f, 1), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(-24, 0));
+        var name = Element(row, "Label", new Vector2(0, 0), new Vector2(0.36f, 1), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(-24, 0));
         name.AddComponent(new UiText { Text = label, FontSize = 42, Color = Ink, Align = TextAlign.Left, Wrap = true });
-        var control = Element(row, "Control", new Vector2(0.42f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(-10, 0), new Vector2(-20, -14));
+        var control = Element(row, "Control", new Vector2(0.37f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(-10, 0), new Vector2(-20, -14));
         if (SettingsEditor.IsSlider(setting))
         {
             var slider = control.AddComponent(new ShellSlider { Setting = setting, Shell = shell });
-            Small(Button(control, "BtnDown", "-", OfferColor, slider, nameof(ShellSlider.Btn_Down), new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(72, 72)));
-            var track = Element(control, "Track", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(86, 0), new Vector2(-86 - 250, 30));
+            Small(Button(control, "BtnDown", "-", OfferColor, slider, nameof(ShellSlider.Btn_Down), new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(68, 68)));
+            var track = Element(control, "Track", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(82, 0), new Vector2(-82 - 216, 30));
             Image(track, Track, 15);
             slider.Track = track.AddComponent(new UiButton());
             var fill = Fill(track, "Fill");
             slider.Fill = Image(fill, Key, 15, blocks: false);
-            Small(Button(control, "BtnUp", "+", OfferColor, slider, nameof(ShellSlider.Btn_Up), new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(72, 72)));
-            var value = Element(control, "Value", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(150, 0));
+            Small(Button(control, "BtnUp", "+", OfferColor, slider, nameof(ShellSlider.Btn_Up), new Vector2(1, 0.5f), new Vector2(-166, 0), new Vector2(68, 68)));
+            var value = Element(control, "Value", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(120, 0));
             slider.Value = value.AddComponent(new UiText { FontSize = 40, Color = Ink, Align = TextAlign.Right });
             return;
         }

@@ -99,7 +99,7 @@ public static class SettingsEditor
         ShellSetting.ShowHints => OnOff(s.ShowHints),
         ShellSetting.ShowDamageNumbers => OnOff(s.ShowDamageNumbers),
         ShellSetting.EdgePan => OnOff(s.EdgePan),
-        ShellSetting.GuidedLevel => s.GuidedLevelDone ? "Play it again" : "Next game",
+        ShellSetting.GuidedLevel => OnOff(!s.GuidedLevelDone),
         ShellSetting.GameSpeed => "x" + s.GameSpeed.ToString(CultureInfo.InvariantCulture),
         ShellSetting.WindowSize => s.HasWindowSize ? $"{s.WindowWidth} x {s.WindowHeight}" : "Fit the screen",
         _ => "",

@@ -50,6 +50,22 @@ public sealed class ShellMenu : Component
         Keys(Shell);
         Show(Shell);
         Layout();
+        PlacePlayBar(Shell);
+    }
+
+    /// <summary>
+    /// Under the game's top bar, at the right, where each of its layouts leaves room; the game's
+    /// interface may be scaled otherwise than the menus', so the place follows its scale.
+    /// </summary>
+    private void PlacePlayBar(GameShell shell)
+    {
+        if (PlayBarRect == null || GetComponent<Canvas>() is not { } own)
+        {
+            return;
+        }
+        var game = shell.Session.World.FindComponent<Canvas>()?.ScaleFactor ?? own.ScaleFactor;
+        var below = m_Wide ? 156 : 214;
+        PlayBarRect.AnchoredPosition = new Vector2(-30, below * game / own.ScaleFactor);
     }
 
     private void Keys(GameShell shell)
@@ -165,11 +181,6 @@ public sealed class ShellMenu : Component
             row.Pivot = new Vector2(0.5f, 0);
             row.AnchoredPosition = new Vector2(0, place * (height + RowGap));
             row.Size = new Vector2(columns > 1 ? -ColumnGap : 0, height);
-        }
-        if (PlayBarRect != null)
-        {
-            // Under the game's top bar, at the right, where each of its layouts leaves room.
-            PlayBarRect.AnchoredPosition = new Vector2(-30, m_Wide ? 156 : 214);
         }
     }
 
