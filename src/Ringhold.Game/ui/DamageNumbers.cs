@@ -16,7 +16,7 @@ public class DamageNumbers : Component
     public int Count = 48;
 
     /// <summary>Seconds a number stays up.</summary>
-    public float Life = 0.8f;
+    public float Life = 0.9f;
 
     /// <summary>Units a number rises over its life.</summary>
     public float Rise = 3;
@@ -43,7 +43,7 @@ public class DamageNumbers : Component
         if (m_Labels.Count < Count)
         {
             var obj = World.CreateObject("DamageNumber", Transform);
-            m_Labels.Add((obj.AddComponent(new WorldText { FontSize = 34, Color = Color }), Life));
+            m_Labels.Add((obj.AddComponent(new WorldText { FontSize = 46, Color = Color }), Life));
         }
         var i = m_Next % m_Labels.Count;
         m_Next = i + 1;
@@ -75,7 +75,8 @@ public class DamageNumbers : Component
             }
             var t = age / Life;
             label.Offset = new Vector3(0, 3 + Rise * t, 0);
-            label.Color = Color with { A = 1 - t * t };
+            // Full strength most of its life, then a quick fade.
+            label.Color = Color with { A = t < 0.6f ? 1 : 1 - (t - 0.6f) / 0.4f };
         }
     }
 }
