@@ -36,6 +36,10 @@ internal static class Runner
             {
                 PathChecks.ProbeOutputFile("--screenshot", options.Screenshot);
             }
+            if (options.AudioOut != null)
+            {
+                PathChecks.ProbeOutputFile("--audio-out", options.AudioOut);
+            }
             if (!options.Headless)
             {
                 WindowHost.CheckDisplay();
@@ -44,6 +48,10 @@ internal static class Runner
             OpenLog(dataDir);
             Log.Info($"ringhold: seed {options.Seed}, {(options.Headless ? "headless" : "window")}, data in {dataDir}");
 
+            using var audio = new AudioOut(options.Seed, options.AudioOut);
+            IPlatform platform = options.Headless
+                ? new HeadlessPlatform(audio.Mixer)
+                : new Window.DesktopPlatform(new DeviceInputBuffer(options.Dev), dataDir);
             var sessionOptions = new SessionOptions
             {
                 Seed = options.Seed,
@@ -53,18 +61,25 @@ internal static class Runner
                 Autoplay = options.Autoplay,
                 Scene = options.Scene,
                 DevZombies = options.DevZombies,
-                Platform = options.Headless ? null : new Window.DesktopPlatform(new DeviceInputBuffer(options.Dev), dataDir),
+                Platform = platform,
                 // Also true when the file opened but its first line could not be written (a full disk).
                 LogUnavailable = Log.FileSinkLost,
+                SaveEveryTick = Environment.GetEnvironmentVariable(SessionOptions.SaveLoopVariable) == "1",
             };
             var meter = new TickMeter();
             var frames = new FrameMeter();
             GameSession session;
             if (options.Headless && !options.Menu)
             {
-                // A headless run is the game alone, tick for tick as it always was.
+                // A headless run is the game alone, tick for tick as it always was, and a tick of sound
+                // after each tick of the game: the file follows game time exactly.
                 session = new GameSession(sessionOptions);
-                meter.Run(session, options.Frames!.Value);
+                audio.Apply(PlayerSettings.Default);
+                for (var i = 0; i < options.Frames!.Value; i++)
+                {
+                    meter.Run(session, 1);
+                    audio.RenderTick();
+                }
             }
             else
             {
@@ -74,15 +89,27 @@ internal static class Runner
                     StartOnMenu = options.StartsOnMenu,
                     // The guide is for a person at the window: never headless, nor for the built-in player unless it starts at the menu.
                     Guide = !options.Headless && (!options.Autoplay || options.Menu),
-                    Input = options.Headless ? null : sessionOptions.Platform?.Input,
+                    Input = options.Headless ? null : platform.Input,
                 });
+                audio.Apply(shell.Settings);
                 if (options.Headless)
                 {
-                    meter.Run(shell, options.Frames!.Value);
+                    var menuCues = new List<Cue>();
+                    for (var i = 0; i < options.Frames!.Value; i++)
+                    {
+                        meter.Run(shell, 1);
+                        shell.TakeMenuCues(menuCues);
+                        if (shell.GameRunning)
+                        {
+                            audio.Mixer.Receive(menuCues);
+                        }
+                        audio.Mixer.Paused = !shell.GameRunning;
+                        audio.RenderTick();
+                    }
                 }
                 else
                 {
-                    WindowHost.Run(shell, options, meter, frames);
+                    WindowHost.Run(shell, options, meter, frames, audio);
                     shell.Close();
                 }
                 session = shell.Session;
@@ -90,7 +117,7 @@ internal static class Runner
 
             if (options.Report != null)
             {
-                WriteReport(options.Report, session, meter, frames, stdout);
+                WriteReport(options.Report, session, meter, frames, audio, stdout);
             }
             return 0;
         }
@@ -140,10 +167,11 @@ internal static class Runner
         Log.Warning($"the log cannot be kept in {dataDir} ({Log.FileSinkProblem}); it goes to standard error only, and progress may not be saved");
     }
 
-    private static void WriteReport(string target, GameSession session, TickMeter meter, FrameMeter frames, TextWriter stdout)
+    private static void WriteReport(string target, GameSession session, TickMeter meter, FrameMeter frames, AudioOut audio, TextWriter stdout)
     {
         var report = new RunReport();
         session.AddReportFields(report);
+        audio.AddTo(report);
         meter.AddTo(report);
         frames.AddTo(report);
         if (target == "-")

@@ -51,7 +51,7 @@ internal static class WindowHost
     }
 
     /// <summary>Runs the window until it closes or the player quits from a menu.</summary>
-    public static void Run(GameShell shell, RunOptions options, TickMeter meter, FrameMeter frames)
+    public static void Run(GameShell shell, RunOptions options, TickMeter meter, FrameMeter frames, AudioOut audio)
     {
         CheckDisplay();
         OpenWindow(options, shell, shell.Session.Options.Platform?.Settings);
@@ -59,7 +59,8 @@ internal static class WindowHost
         {
             using var scene = new SceneRenderer();
             using var canvas = new CanvasRenderer();
-            Loop(shell, options, meter, frames, scene, canvas);
+            using var device = AudioDevice.Open();
+            Loop(shell, options, meter, frames, scene, canvas, audio, device);
         }
         finally
         {
@@ -141,13 +142,16 @@ internal static class WindowHost
         Raylib.SetWindowPosition(x, y);
     }
 
-    private static void Loop(GameShell shell, RunOptions options, TickMeter meter, FrameMeter frames, SceneRenderer scene, CanvasRenderer canvas)
+    private static void Loop(GameShell shell, RunOptions options, TickMeter meter, FrameMeter frames, SceneRenderer scene, CanvasRenderer canvas, AudioOut audio, AudioDevice? device)
     {
+        var silentClock = new SilentAudioClock();
+        audio.Apply(shell.Settings);
         var clock = new TickClock(shell.Session.World.Time.FixedStep);
         var platform = shell.Session.Options.Platform as DesktopPlatform ?? throw new InvalidOperationException("a window session needs the desktop platform");
         var input = platform.Device;
         var overlay = new HostOverlay(canvas);
         var cues = new List<Cue>();
+        var menuCues = new List<Cue>();
         var shake = new CameraShake();
         var shotTaken = options.Screenshot == null;
         var pressedKeys = new List<Key>();
@@ -200,11 +204,28 @@ internal static class WindowHost
             {
                 settingsSeen = shell.SettingsVersion;
                 ApplyWindowSettings(shell.Settings);
+                audio.Apply(shell.Settings);
             }
             KeepWindow(shell, keepGeometry);
 
             platform.TakeCues(cues);
             shake.Play(cues, shell.GameRunning ? frameSeconds * shell.Speed : 0);
+            audio.Mixer.Receive(cues);
+            // Under a menu the game's sound stops with it, and the menus' own clicks are not kept for later.
+            shell.TakeMenuCues(menuCues);
+            if (shell.GameRunning)
+            {
+                audio.Mixer.Receive(menuCues);
+            }
+            audio.Mixer.Paused = !shell.GameRunning;
+            if (device != null)
+            {
+                device.Feed(audio);
+            }
+            else
+            {
+                silentClock.Play(audio, frameSeconds);
+            }
             var game = shell.Session.World.CaptureFrame();
             var menus = shell.Menu.CaptureFrame();
             // Frames spent hurrying say nothing of how the game plays.
@@ -335,5 +356,23 @@ internal static class WindowHost
             Raylib.UnloadImage(image);
         }
         Log.Info($"screenshot saved to {path}");
+    }
+
+    /// <summary>Without a device the mixer still runs (for --audio-out and the report), by the time the frames take.</summary>
+    private sealed class SilentAudioClock
+    {
+        private double _owed;
+
+        public void Play(AudioOut audio, float seconds)
+        {
+            // A long stall does not turn into minutes of catching up.
+            _owed += Math.Clamp(seconds, 0, 0.25f) * Ringhold.Audio.Mixer.SampleRate;
+            var frames = (int)_owed;
+            if (frames > 0)
+            {
+                audio.Render(frames);
+                _owed -= frames;
+            }
+        }
     }
 }

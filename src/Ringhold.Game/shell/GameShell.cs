@@ -52,6 +52,7 @@ public sealed class GameShell
     private readonly HashSet<Key> _taken = new();
     private readonly PlayPrefs _prefs = new();
     private readonly ISettingsStore _store;
+    private readonly CueList _menuCues = new();
     private Action? _pending;
     private Action? _onYes;
     private bool _pointerTaken;
@@ -71,7 +72,7 @@ public sealed class GameShell
             DataDirectory = options.Session.DataDirectory,
             ResourceRoot = options.Session.ResourceRoot,
             Screen = options.Session.Screen,
-            Platform = options.Session.Platform,
+            Platform = new MenuPlatform(options.Session.Platform, _menuCues),
         });
         Menu.LoadScene(SceneName, w => ShellScene.Build(w, this));
         Menu.Input.Source = _menuInput;
@@ -148,6 +149,18 @@ public sealed class GameShell
             Menu.Screen = value;
             Session.World.Screen = value;
         }
+    }
+
+    /// <summary>
+    /// Moves the menus' cues (their buttons' sounds) into <paramref name="into"/>. They are kept
+    /// apart from the game's: under a menu the game's sound is paused, and the host drops them
+    /// rather than let them wait for the game to go on.
+    /// </summary>
+    public void TakeMenuCues(List<Cue> into)
+    {
+        into.Clear();
+        into.AddRange(_menuCues.Waiting);
+        _menuCues.Waiting.Clear();
     }
 
     /// <summary>One step: the device read once, the menus' tick, then the game's (unless a menu stops it).</summary>
@@ -550,5 +563,31 @@ public sealed class GameShell
             frame.KeysHeld.UnionWith(_frame.KeysHeld);
             frame.Touches.AddRange(_frame.Touches);
         }
+    }
+
+    /// <summary>Keeps a world's cues until the host takes them.</summary>
+    private sealed class CueList : ICueSink
+    {
+        public readonly List<Cue> Waiting = new();
+
+        public void Receive(IReadOnlyList<Cue> cues)
+        {
+            for (var i = 0; i < cues.Count; i++)
+            {
+                Waiting.Add(cues[i]);
+            }
+        }
+    }
+
+    /// <summary>The menus' side of the machine: the game's platform but for where the cues go.</summary>
+    private sealed class MenuPlatform(IPlatform? game, CueList cues) : IPlatform
+    {
+        private readonly ISettingsStore _settings = game?.Settings ?? new MemorySettingsStore();
+
+        public IInputSource? Input => null;
+
+        public ICueSink Cues => cues;
+
+        public ISettingsStore Settings => _settings;
     }
 }

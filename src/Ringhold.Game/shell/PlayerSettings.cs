@@ -32,7 +32,7 @@ public sealed record PlayerSettings
     /// <summary>Every sound, 0 to 1.</summary>
     public float MasterVolume { get; init; } = 0.9f;
 
-    public float MusicVolume { get; init; } = 0.6f;
+    public float MusicVolume { get; init; } = 0.45f;
 
     public float EffectsVolume { get; init; } = 1f;
 

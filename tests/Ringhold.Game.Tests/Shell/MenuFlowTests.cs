@@ -103,8 +103,8 @@ public sealed class MenuFlowTests
 
         shell.Click(music.FindChild("BtnUp")!);
         shell.Click(music.FindChild("BtnUp")!);
-        Assert.Equal(0.7f, shell.Shell.Settings.MusicVolume, 3);
-        Assert.Equal("70 %", music.FindChild("Value")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(0.55f, shell.Shell.Settings.MusicVolume, 3);
+        Assert.Equal("55 %", music.FindChild("Value")!.GetComponent<UiText>()!.Text);
         Assert.Null(shell.Store.Read(PlayerSettings.SettingName));
 
         shell.Click(shell.Menu.SettingsMenu.FindChild("Row_ShowHints")!.FindChild("BtnToggle")!);
@@ -113,7 +113,7 @@ public sealed class MenuFlowTests
         shell.Click(shell.Button("BtnBack"));
         Assert.Equal(ShellScreen.Pause, shell.Shell.Screen);
         var kept = PlayerSettings.FromJson(shell.Store.Read(PlayerSettings.SettingName)!);
-        Assert.Equal((0.7f, false), (kept.MusicVolume, kept.ShowHints));
+        Assert.Equal((0.55f, false), (kept.MusicVolume, kept.ShowHints));
     }
 
     [Fact]

@@ -36,13 +36,13 @@ public sealed class SettingsTests
     [Theory]
     [InlineData("volumes above one", """{"masterVolume": 3, "musicVolume": 1.5, "effectsVolume": 7}""", "1 1 1 100 1 0x0")]
     [InlineData("volumes below zero", """{"masterVolume": -1, "musicVolume": -0.1, "effectsVolume": -9}""", "0 0 0 100 1 0x0")]
-    [InlineData("a scale too small", """{"uiScale": 10}""", "0.9 0.6 1 75 1 0x0")]
-    [InlineData("a scale too large", """{"uiScale": 400}""", "0.9 0.6 1 150 1 0x0")]
-    [InlineData("a speed too fast", """{"gameSpeed": 9}""", "0.9 0.6 1 100 3 0x0")]
-    [InlineData("a speed of none", """{"gameSpeed": 0}""", "0.9 0.6 1 100 1 0x0")]
-    [InlineData("a window too small", """{"windowWidth": 20, "windowHeight": 50}""", "0.9 0.6 1 100 1 200x200")]
-    [InlineData("a window too large", """{"windowWidth": 90000, "windowHeight": 9000}""", "0.9 0.6 1 100 1 8000x8000")]
-    [InlineData("no window kept", """{"windowWidth": -5, "windowHeight": 0}""", "0.9 0.6 1 100 1 0x0")]
+    [InlineData("a scale too small", """{"uiScale": 10}""", "0.9 0.45 1 75 1 0x0")]
+    [InlineData("a scale too large", """{"uiScale": 400}""", "0.9 0.45 1 150 1 0x0")]
+    [InlineData("a speed too fast", """{"gameSpeed": 9}""", "0.9 0.45 1 100 3 0x0")]
+    [InlineData("a speed of none", """{"gameSpeed": 0}""", "0.9 0.45 1 100 1 0x0")]
+    [InlineData("a window too small", """{"windowWidth": 20, "windowHeight": 50}""", "0.9 0.45 1 100 1 200x200")]
+    [InlineData("a window too large", """{"windowWidth": 90000, "windowHeight": 9000}""", "0.9 0.45 1 100 1 8000x8000")]
+    [InlineData("no window kept", """{"windowWidth": -5, "windowHeight": 0}""", "0.9 0.45 1 100 1 0x0")]
     public void Values_out_of_their_range_are_brought_back_into_it(string what, string json, string expected)
     {
         var store = new MemorySettingsStore();
@@ -90,8 +90,8 @@ public sealed class SettingsTests
     }
 
     [Theory]
-    [InlineData("a volume step up", ShellSetting.MusicVolume, 1, 0.65f)]
-    [InlineData("a volume step down", ShellSetting.MusicVolume, -1, 0.55f)]
+    [InlineData("a volume step up", ShellSetting.MusicVolume, 1, 0.5f)]
+    [InlineData("a volume step down", ShellSetting.MusicVolume, -1, 0.4f)]
     [InlineData("no volume past full", ShellSetting.EffectsVolume, 1, 1f)]
     [InlineData("a scale step up", ShellSetting.UiScale, 1, 105f)]
     [InlineData("a scale step down", ShellSetting.UiScale, -1, 95f)]
