@@ -38,6 +38,7 @@ public sealed class CommandLineTests
     [InlineData("a balance run plays its own frames", "--frames does not apply to 'balance'", "balance", "--frames", "5")]
     [InlineData("a balance run keeps no data folder", "--data-dir does not apply to 'balance'", "balance", "--data-dir", "{folder}")]
     [InlineData("a balance run makes no sound", "--audio-out does not apply to 'balance'", "balance", "--audio-out", "{folder}/sound.wav")]
+    [InlineData("a balance run has no menu", "--menu does not apply to 'balance'", "balance", "--menu")]
     [InlineData("levels backwards", "--levels takes A-B", "balance", "--levels", "3-1")]
     [InlineData("a level zero", "--levels takes A-B", "balance", "--levels", "0-2")]
     [InlineData("no balance without seeds", "--seeds needs a whole number", "balance", "--seeds", "0")]
@@ -156,6 +157,30 @@ public sealed class CommandLineTests
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(30, run.Report.GetProperty("frames").GetInt64());
+    }
+
+    [Theory]
+    [InlineData("alone it stays on the menu: the game never ticks", false)]
+    [InlineData("the built-in player presses New game and plays", true)]
+    public void A_headless_run_can_start_on_the_main_menu(string what, bool autoplay)
+    {
+        using var temp = new TempFolder();
+        string[] args = ["--headless", "--menu", "--frames", "600", "--report", "-", "--data-dir", temp.Path];
+
+        var run = HostRun.InProcess(autoplay ? [.. args, "--autoplay"] : args);
+
+        Assert.True(run.ExitCode == 0, $"{what}: {run.Stderr}");
+        var frames = run.Report.GetProperty("frames").GetInt64();
+        if (autoplay)
+        {
+            // A few dozen ticks go to reading the menu first.
+            Assert.True(frames is > 450 and < 600, $"{what}: {frames} game ticks");
+            Assert.Contains(run.Report.GetProperty("towerLevels").EnumerateArray(), l => l.GetInt32() > 0);
+        }
+        else
+        {
+            Assert.True(frames == 0, $"{what}: {frames} game ticks");
+        }
     }
 
     private static string WithoutTimings(JsonElement report) => string.Join("\n", report.EnumerateObject()

@@ -47,6 +47,10 @@ public sealed class HudLayout : Component
 
     public bool Wide => m_Wide ?? false;
 
+    /// <summary>Reference pixels each layout needs to stand clear of itself: a larger interface scale stops there.</summary>
+    public static readonly Vector2 WideRoom = new(1500, 880);
+    public static readonly Vector2 TallRoom = new(1000, 1500);
+
     protected override void OnStart() => Apply();
 
     protected override void OnUpdate() => Apply();
@@ -60,6 +64,10 @@ public sealed class HudLayout : Component
             return;
         }
         m_Wide = wide;
+        if (GetComponentInParent<Canvas>() is { } canvas)
+        {
+            canvas.RoomNeeded = wide ? WideRoom : TallRoom;
+        }
         m_Places ??= Places();
         foreach (var (rect, tall, broad) in m_Places)
         {
@@ -86,7 +94,8 @@ public sealed class HudLayout : Component
         Add(TopBar, new Placement(new Vector2(0, 0), new Vector2(1, 0), top, new Vector2(0, 16), new Vector2(-32, 124)));
         Add(Wave, Placement.At(top, top, new Vector2(0, 6), new Vector2(300, 70)));
         Add(Banner, new Placement(new Vector2(0.32f, 0), new Vector2(0.68f, 0), new Vector2(0, 0), new Vector2(0, 86), new Vector2(0, 40)));
-        Add(Hint, new Placement(new Vector2(0.25f, 1), new Vector2(0.75f, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(0, 60)));
+        // Between the two corner buttons, whatever the width, with room for two lines.
+        Add(Hint, new Placement(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(-900, 110)));
         Add(StartButton, Placement.At(new Vector2(0, 1), new Vector2(0.5f), new Vector2(230, -105), new Vector2(400, 140)));
         Add(BuildButton, Placement.At(new Vector2(1, 1), new Vector2(0.5f), new Vector2(-230, -105), new Vector2(400, 140)));
         Add(Dock, Placement.At(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -200), Vector2.Zero));
