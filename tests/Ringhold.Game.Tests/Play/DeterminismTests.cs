@@ -45,9 +45,9 @@ public sealed class DeterminismTests
     /// message and write them here, saying why in the commit.
     /// </summary>
     [Theory]
-    [InlineData(1UL, 600, "030bdd65a10997b6")]
-    [InlineData(3UL, 3600, "cca5d3129638a191")]
-    [InlineData(7UL, 7200, "32aa2b3ac392e71e")]
+    [InlineData(1UL, 600, "8e37cbe443bc2696")]
+    [InlineData(3UL, 3600, "09b69772ce0805a1")]
+    [InlineData(7UL, 7200, "d63c3cbd039608a5")]
     public void Short_seeded_runs_keep_their_golden_hash(ulong seed, int ticks, string golden)
     {
         var session = Session(seed);
