@@ -301,6 +301,31 @@ public sealed class World
         return null;
     }
 
+    private readonly Dictionary<string, SceneObject> _held = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// <see cref="Find"/> done once: the object found is held and given again while it lives in
+    /// this world under that name, so that a container asked for every tick costs no search. A
+    /// name that finds nothing is searched again the next time.
+    /// </summary>
+    public SceneObject? FindOnce(string name)
+    {
+        if (_held.TryGetValue(name, out var held) && !held.IsDestroyed && held.World == this && held.Name == name)
+        {
+            return held;
+        }
+        var found = Find(name);
+        if (found != null)
+        {
+            _held[name] = found;
+        }
+        else
+        {
+            _held.Remove(name);
+        }
+        return found;
+    }
+
     /// <summary>The first live component of this type in creation order, or null.</summary>
     public T? FindComponent<T>() where T : class
     {
