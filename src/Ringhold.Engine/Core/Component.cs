@@ -55,6 +55,9 @@ public abstract class Component
 
     internal long CreationIndex { get; set; }
 
+    /// <summary>Counted among the world's live components.</summary>
+    internal bool Enrolled { get; set; }
+
     public bool Enabled
     {
         get => _enabled;
