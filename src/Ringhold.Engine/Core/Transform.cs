@@ -20,6 +20,18 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Owner = owner;
 
+    /// <summary>The animator whose clips move this part; it may owe the part its latest pose.</summary>
+    internal Animator? PosedBy;
+
+    // Every read or write of this part's values first takes the pose its animator owes it.
+    private void Settle()
+    {
+        if (PosedBy is { OwesPose: true } animator)
+        {
+            animator.Settle();
+        }
+    }
+
     public SceneObject Owner { get; }
 
     public Transform? Parent { get; private set; }
@@ -32,9 +44,14 @@ public sealed class Transform
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
+        get
+        {
+            Settle();
+            return _localPosition;
+        }
         set
         {
+            Settle();
             _localPosition = value;
             MarkDirty();
         }
@@ -42,9 +59,14 @@ public sealed class Transform
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
+        get
+        {
+            Settle();
+            return _localRotation;
+        }
         set
         {
+            Settle();
             _localRotation = Quaternion.Normalize(value);
             MarkDirty();
         }
@@ -52,16 +74,21 @@ public sealed class Transform
 
     public Vector3 LocalScale
     {
-        get => _localScale;
+        get
+        {
+            Settle();
+            return _localScale;
+        }
         set
         {
+            Settle();
             _localScale = value;
             MarkDirty();
         }
     }
 
     /// <summary>Forgets the cached matrix here and below (below is already forgotten when here is).</summary>
-    private void MarkDirty()
+    internal void MarkDirty()
     {
         if (_worldDirty)
         {
@@ -79,6 +106,7 @@ public sealed class Transform
     {
         get
         {
+            Settle();
             if (_worldDirty)
             {
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
@@ -91,7 +119,11 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
+        get
+        {
+            Settle();
+            return Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
+        }
         set
         {
             if (Parent == null)
@@ -106,12 +138,23 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            Settle();
+            return Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     /// <summary>Product of the scales up the hierarchy (ignores rotation shear).</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Settle();
+            return Parent == null ? _localScale : _localScale * Parent.LossyScale;
+        }
+    }
 
     /// <summary>The local +Z axis in world space. Setting it turns the object to face that way
     /// (upright); a zero vector keeps the facing it had.</summary>
