@@ -3,12 +3,16 @@ using Ringhold.Game.Content;
 
 namespace Ringhold.Desktop;
 
-/// <summary>Runs the game's ticks and measures only them: wall time and bytes allocated, per tick.</summary>
+/// <summary>
+/// Runs the game's ticks and measures only them: wall time and bytes allocated, per tick, and how
+/// many game seconds they played per second of wall time.
+/// </summary>
 internal sealed class TickMeter
 {
     private long _ticks;
     private long _elapsed;
     private long _bytes;
+    private double _gameSeconds;
 
     public long Ticks => _ticks;
 
@@ -18,6 +22,7 @@ internal sealed class TickMeter
         {
             return;
         }
+        var gameStart = session.World.Time.Time;
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < count; i++)
@@ -25,6 +30,7 @@ internal sealed class TickMeter
             session.Tick();
         }
         _elapsed += Stopwatch.GetTimestamp() - start;
+        _gameSeconds += session.World.Time.Time - gameStart;
         _bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         _ticks += count;
     }
@@ -34,5 +40,7 @@ internal sealed class TickMeter
         var ticks = Math.Max(1, _ticks);
         report.Set("msPerFrame", Math.Round(_elapsed * 1000.0 / Stopwatch.Frequency / ticks, 4));
         report.Set("allocatedBytesPerFrame", Math.Round((double)_bytes / ticks, 1));
+        var wallSeconds = (double)_elapsed / Stopwatch.Frequency;
+        report.Set("realTimeFactor", wallSeconds > 0 ? Math.Round(_gameSeconds / wallSeconds, 1) : 0);
     }
 }
