@@ -37,6 +37,9 @@ public sealed class Animator : Component
     // Poses at once, every tick: a part that another animator poses too needs the exact order.
     private bool _eager;
     private AnimationSet? _selectorOf;
+    // The clip posed last and its parts: most ticks pose the same clip again.
+    private AnimationClip? _lastClip;
+    private Transform?[]? _lastParts;
     private int _selectorValue;
 
     public AnimationSet? Set { get; set; }
@@ -245,8 +248,13 @@ public sealed class Animator : Component
     /// <summary>The parts a clip moves, found once per clip; each part learns who poses it.</summary>
     private Transform?[] Targets(AnimationClip clip)
     {
+        if (ReferenceEquals(clip, _lastClip))
+        {
+            return _lastParts!;
+        }
         if (_targets.TryGetValue(clip, out var parts))
         {
+            (_lastClip, _lastParts) = (clip, parts);
             return parts;
         }
         var tracks = clip.Tracks;
@@ -274,6 +282,7 @@ public sealed class Animator : Component
             }
         }
         _targets[clip] = parts;
+        (_lastClip, _lastParts) = (clip, parts);
         return parts;
     }
 

@@ -17,6 +17,9 @@ public sealed class Transform
     // parts are asked for their place many times a tick (physics, searches, drawing).
     private Matrix4x4 _world;
     private bool _worldDirty = true;
+    // The inverse of _world, worked out when first asked for after _world changed: a child placed in world space needs it.
+    private Matrix4x4 _inverse;
+    private bool _inverseKnown;
 
     internal Transform(SceneObject owner) => Owner = owner;
 
@@ -112,8 +115,24 @@ public sealed class Transform
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
                 _world = Parent == null ? local : local * Parent.LocalToWorld;
                 _worldDirty = false;
+                _inverseKnown = false;
             }
             return _world;
+        }
+    }
+
+    /// <summary>The inverse of <see cref="LocalToWorld"/>.</summary>
+    private Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            var world = LocalToWorld;
+            if (!_inverseKnown)
+            {
+                Matrix4x4.Invert(world, out _inverse);
+                _inverseKnown = true;
+            }
+            return _inverse;
         }
     }
 
@@ -131,8 +150,7 @@ public sealed class Transform
                 LocalPosition = value;
                 return;
             }
-            Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, Parent.WorldToLocal);
         }
     }
 

@@ -569,10 +569,13 @@ public sealed class PhysicsWorld
     /// <summary>Every active collider of the masked layers that overlaps the sphere, triggers included.</summary>
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask)
     {
-        var list = new List<Collider>();
-        OverlapSphere(center, radius, layerMask, list);
-        return list.ToArray();
+        OverlapSphere(center, radius, layerMask, _found);
+        var found = _found.Count == 0 ? Array.Empty<Collider>() : _found.ToArray();
+        _found.Clear();
+        return found;
     }
+
+    private readonly List<Collider> _found = new();
 
     /// <summary>Fills <paramref name="results"/> (cleared first) without allocating.</summary>
     public void OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results)
