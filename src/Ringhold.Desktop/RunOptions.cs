@@ -23,7 +23,10 @@ internal sealed record RunOptions
 
     public bool Autoplay { get; init; }
 
-    /// <summary>The window's size in pixels; null opens the portrait default that fits the monitor.</summary>
+    /// <summary>Zombies kept on the field for measuring (needs --dev); 0 for none.</summary>
+    public int DevZombies { get; init; }
+
+    /// <summary>The window's size in pixels; null opens the landscape default that fits the monitor.</summary>
     public System.Numerics.Vector2? WindowSize { get; init; }
 
     public Ringhold.Game.Content.SessionScene Scene { get; init; }

@@ -10,7 +10,7 @@ internal static class Runner
 {
     public const string LogFileName = "ringhold.log";
 
-    /// <summary>Logical size of the portrait window, and of the virtual screen of a headless run.</summary>
+    /// <summary>The virtual screen of a headless run (portrait, as the built-in player was tuned on), and the window's first one until it reports its own.</summary>
     public static readonly Vector2 DefaultScreen = new(540, 960);
 
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
@@ -51,24 +51,26 @@ internal static class Runner
                 DevKeys = options.Dev,
                 Autoplay = options.Autoplay,
                 Scene = options.Scene,
+                DevZombies = options.DevZombies,
                 Platform = options.Headless ? null : new Window.DesktopPlatform(new DeviceInputBuffer(options.Dev), dataDir),
                 // Also true when the file opened but its first line could not be written (a full disk).
                 LogUnavailable = Log.FileSinkLost,
             });
             var meter = new TickMeter();
+            var frames = new FrameMeter();
             if (options.Headless)
             {
                 meter.Run(session, options.Frames!.Value);
             }
             else
             {
-                session = WindowHost.Run(session, options, meter);
+                session = WindowHost.Run(session, options, meter, frames);
                 session.Close();
             }
 
             if (options.Report != null)
             {
-                WriteReport(options.Report, session, meter, stdout);
+                WriteReport(options.Report, session, meter, frames, stdout);
             }
             return 0;
         }
@@ -118,11 +120,12 @@ internal static class Runner
         Log.Warning($"the log cannot be kept in {dataDir} ({Log.FileSinkProblem}); it goes to standard error only, and progress may not be saved");
     }
 
-    private static void WriteReport(string target, GameSession session, TickMeter meter, TextWriter stdout)
+    private static void WriteReport(string target, GameSession session, TickMeter meter, FrameMeter frames, TextWriter stdout)
     {
         var report = new RunReport();
         session.AddReportFields(report);
         meter.AddTo(report);
+        frames.AddTo(report);
         if (target == "-")
         {
             stdout.WriteLine(report.ToJson());

@@ -20,7 +20,7 @@ public sealed class WindowTests
         Assert.True(File.Exists(shot), "no screenshot at the given path");
 
         var png = PngPixels.Read(shot);
-        Assert.True(png.Width >= 200 && png.Height > png.Width, $"a portrait window was expected, got {png.Width}x{png.Height}");
+        Assert.True(png.Height >= 200 && png.Width > png.Height, $"a landscape window was expected, got {png.Width}x{png.Height}");
         var colours = new HashSet<(byte, byte, byte)>();
         var green = 0;
         var samples = 0;

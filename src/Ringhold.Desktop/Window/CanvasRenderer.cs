@@ -61,22 +61,24 @@ internal sealed class CanvasRenderer : IDisposable
         }
         if (frame.Tooltip != null)
         {
-            DrawTooltip(frame.Tooltip, frame.TooltipAt, frame.UiScale);
+            DrawTooltip(frame.Tooltip, frame.TooltipOver, frame.UiScale);
         }
     }
 
-    private void DrawTooltip(string tip, Vector2 pointer, float scale)
+    /// <summary>The tip sits above its button (below it at the top of the screen), never over it.</summary>
+    private void DrawTooltip(string tip, Engine.Rect over, float scale)
     {
         var size = 34 * scale;
         var measured = Raylib.MeasureTextEx(Font, tip, size, size * 0.02f);
         var pad = 14 * scale;
         var w = measured.X + 2 * pad;
         var h = measured.Y + 2 * pad;
-        var x = Math.Clamp(pointer.X - w / 2, 0, MathF.Max(0, Raylib.GetScreenWidth() - w));
-        var y = pointer.Y - h - 24 * scale;
+        var gap = 12 * scale;
+        var x = Math.Clamp(over.Center.X - w / 2, 0, MathF.Max(0, Raylib.GetScreenWidth() - w));
+        var y = over.Y - h - gap;
         if (y < 0)
         {
-            y = pointer.Y + 40 * scale;
+            y = over.Y + over.Height + gap;
         }
         RoundedRect(new Raylib_cs.Rectangle(x, y, w, h), 12 * scale, TooltipBack);
         DrawText(tip, new Engine.Rect(x, y, w, h), size, RlColor.White, TextAlign.Center, false);
@@ -85,7 +87,8 @@ internal sealed class CanvasRenderer : IDisposable
     public static void RoundedRect(Raylib_cs.Rectangle r, float radius, RlColor color)
     {
         var shortSide = MathF.Min(r.Width, r.Height);
-        if (radius <= 0 || shortSide <= 0)
+        // Rounding a bar a few pixels high shows nothing and costs many triangles (a crowd has hundreds).
+        if (radius <= 0 || shortSide < 10)
         {
             Raylib.DrawRectangleRec(r, color);
             return;

@@ -16,6 +16,9 @@ internal static class WindowHost
 {
     private const string Title = "Ringhold";
 
+    /// <summary>The window a desktop player gets unless asked otherwise: landscape, shrunk to fit the monitor.</summary>
+    public static readonly Vector2 DefaultWindow = new(1280, 720);
+
     /// <summary>Room left on the monitor for the title bar and a task bar.</summary>
     private const int MonitorMargin = 100;
 
@@ -42,15 +45,15 @@ internal static class WindowHost
     }
 
     /// <summary>Runs the window until it closes; returns the session in play then (Tab may have switched scenes).</summary>
-    public static GameSession Run(GameSession session, RunOptions options, TickMeter meter)
+    public static GameSession Run(GameSession session, RunOptions options, TickMeter meter, FrameMeter frames)
     {
         CheckDisplay();
-        OpenWindow(options);
+        OpenWindow(options, session.Options.Platform?.Settings);
         try
         {
             using var scene = new SceneRenderer();
             using var canvas = new CanvasRenderer();
-            return Loop(session, options, meter, scene, canvas);
+            return Loop(session, options, meter, frames, scene, canvas);
         }
         finally
         {
@@ -58,13 +61,16 @@ internal static class WindowHost
         }
     }
 
-    private static void OpenWindow(RunOptions options)
+    private static void OpenWindow(RunOptions options, ISettingsStore? settings)
     {
+        var graphics = Antialiasing.Read(settings);
         try
         {
             RaylibLog.Install(options.Dev);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-            var size = options.WindowSize ?? Runner.DefaultScreen;
+            // Measuring a crowd wants the frames as fast as they come, not held to the display.
+            var flags = Antialiasing.Wanted(graphics) ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow;
+            Raylib.SetConfigFlags(options.DevZombies > 0 ? flags : flags | ConfigFlags.VSyncHint);
+            var size = options.WindowSize ?? DefaultWindow;
             Raylib.InitWindow((int)size.X, (int)size.Y, Title);
         }
         catch (DllNotFoundException ex)
@@ -76,24 +82,26 @@ internal static class WindowHost
             throw new StartupException("could not open a window (no usable display or OpenGL 3.3 driver)");
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        Antialiasing.Apply(graphics, settings);
 
         var monitor = Raylib.GetCurrentMonitor();
         var monitorWidth = Raylib.GetMonitorWidth(monitor);
         var monitorHeight = Raylib.GetMonitorHeight(monitor);
-        var height = (int)Runner.DefaultScreen.Y;
-        if (options.WindowSize == null && monitorHeight > 0 && height > monitorHeight - MonitorMargin)
+        if (options.WindowSize == null && monitorHeight > 0 && monitorWidth > 0
+            && (DefaultWindow.Y > monitorHeight - MonitorMargin || DefaultWindow.X > monitorWidth - MonitorMargin))
         {
-            // Keep the portrait shape and shrink to what the monitor can show.
-            height = Math.Max(240, monitorHeight - MonitorMargin);
-            var width = (int)(height * Runner.DefaultScreen.X / Runner.DefaultScreen.Y);
+            // Keep the shape and shrink to what the monitor can show.
+            var fit = MathF.Min((monitorHeight - MonitorMargin) / DefaultWindow.Y, (monitorWidth - MonitorMargin) / DefaultWindow.X);
+            var height = Math.Max(240, (int)(DefaultWindow.Y * fit));
+            var width = (int)(height * DefaultWindow.X / DefaultWindow.Y);
             Raylib.SetWindowSize(width, height);
             Raylib.SetWindowPosition(Math.Max(0, (monitorWidth - width) / 2), Math.Max(0, (monitorHeight - height) / 2));
         }
         var refresh = Raylib.GetMonitorRefreshRate(monitor);
-        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        Raylib.SetTargetFPS(options.DevZombies > 0 ? 0 : refresh > 0 ? refresh : 60);
     }
 
-    private static GameSession Loop(GameSession session, RunOptions options, TickMeter meter, SceneRenderer scene, CanvasRenderer canvas)
+    private static GameSession Loop(GameSession session, RunOptions options, TickMeter meter, FrameMeter frames, SceneRenderer scene, CanvasRenderer canvas)
     {
         var world = session.World;
         var clock = new TickClock(world.Time.FixedStep);
@@ -156,9 +164,11 @@ internal static class WindowHost
                 input.Discard();
             }
 
-            var due = clock.Advance(Raylib.GetFrameTime());
+            var frameSeconds = Raylib.GetFrameTime();
+            var due = clock.Advance(frameSeconds);
             // On the way to a screenshot of a later moment, the ticks run ahead as fast as they can.
-            if (!shotTaken && !clock.Paused && session.Frames < options.ScreenshotFrame - 1)
+            var hurrying = !shotTaken && !clock.Paused && session.Frames < options.ScreenshotFrame - 1;
+            if (hurrying)
             {
                 due = Math.Max(due, (int)Math.Min(CatchUpTicks, options.ScreenshotFrame - 1 - session.Frames));
             }
@@ -183,6 +193,11 @@ internal static class WindowHost
             platform.TakeCues(cues);
             shake.Play(cues, clock.Paused ? 0 : Raylib.GetFrameTime() * clock.Speed);
             var frame = world.CaptureFrame();
+            // Frames spent hurrying say nothing of how the game plays.
+            if (!hurrying)
+            {
+                frames.Add(frameSeconds, scene.DrawCalls);
+            }
             Raylib.BeginDrawing();
             scene.Draw(frame, shake.Offset(frame, (float)Raylib.GetTime()));
             canvas.Draw(frame);

@@ -78,6 +78,9 @@ public sealed class FrameOutput
 
     public Vector2 TooltipAt { get; internal set; }
 
+    /// <summary>The screen rectangle of the button the tooltip belongs to: the tip stands clear of it.</summary>
+    public Rect TooltipOver { get; internal set; }
+
     /// <summary>The interface's scale (pixels per reference pixel), for the tooltip's size.</summary>
     public float UiScale { get; internal set; } = 1;
 

@@ -50,6 +50,12 @@ public sealed class WorldCanvas : Component
 
     public Vector2 Size { get; set; } = new(120, 40);
 
+    /// <summary>
+    /// Screen pixels the frame moved this canvas by so that it does not cover another one; set
+    /// each drawn frame, so that pointing at an element finds it where it is drawn.
+    /// </summary>
+    public Vector2 ScreenShift { get; internal set; }
+
     /// <summary>Top-left screen pixel of the canvas and its scale; false when it is behind the camera.</summary>
     public bool TryGetScreenOrigin(out Vector2 origin, out float scale)
     {
@@ -66,7 +72,7 @@ public sealed class WorldCanvas : Component
             return false;
         }
         scale = World.FindComponent<Canvas>()?.ScaleFactor ?? 1f;
-        origin = new Vector2(p.X, p.Y) - Size * scale / 2;
+        origin = new Vector2(p.X, p.Y) - Size * scale / 2 + ScreenShift;
         return true;
     }
 }
@@ -214,6 +220,9 @@ public sealed class UiRowLayout : Component
 {
     public float Spacing { get; set; } = 20;
 
+    /// <summary>Stack the children top to bottom instead of left to right.</summary>
+    public bool Vertical { get; set; }
+
     internal Rect SlotOf(UiRect child)
     {
         var own = GetComponent<UiRect>()?.LogicalRect ?? new Rect(0, 0, 0, 0);
@@ -232,8 +241,13 @@ public sealed class UiRowLayout : Component
             count++;
         }
         count = Math.Max(1, count);
-        var cell = (own.Width - Spacing * (count - 1)) / count;
         var size = child.Size;
+        if (Vertical)
+        {
+            var row = (own.Height - Spacing * (count - 1)) / count;
+            return new Rect(own.X + (own.Width - size.X) / 2, own.Y + index * (row + Spacing) + (row - size.Y) / 2, size.X, size.Y);
+        }
+        var cell = (own.Width - Spacing * (count - 1)) / count;
         var x = own.X + index * (cell + Spacing) + (cell - size.X) / 2;
         var y = own.Y + (own.Height - size.Y) / 2;
         return new Rect(x, y, size.X, size.Y);

@@ -26,6 +26,9 @@ public class Base : Component
     public float Length;
     public float Weigth;
 
+    /// <summary>The sides waves come from, each with its way out from the base and its distance.</summary>
+    public SideCatalogue Sides = new();
+
     public Dictionary<SceneObject, ParticleEffect> AllWallParticles = new();
     public List<ParticleEffect> WallParticles = new();
     public List<SceneObject> Walls = new();
@@ -328,15 +331,7 @@ public class Base : Component
         var random = World.Random;
         var a = random.Range(-0.5f * Length, 0.5f * Length);
         var b = random.Range(-0.5f * Weigth, 0.5f * Weigth);
-        var p = Transform.Position;
-        return _pos switch
-        {
-            EEnemayCreatePos.Up => new Vector3(p.X + a, p.Y, p.Z + Distance + b),
-            EEnemayCreatePos.Donw => new Vector3(p.X + a, p.Y, p.Z - Distance + b),
-            EEnemayCreatePos.left => new Vector3(p.X - Distance + b, p.Y, p.Z + a),
-            EEnemayCreatePos.Right => new Vector3(p.X + Distance + b, p.Y, p.Z + a),
-            _ => new Vector3(0, 1, 0),
-        };
+        return Sides.Find((int)_pos) is { } side ? side.Point(Transform.Position, Distance, a, b) : new Vector3(0, 1, 0);
     }
 
     public void TowerLevelBackUp()

@@ -117,6 +117,18 @@ public static class Panels
             panel.Btns.Add(offer);
         }
 
+        root.AddComponent(new HudLayout
+        {
+            TopBar = bar.GetComponent<UiRect>(),
+            Wave = wave.GetComponent<UiRect>(),
+            Banner = root.FindChild("Panel_LevelNum")?.GetComponent<UiRect>(),
+            Hint = hint.GetComponent<UiRect>(),
+            StartButton = start.GetComponent<UiRect>(),
+            BuildButton = build.GetComponent<UiRect>(),
+            Dock = dock.GetComponent<UiRect>(),
+            Drawer = drawer.GetComponent<UiRect>(),
+            Offers = panel.Btns.Select(b => b.GetComponent<UiRect>()!).ToList(),
+        });
         root.AddComponent(new PurchaseHints { Build = build.GetComponent<UiButton>(), Offers = panel.Btns.Select(b => b.GetComponent<UiButton>()!).ToList() });
         panel.BtnStartWar = start;
         panel.CoinsNum = coinLabel;

@@ -16,9 +16,18 @@ public partial class GameManager : Component
     public SceneObject? mUIRoot;
     public List<SceneObject> mUIs = new();
 
-    public SceneObject? Zombie;
-    public SceneObject? MiddleZombie;
-    public SceneObject? GiantZombie;
+    /// <summary>The enemy kinds of the scene: their prototypes are registered with the factory, their names pay the coins.</summary>
+    public EnemyCatalogue EnemyKinds = new();
+
+    /// <summary>The prototype of each kind of <see cref="EnemyKinds"/>, in its order.</summary>
+    public List<SceneObject> EnemyPrototypes = new();
+
+    public SceneObject? Zombie => EnemyPrototype(EEnemyType.Zombie);
+
+    public SceneObject? MiddleZombie => EnemyPrototype(EEnemyType.MiddleZombie);
+
+    public SceneObject? GiantZombie => EnemyPrototype(EEnemyType.BigZombie);
+
     public SceneObject? Camera;
 
     private EGameState m_GameState = EGameState.Ready;
@@ -72,9 +81,10 @@ public partial class GameManager : Component
     protected override void OnCreate()
     {
         World.Services.Set(this);
-        EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.Zombie, Zombie);
-        EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.MiddleZombie, MiddleZombie);
-        EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.BigZombie, GiantZombie);
+        for (var i = 0; i < EnemyKinds.Count && i < EnemyPrototypes.Count; i++)
+        {
+            EnemyFactroy.Instance.AddEnemyProtoType(EnemyKinds[i].Type, EnemyPrototypes[i]);
+        }
 
         mUIRoot = World.Find("UIRoot");
         if (mUIRoot != null)

@@ -31,6 +31,9 @@ public sealed record SessionOptions
 
     public SessionScene Scene { get; init; } = SessionScene.Game;
 
+    /// <summary>With the development switch: zombies kept on the field for measuring (0 for none).</summary>
+    public int DevZombies { get; init; }
+
     /// <summary>The machine's side (input, cues, settings); null for the in-memory headless one.</summary>
     public Ringhold.Engine.IPlatform? Platform { get; init; }
 

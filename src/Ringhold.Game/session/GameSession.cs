@@ -31,6 +31,10 @@ public sealed class GameSession
             return;
         }
         World.LoadScene(GameScene.SceneName, GameScene.Build);
+        if (options.DevKeys && options.DevZombies > 0)
+        {
+            World.CreateObject("DevCrowd").AddComponent(new DevCrowd { Count = options.DevZombies });
+        }
         if (options.Autoplay)
         {
             var script = new ScriptedInput();
@@ -106,13 +110,12 @@ public sealed class GameSession
         }
         var stats = gm.Stats;
         report.Set("enemiesSpawned", gm.EnemiesSpawned);
-        report.Set("spawnedBySide", new Dictionary<string, int>
+        var bySide = new Dictionary<string, int>();
+        foreach (var side in Base.Instance.Sides)
         {
-            ["Up"] = gm.SpawnedBySide[0],
-            ["Donw"] = gm.SpawnedBySide[1],
-            ["left"] = gm.SpawnedBySide[2],
-            ["Right"] = gm.SpawnedBySide[3],
-        });
+            bySide[side.Name] = gm.SpawnedBySide.GetValueOrDefault(side.Side);
+        }
+        report.Set("spawnedBySide", bySide);
         report.Set("enemiesInPlay", World.FindOnce("UseEnemy")?.Transform.ChildCount ?? 0);
         report.Set("wallHits", Base.Instance.WallHits);
         report.Set("wallHealth", Base.Instance.WallHealth);
