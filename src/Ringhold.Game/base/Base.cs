@@ -310,6 +310,7 @@ public class Base : Component
     {
         m_WallHealth -= damage;
         WallHits++;
+        WallSounds(way, m_WallHealth + damage, m_WallHealth);
         // A blow on something that is not a registered wall still counts; it just has no effect to play.
         if (way != null && AllWallParticles.TryGetValue(way, out var fx))
         {
@@ -324,6 +325,28 @@ public class Base : Component
             return;
         }
         EventSystem.Instance.AddEvent(new Evevt(EventType.GameLost, "GameLost"));
+    }
+
+    private void WallSounds(SceneObject? way, float before, float after)
+    {
+        var world = World;
+        if (way != null)
+        {
+            Sounds.At(way, Sounds.WallBlow);
+        }
+        else
+        {
+            Sounds.Play(world, Sounds.WallBlow);
+        }
+        var full = GameManager.Instance.FullWallHealth;
+        foreach (var share in Sounds.WallWarningShares)
+        {
+            if (before > full * share && after <= full * share && after > 0)
+            {
+                Sounds.Play(world, Sounds.WallWarning, 1f - share);
+                break;
+            }
+        }
     }
 
     public Vector3 GetEnemyPos(EEnemayCreatePos _pos)

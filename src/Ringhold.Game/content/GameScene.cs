@@ -79,6 +79,7 @@ public static class GameScene
             TowerHeight = m.TowerHeight,
             CharacterScolemultiple = m.CharacterScolemultiple,
         });
+        world.CreateObject("Soundtrack").AddComponent<Soundtrack>();
         var o = data.Operation;
         var input = world.CreateObject("Operation");
         input.AddComponent(new Operation { scaleSpeed = o.scaleSpeed, CameraSpeed = o.CameraSpeed, min = o.min, max = o.max, WheelStep = o.WheelStep });

@@ -26,6 +26,7 @@ public static class Panels
         resources.Register("Prefabs/UIs/Image_UpGrade", () => UpgradePopup());
         resources.Register("Prefabs/UIs/Panel_TowerUpGrade", () => PorterUpgrades());
         resources.Register("Prefabs/UIs/Panel_UpGrade", () => UpgradeDrawer());
+        resources.Register(GameManager.NoticeTemplate, () => NoticePanel.Build());
     }
 
     // ------------------------------------------------------------ building blocks

@@ -146,11 +146,13 @@ public class Zombie : Component, IEnemy
         m_Heaalth -= damage;
         if (m_Heaalth <= 0)
         {
+            Sounds.At(SceneObject, Sounds.Death(m_Type));
             m_BehaviorTree.ChangeState("EnemyBeDead");
             CoinCreate();
         }
         else
         {
+            Sounds.At(SceneObject, Sounds.ZombieHit);
             m_BehaviorTree.ChangeState("EnemyBeHit");
         }
     }
@@ -281,6 +283,7 @@ public class Zombie : Component, IEnemy
         gm.Playerdata.Coins += coins;
         gm.Stats.Kills++;
         popup?.GetComponent<Image_Coins>()?.Init(coins);
+        Sounds.At(SceneObject, Sounds.Coin);
     }
 
     public void Reset()

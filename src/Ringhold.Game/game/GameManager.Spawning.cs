@@ -29,7 +29,11 @@ public partial class GameManager
         SpawnedBySide[pos] = SpawnedBySide.GetValueOrDefault(pos) + 1;
     }
 
-    public void CreateBigWaveEnemy(SEnemyWaves wave) => StartRoutine(ICreateBigWave(wave));
+    public void CreateBigWaveEnemy(SEnemyWaves wave)
+    {
+        Sounds.Play(World, Sounds.WaveStart);
+        StartRoutine(ICreateBigWave(wave));
+    }
 
     public void CraeteLittleWaveEnemy(LittleWave wave, EEnemayCreatePos pos)
     {

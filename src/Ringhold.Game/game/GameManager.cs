@@ -62,7 +62,6 @@ public partial class GameManager : Component
     /// <summary>Counters of what happened in this run.</summary>
     public GameStats Stats { get; } = new();
 
-    /// <summary>The development keys W (save) and B (delete the save files) work only when this is on.</summary>
     /// <summary>The development keys W and B work (a world made with development aids on).</summary>
     public bool DevKeys => World.Dev;
 
@@ -104,6 +103,7 @@ public partial class GameManager : Component
         ButtleData = World.Resources.Require<ButtleData>("ScriptObject/Data/ButtleData");
         BaseData = World.Resources.Require<BaseData>("ScriptObject/Data/BaseData");
         PorterUpdateData = World.Resources.Require<PorterUpdateData>("ScriptObject/Data/PorterUpdateData");
+        LoadSaveLimits();
 
         Playerdata = new PlayerData { Coins = 300, WavesTime = 1, MinLevel = 0, TowerMaxAmmu = 1 };
         Porterdata = new PorterData { PorterNumGrade = 1, PorterSpeedGrade = 1, PorterVolumeGrade = 1, WallHealthGrade = 1 };
@@ -203,6 +203,7 @@ public partial class GameManager : Component
     public void GameLost(EventData data)
     {
         Stats.LevelsLost++;
+        Sounds.Play(World, Sounds.LevelLost);
         Stats.LevelEnded(World.Time.Time);
         GameState = EGameState.Ready;
         Base.Instance.RemoveAllMission();
@@ -221,6 +222,7 @@ public partial class GameManager : Component
     public void NextLevel(EventData data)
     {
         Stats.LevelsWon++;
+        Sounds.Play(World, Sounds.LevelWon);
         Stats.LevelEnded(World.Time.Time);
         addUI("Prefabs/UIs/Panel_win", false);
         GameState = EGameState.Ready;

@@ -41,6 +41,11 @@ public sealed class GameSession
             World.Input.Source = script;
             World.CreateObject("AutoPlayer").AddComponent(new AutoPlayer { Script = script });
         }
+        if (options.SaveEveryTick)
+        {
+            Ringhold.Engine.Log.Warning($"test aid {SessionOptions.SaveLoopVariable}: the progress is saved on every tick");
+            World.CreateObject("SaveLoop").AddComponent(new SaveLoop());
+        }
     }
 
     /// <summary>
@@ -133,6 +138,9 @@ public sealed class GameSession
         report.Set("merges", stats.Merges);
         report.Set("swaps", stats.Swaps);
         report.Set("saves", stats.Saves);
+        report.Set("saveFailures", stats.SaveFailures);
+        report.Set("saveGeneration", gm.Saves.Generation);
+        report.Set("saveSet", gm.Saves.State);
         report.Set("loads", stats.Loads);
         report.Set("upgradesBought", stats.UpgradesBought);
     }

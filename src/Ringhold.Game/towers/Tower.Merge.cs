@@ -18,9 +18,12 @@ public partial class Tower
             ExChangeTower();
             m_ActionMachine.ChangeAction(EActionType.Standard);
             GameManager.Instance.Stats.Swaps++;
+            Sounds.At(SceneObject, Sounds.Swap);
         }
         else
         {
+            // Rising with the level the merged tower will have.
+            Sounds.At(partner.SceneObject, Sounds.Merge, 1f, partner.m_TowerLevel + 1);
             TowerMerge();
             World.Haptics.MediumImpact();
             GameManager.Instance.Stats.Merges++;

@@ -124,6 +124,7 @@ public partial class Tower
                 d);
             m_AmmunitionQuantity -= 1;
             GameManager.Instance.Stats.Shots++;
+            World.Cues.Sound(Sounds.Shot, muzzle, 1f, m_TowerLevel);
             fired = true;
             break;
         }

@@ -22,6 +22,7 @@ public sealed class DataFileTests
             { "ScriptObject/Data/ButtleData", typeof(ButtleData) },
             { "ScriptObject/Data/PorterUpdateData", typeof(PorterUpdateData) },
             { "ScriptObject/Data/TowerConfigs", typeof(TowerConfig) },
+            { SaveLimits.DataPath, typeof(SaveLimits) },
         };
         foreach (var file in Directory.GetFiles(Path.Combine(ResourceStore.DefaultRoot, "ScriptObject", "Level"), "*.json"))
         {
@@ -62,6 +63,7 @@ public sealed class DataFileTests
         { "a missing key", """{"PorterSpeedStandard": 1, "PorterVolumeStandard": 1, "PorterNumStandard": 1, "PorterSpeed": 1}""", "PorterVolume" },
         { "a value of the wrong kind", """{"PorterSpeedStandard": "fast"}""", "PorterSpeedStandard" },
         { "not JSON", """{"PorterSpeedStandard": """, "PorterUpdateData" },
+        { "a key given twice", """{"PorterSpeedStandard": 1, "PorterSpeedStandard": 2}""", "PorterSpeedStandard" },
     };
 
     [Theory]
@@ -78,6 +80,21 @@ public sealed class DataFileTests
         {
             Assert.True(ex.Message.Contains(named, StringComparison.Ordinal), $"{what}: {ex.Message}");
         }
+    }
+
+    /// <summary>A null read into a level would end the game later, far from the file; it is refused at reading, in a list too.</summary>
+    [Theory]
+    [InlineData("""{"EnemyEnemy": null}""", "EnemyEnemy")]
+    [InlineData("""{"EnemyEnemy": [null]}""", "$.EnemyEnemy[0]")]
+    [InlineData("""{"EnemyEnemy": [{"m_CreatePos": "Up", "m_LittleWave": [null], "NextLevel": 10}]}""", "$.EnemyEnemy[0].m_LittleWave[0]")]
+    public void A_null_stops_the_load_naming_where_it_stands(string json, string named)
+    {
+        var root = Directory.CreateTempSubdirectory("ringhold-data");
+        var folder = Directory.CreateDirectory(Path.Combine(root.FullName, "ScriptObject", "Level"));
+        File.WriteAllText(Path.Combine(folder.FullName, "LevelDisposition_1.json"), json);
+        var ex = Assert.Throws<DataAssetException>(() => new ResourceStore(root.FullName).Load<LevelDisposition>("ScriptObject/Level/LevelDisposition_1"));
+        Assert.Contains("LevelDisposition_1.json", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(named, ex.Message, StringComparison.Ordinal);
     }
 
     /// <summary>Catalogues whose entries clash: each is refused when read, naming the file and the entry.</summary>
