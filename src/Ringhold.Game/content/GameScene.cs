@@ -74,6 +74,21 @@ public static class GameScene
         var input = world.CreateObject("Operation");
         input.AddComponent(new Operation { scaleSpeed = o.scaleSpeed, CameraSpeed = o.CameraSpeed, min = o.min, max = o.max, WheelStep = o.WheelStep });
         input.AddComponent<TowerRangeDisplay>();
+        WaveArrow(world);
+    }
+
+    /// <summary>The arrow on the ground that tells from which side the next wave comes.</summary>
+    private static void WaveArrow(World world)
+    {
+        var arrow = world.CreateObject("WaveArrow");
+        var shape = Child(arrow, "Shape");
+        var colour = new Color(0.9f, 0.22f, 0.18f, 0.85f);
+        Part(shape, "Shaft", PrimitiveShape.Box, new Vector3(1.6f, 0.12f, 5f), new Vector3(0, 0.12f, -2.2f), colour).GetComponent<MeshRenderer>()!.Unlit = true;
+        var head = Part(shape, "Head", PrimitiveShape.Cone, new Vector3(4f, 3.2f, 0.3f), new Vector3(0, 0.15f, 1.4f), colour);
+        head.GetComponent<MeshRenderer>()!.Unlit = true;
+        head.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        shape.SetActive(false);
+        arrow.AddComponent(new SideArrow { Shape = shape });
     }
 
     private static void RegisterTemplates(World world, ModelLooks looks, LayerNumbers layers)

@@ -91,6 +91,7 @@ public static class Panels
         var wallLabel = wallText.AddComponent(new UiText { Text = "0/0", FontSize = 52, Color = Ink });
 
         LevelBanner(root);
+        var timeline = Timeline(root);
         var hint = Element(root, "Hint", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(-60, 70));
         root.AddComponent(new HintLine { Text = hint.AddComponent(new UiText { FontSize = 44, Color = Ink }) });
         var start = Button(root, "BtnStartWar", "Start wave", Go, panel, nameof(Panel_PanelNormal.Btn_StartWar), new Vector2(0.5f, 1), new Vector2(-250, -140), new Vector2(440, 170), "Send the next waves of zombies");
@@ -128,6 +129,7 @@ public static class Panels
             Dock = dock.GetComponent<UiRect>(),
             Drawer = drawer.GetComponent<UiRect>(),
             Offers = panel.Btns.Select(b => b.GetComponent<UiRect>()!).ToList(),
+            Timeline = timeline.GetComponent<UiRect>(),
         });
         root.AddComponent(new PurchaseHints { Build = build.GetComponent<UiButton>(), Offers = panel.Btns.Select(b => b.GetComponent<UiButton>()!).ToList() });
         panel.BtnStartWar = start;
@@ -155,6 +157,39 @@ public static class Panels
         var priceText = price.AddComponent(new UiText { Text = "0", FontSize = titleSize * 1.04f, Color = Coin });
         offer.AddComponent(new Btn_UpGrade { LevelText = levelText, CoinText = priceText });
         return offer;
+    }
+
+    /// <summary>The strip of the level's big waves: a header and a card per wave (the tall layout shows the first few).</summary>
+    private static SceneObject Timeline(SceneObject parent)
+    {
+        var strip = Element(parent, "Timeline", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(-48, 150));
+        var header = Element(strip, "Header", new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 1), new Vector2(8, -2), new Vector2(400, 44));
+        var headerText = header.AddComponent(new UiText { Text = "", FontSize = 36, Color = Ink, Align = TextAlign.Left });
+        var line = strip.AddComponent(new WaveTimeline { Header = headerText });
+        var row = Fill(strip, "Row");
+        row.AddComponent(new UiRowLayout { Spacing = 14 });
+        for (var k = 0; k < 6; k++)
+        {
+            var card = Element(row, $"Card{k}", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, line.TallCardSize);
+            Image(card, WaveTimeline.CardBack, 24, blocks: false);
+            var content = Fill(card, "Content");
+            var compass = Element(content, "Compass", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, -4), new Vector2(60, 60));
+            Image(compass, HexColor.Parse("#00000066"), 30, blocks: false);
+            var keep = Element(compass, "Keep", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(12, 12));
+            Image(keep, HexColor.Parse("#E6D1A3"), 6, blocks: false);
+            var dot = Element(compass, "Dot", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(20, 20));
+            Image(dot, Danger, 10, blocks: false);
+            var title = Element(content, "Title", new Vector2(0, 0), new Vector2(1, 0.38f), new Vector2(0, 0.5f), new Vector2(86, 4), new Vector2(-94, 0));
+            title.AddComponent(new UiText { FontSize = 34, Color = Ink, Align = TextAlign.Left });
+            var kinds = Element(content, "Kinds", new Vector2(0, 0.36f), new Vector2(1, 0.66f), new Vector2(0, 0.5f), new Vector2(86, 0), new Vector2(-94, 0));
+            kinds.AddComponent(new UiText { FontSize = 26, Color = HexColor.Parse("#E8DCC4"), Align = TextAlign.Left });
+            var time = Element(content, "Time", new Vector2(0, 0.64f), new Vector2(1, 0.92f), new Vector2(0, 0.5f), new Vector2(86, -2), new Vector2(-94, 0));
+            time.AddComponent(new UiText { FontSize = 28, Color = Coin, Align = TextAlign.Left });
+            var bar = Element(content, "Bar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(-30, 8));
+            Image(bar, Coin, 4, blocks: false);
+            line.CardRects.Add(card.GetComponent<UiRect>()!);
+        }
+        return strip;
     }
 
     /// <summary>The level banner under the counters: a bar and a marker for every level boundary.</summary>

@@ -20,6 +20,7 @@ public class EnemyAttack : EnemyActionState
 
     public override void OnAnimationAttack()
     {
+        LevelLog.Instance.WallHit(Zombie, Zombie.AttackPower);
         Base.Instance.WallGetHit(Zombie.AttackPower, Zombie.Wall);
         base.OnAnimationAttack();
     }

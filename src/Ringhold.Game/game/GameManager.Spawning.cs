@@ -25,6 +25,7 @@ public partial class GameManager
         }
         zombie.SetPos(point);
         zombie.GetFirstPatrolPoint();
+        LevelLog.Instance.Spawned(zombie, pos);
         EnemiesSpawned++;
         if ((int)pos is >= 0 and < 4)
         {

@@ -102,13 +102,26 @@ public partial class GameManager : Component
         addUI("Prefabs/UIs/Panel_Normal", false);
         LevelManager.Instance.Start();
         World.Time.TargetFrameRate = 60;
+        LevelLog.Instance.Begin(World);
     }
 
-    protected override void OnStart() => LoadData();
+    protected override void OnStart()
+    {
+        LoadData();
+        // The record of the first level starts from the loaded coins.
+        LevelLog.Instance.Begin(World);
+    }
 
     protected override void OnUpdate()
     {
-        LevelManager.Instance.CurLevel?.Update();
+        var level = LevelManager.Instance.CurLevel;
+        var sent = level?.NoWWave ?? 0;
+        level?.Update();
+        if (level != null && level.NoWWave > sent && level == LevelManager.Instance.CurLevel)
+        {
+            LevelLog.Instance.WaveSent(World);
+        }
+        LevelLog.Instance.Watch(World, Base.Instance.AllTowers);
         EventSystem.Instance.Update();
         if (DevKeys && World.Input.GetKeyDown(Key.W))
         {
@@ -194,6 +207,7 @@ public partial class GameManager : Component
     {
         Stats.LevelsLost++;
         Stats.LevelEnded(World.Time.Time);
+        LevelLog.Instance.Finish(World, won: false);
         GameState = EGameState.Ready;
         Base.Instance.RemoveAllMission();
         SaveData();
@@ -206,18 +220,21 @@ public partial class GameManager : Component
         Base.Instance.WallHealth = FullWallHealth;
         ShowStartWar();
         LevelManager.Instance.LevelReStart();
+        LevelLog.Instance.Begin(World);
     }
 
     public void NextLevel(EventData data)
     {
         Stats.LevelsWon++;
         Stats.LevelEnded(World.Time.Time);
+        LevelLog.Instance.Finish(World, won: true);
         addUI("Prefabs/UIs/Panel_win", false);
         GameState = EGameState.Ready;
         Base.Instance.WallHealth = FullWallHealth;
         Playerdata.WavesTime += 1;
         SaveData();
         LevelManager.Instance.NextLevel();
+        LevelLog.Instance.Begin(World);
         ShowStartWar();
     }
 

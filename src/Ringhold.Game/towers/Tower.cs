@@ -422,8 +422,10 @@ public class Tower : Component
                 m_HitRate, m_CriticalHitRate, m_AttackPower, 70,
                 (int)(data.ButtleRangeStandrad + data.ButtleRangeUpRange * (m_TowerLevel - 1)),
                 d);
+            bullet.Source = this;
             m_AmmunitionQuantity -= 1;
             GameManager.Instance.Stats.Shots++;
+            LevelLog.Instance.Shot(this);
             fired = true;
             break;
         }
