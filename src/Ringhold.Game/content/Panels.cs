@@ -71,6 +71,8 @@ public static class Panels
         var coins = Element(bar, "Coins", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(300, 120));
         var icon = Element(coins, "CoinIcon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(90, 90));
         Image(icon, Coin, 45, blocks: false);
+        // The counter shortens thousands; resting the pointer on it tells the whole number.
+        coins.AddComponent(new UiButton { Tooltip = "300 coins" });
         var coinText = Element(coins, "CoinsNum", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(-110, 0));
         var coinLabel = coinText.AddComponent(new UiText { Text = "300", FontSize = 72, Color = Coin, Align = TextAlign.Left });
         var coinAnim = coins.AddComponent(new Animator
@@ -132,6 +134,7 @@ public static class Panels
             Timeline = timeline.GetComponent<UiRect>(),
         });
         root.AddComponent(new PurchaseHints { Build = build.GetComponent<UiButton>(), Offers = panel.Btns.Select(b => b.GetComponent<UiButton>()!).ToList() });
+        InfoCard(root);
         panel.BtnStartWar = start;
         panel.CoinsNum = coinLabel;
         panel.LevelNum = waveText;
@@ -157,6 +160,23 @@ public static class Panels
         var priceText = price.AddComponent(new UiText { Text = "0", FontSize = titleSize * 1.04f, Color = Coin });
         offer.AddComponent(new Btn_UpGrade { LevelText = levelText, CoinText = priceText });
         return offer;
+    }
+
+    /// <summary>The card of numbers that follows the pointer; it never takes a press.</summary>
+    private static void InfoCard(SceneObject parent)
+    {
+        var card = Element(parent, "InfoCard", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(560, 300));
+        Image(card, HexColor.Parse("#2E2622EE"), 24, blocks: false);
+        var title = Element(card, "Title", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(22, 12), new Vector2(-44, 56));
+        var titleText = title.AddComponent(new UiText { FontSize = 40, Color = Coin, Align = TextAlign.Left });
+        var info = new InfoCard { Card = card.GetComponent<UiRect>(), Title = titleText };
+        for (var i = 0; i < 6; i++)
+        {
+            var line = Element(card, $"Line{i}", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(22, 70 + 46 * i), new Vector2(-44, 44));
+            info.Lines.Add(line.AddComponent(new UiText { FontSize = 32, Color = Ink, Align = TextAlign.Left }));
+        }
+        card.SetActive(false);
+        parent.AddComponent(info);
     }
 
     /// <summary>The strip of the level's big waves: a header and a card per wave (the tall layout shows the first few).</summary>

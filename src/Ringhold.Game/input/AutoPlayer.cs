@@ -41,6 +41,7 @@ public class AutoPlayer : Component
         if (m_Wait > 0)
         {
             m_Wait--;
+            Glance();
             return;
         }
         if (Decide() != null)
@@ -100,6 +101,55 @@ public class AutoPlayer : Component
             return "startWar";
         }
         return null;
+    }
+
+    /// <summary>
+    /// Between actions the pointer rests on what the player is reading: the zombie nearest the
+    /// keep in a war, the strongest tower otherwise (their cards show). Resting moves nothing queued.
+    /// </summary>
+    private void Glance()
+    {
+        if (Script == null || World.MainCamera is not { } cam || Base.Instance is not { } b || GameManager.Instance is not { } gm)
+        {
+            return;
+        }
+        SceneObject? subject = null;
+        var height = 0.8f;
+        if (gm.GameState == EGameState.War && World.Find("UseEnemy") is { } inPlay)
+        {
+            var best = float.PositiveInfinity;
+            foreach (var child in inPlay.Transform.Children)
+            {
+                var d = Vector3.Distance(child.Position, b.Transform.Position);
+                if (d < best && child.Owner.GetComponent<Zombie>() is { Health: > 0 })
+                {
+                    best = d;
+                    subject = child.Owner;
+                }
+            }
+        }
+        else
+        {
+            Tower? strongest = null;
+            foreach (var t in b.AllTowers)
+            {
+                if (t.TowerLevel > (strongest?.TowerLevel ?? 0) && Settled(t))
+                {
+                    strongest = t;
+                }
+            }
+            subject = strongest?.SceneObject;
+            height = GrabHeight;
+        }
+        if (subject == null)
+        {
+            return;
+        }
+        var p = cam.WorldToScreenPoint(subject.Transform.Position + new Vector3(0, height, 0));
+        if (p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X <= World.Screen.X && p.Y <= World.Screen.Y)
+        {
+            Script.SetPointerNow(new Vector2(p.X, p.Y));
+        }
     }
 
     private int m_PortersVisitedAt = -1;

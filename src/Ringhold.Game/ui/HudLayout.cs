@@ -88,7 +88,7 @@ public sealed class HudLayout : Component
         Add(Wave, Placement.At(top, top, new Vector2(0, 6), new Vector2(300, 70)));
         Add(Banner, new Placement(new Vector2(0.32f, 0), new Vector2(0.68f, 0), new Vector2(0, 0), new Vector2(0, 86), new Vector2(0, 40)));
         // The wave strip runs down the left edge, between the top bar and the start button.
-        Add(Timeline, Placement.At(new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 196), new Vector2(340, 690)));
+        Add(Timeline, Placement.At(new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 196), new Vector2(360, 690)));
         Add(Hint, new Placement(new Vector2(0.25f, 1), new Vector2(0.75f, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(0, 60)));
         Add(StartButton, Placement.At(new Vector2(0, 1), new Vector2(0.5f), new Vector2(230, -105), new Vector2(400, 140)));
         Add(BuildButton, Placement.At(new Vector2(1, 1), new Vector2(0.5f), new Vector2(-230, -105), new Vector2(400, 140)));

@@ -48,6 +48,10 @@ public class Panel_PanelNormal : Component
         if (CoinsNum != null)
         {
             CoinsNum.Text = UiFormat.Thousands(gm.Playerdata.Coins);
+            if (CoinsNum.SceneObject.Transform.Parent?.Owner.GetComponent<UiButton>() is { } counter)
+            {
+                counter.Tooltip = gm.Playerdata.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins";
+            }
         }
         if (LevelNum != null)
         {

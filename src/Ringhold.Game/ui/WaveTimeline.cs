@@ -42,7 +42,7 @@ public class WaveTimeline : Component
     public int TallCards = 3;
 
     public Vector2 TallCardSize = new(330, 150);
-    public Vector2 WideCardSize = new(330, 100);
+    public Vector2 WideCardSize = new(350, 100);
 
     public static readonly Color CurrentBack = new(0.55f, 0.42f, 0.12f, 0.92f);
     public static readonly Color CardBack = new(0.18f, 0.15f, 0.13f, 0.85f);
