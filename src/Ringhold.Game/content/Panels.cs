@@ -26,6 +26,7 @@ public static class Panels
         resources.Register("Prefabs/UIs/Image_UpGrade", () => UpgradePopup());
         resources.Register("Prefabs/UIs/Panel_TowerUpGrade", () => PorterUpgrades());
         resources.Register("Prefabs/UIs/Panel_UpGrade", () => UpgradeDrawer());
+        resources.Register(ScrapZone.ConfirmPath, () => ScrapConfirm());
     }
 
     // ------------------------------------------------------------ building blocks
@@ -134,6 +135,13 @@ public static class Panels
             Timeline = timeline.GetComponent<UiRect>(),
         });
         root.AddComponent(new PurchaseHints { Build = build.GetComponent<UiButton>(), Offers = panel.Btns.Select(b => b.GetComponent<UiButton>()!).ToList() });
+        var scrap = Scrap(root);
+        var ghost = Element(root, "BuildGhost", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(150, 110));
+        Image(ghost, BuildBlue, 28, blocks: false);
+        Text(ghost, "Label", "+1", 60, Ink);
+        ghost.SetActive(false);
+        root.AddComponent(new BuildDrag { Build = build.GetComponent<UiButton>(), Ghost = ghost.GetComponent<UiRect>() });
+        root.GetComponent<HudLayout>()!.Scrap = scrap.GetComponent<UiRect>();
         InfoCard(root);
         panel.BtnStartWar = start;
         panel.CoinsNum = coinLabel;
@@ -160,6 +168,33 @@ public static class Panels
         var priceText = price.AddComponent(new UiText { Text = "0", FontSize = titleSize * 1.04f, Color = Coin });
         offer.AddComponent(new Btn_UpGrade { LevelText = levelText, CoinText = priceText });
         return offer;
+    }
+
+    /// <summary>The zone a dragged tower is let go over to scrap it; it shows only during a drag and never takes a press.</summary>
+    private static SceneObject Scrap(SceneObject parent)
+    {
+        var zone = Element(parent, "ScrapZone", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -430), new Vector2(420, 150));
+        var look = Fill(zone, "Look");
+        Image(look, HexColor.Parse("#8E2B26DD"), 36, blocks: false);
+        var label = Text(look, "Label", "Scrap", 48, Ink);
+        look.SetActive(false);
+        zone.AddComponent(new ScrapZone { Look = look, Label = label });
+        return zone;
+    }
+
+    /// <summary>The question before a tower above level 3 is scrapped.</summary>
+    private static SceneObject ScrapConfirm()
+    {
+        var root = Fill(null, "Panel_ScrapConfirm");
+        Image(root, HexColor.Parse("#00000080"));
+        var body = Element(root, "ScoleObj", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(900, 460));
+        Image(body, Shade, 56);
+        var question = Element(body, "Question", new Vector2(0, 0.08f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(-60, 0));
+        var text = question.AddComponent(new UiText { Text = "Scrap this tower?", FontSize = 52, Color = Ink });
+        var panel = root.AddComponent(new Panel_ScrapConfirm { Question = text, ScoleObj = body });
+        Button(body, "BtnYes", "Scrap", Danger, panel, nameof(Panel_ScrapConfirm.Btn_Yes), new Vector2(0.5f, 1), new Vector2(-210, -120), new Vector2(380, 150));
+        Button(body, "BtnNo", "Keep it", Go, panel, nameof(Panel_ScrapConfirm.Btn_No), new Vector2(0.5f, 1), new Vector2(210, -120), new Vector2(380, 150));
+        return root;
     }
 
     /// <summary>The card of numbers that follows the pointer; it never takes a press.</summary>

@@ -13,6 +13,8 @@ public sealed class GameStats
     public int Saves;
     public int Loads;
     public int UpgradesBought;
+    public int BuildMerges;
+    public int Scrapped;
 
     /// <summary>Game seconds at which the last level ended (won or lost); 0 before the first.</summary>
     public float LastLevelEndAt;

@@ -66,6 +66,10 @@ public class AutoPlayer : Component
         {
             return "continue";
         }
+        if (gm.GetUI("Panel_ScrapConfirm") is { } ask)
+        {
+            return ClickButtonNamed(ask.FindChild("ScoleObj") ?? ask, "BtnYes") ? "confirmScrap" : "wait";
+        }
         if (gm.GetUI("Panel_TowerUpGrade") is { } porters)
         {
             return PorterUpgrade(porters);
@@ -89,6 +93,15 @@ public class AutoPlayer : Component
         if (CanBuild(gm) && ClickButtonNamed(panel.SceneObject, "BtnBuild"))
         {
             return "build";
+        }
+        if (TryBuildMerge(gm, panel))
+        {
+            return "buildMerge";
+        }
+        if (gm.GameState == EGameState.Ready && m_ScrappedAt != gm.Playerdata.WavesTime && TryScrap(panel))
+        {
+            m_ScrappedAt = gm.Playerdata.WavesTime;
+            return "scrap";
         }
         // Between levels, once a level, it looks at the porters' upgrades when it has coins to spare.
         if (gm.GameState == EGameState.Ready && gm.Playerdata.Coins >= PorterBudget && m_PortersVisitedAt != gm.Playerdata.WavesTime && TapKeep())
@@ -153,6 +166,56 @@ public class AutoPlayer : Component
     }
 
     private int m_PortersVisitedAt = -1;
+    private int m_ScrappedAt = -1;
+
+    /// <summary>With every slot taken, drags the build button onto a level-1 tower (a new tower merged in at once).</summary>
+    private bool TryBuildMerge(GameManager gm, Panel_PanelNormal panel)
+    {
+        if (gm.Playerdata.Coins < gm.BaseData.BuildingTowerCoin || FreeSlot() || panel.SceneObject.FindChild("BtnBuild") is not { } build
+            || build.GetComponent<UiRect>() is not { } rect || World.MainCamera is not { } cam)
+        {
+            return false;
+        }
+        var onto = Base.Instance.AllTowers.FirstOrDefault(t => t.TowerLevel == 1 && Settled(t));
+        if (onto == null)
+        {
+            return false;
+        }
+        var end = cam.WorldToScreenPoint(onto.Transform.Position + new Vector3(0, GrabHeight, 0));
+        if (end.Z <= 0)
+        {
+            return false;
+        }
+        Drag(rect.ScreenRect.Center, new Vector2(end.X, end.Y), DragTicks);
+        return true;
+    }
+
+    /// <summary>
+    /// When the board is stuck (every slot taken, no two towers alike, no level-1 tower to build
+    /// onto), the weakest tower is scrapped for its refund, once a level, so the board moves again.
+    /// </summary>
+    private bool TryScrap(Panel_PanelNormal panel)
+    {
+        var towers = Base.Instance.AllTowers;
+        if (FreeSlot() || towers.Any(t => !Settled(t) || t.TowerLevel == 1) || towers.Select(t => t.TowerLevel).Distinct().Count() < towers.Count)
+        {
+            return false;
+        }
+        if (panel.SceneObject.FindChild("ScrapZone")?.GetComponent<UiRect>() is not { } zone || World.MainCamera is not { } cam)
+        {
+            return false;
+        }
+        var weakest = towers.OrderBy(t => t.TowerLevel).First();
+        var start = cam.WorldToScreenPoint(weakest.Transform.Position + new Vector3(0, GrabHeight, 0));
+        if (start.Z <= 0)
+        {
+            return false;
+        }
+        Drag(new Vector2(start.X, start.Y), zone.ScreenRect.Center, DragTicks);
+        return true;
+    }
+
+    private static bool FreeSlot() => Base.Instance.AllTowers.Any(t => t.isUnBuilding && t.TowerLevel == 0);
 
     /// <summary>Coins the player keeps in hand before it spends on porters between levels.</summary>
     public int PorterBudget = 900;

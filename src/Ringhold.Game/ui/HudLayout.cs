@@ -42,6 +42,7 @@ public sealed class HudLayout : Component
     public UiRect? Drawer;
     public List<UiRect> Offers = new();
     public UiRect? Timeline;
+    public UiRect? Scrap;
 
     [NotCopied] private List<(UiRect Rect, Placement Tall, Placement Wide)>? m_Places;
     [NotCopied] private bool? m_Wide;
@@ -89,6 +90,7 @@ public sealed class HudLayout : Component
         Add(Banner, new Placement(new Vector2(0.32f, 0), new Vector2(0.68f, 0), new Vector2(0, 0), new Vector2(0, 86), new Vector2(0, 40)));
         // The wave strip runs down the left edge, between the top bar and the start button.
         Add(Timeline, Placement.At(new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 196), new Vector2(360, 690)));
+        Add(Scrap, Placement.At(new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -110), new Vector2(420, 140)));
         Add(Hint, new Placement(new Vector2(0.25f, 1), new Vector2(0.75f, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(0, 60)));
         Add(StartButton, Placement.At(new Vector2(0, 1), new Vector2(0.5f), new Vector2(230, -105), new Vector2(400, 140)));
         Add(BuildButton, Placement.At(new Vector2(1, 1), new Vector2(0.5f), new Vector2(-230, -105), new Vector2(400, 140)));
