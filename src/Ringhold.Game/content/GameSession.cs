@@ -74,6 +74,9 @@ public sealed class GameSession
         return next;
     }
 
+    /// <summary>Rewinds to a wave's start made in this session.</summary>
+    public int Rewinds { get; private set; }
+
     /// <summary>Whether the built-in player drives the input (the host then feeds no device input).</summary>
     public bool Autoplay => Options.Autoplay;
 
@@ -136,5 +139,13 @@ public sealed class GameSession
         report.Set("saves", stats.Saves);
         report.Set("loads", stats.Loads);
         report.Set("upgradesBought", stats.UpgradesBought);
+        report.Set("rewinds", Rewinds);
+        report.Set("scrapped", stats.Scrapped);
+        report.Set("buildMerges", stats.BuildMerges);
+        var log = LevelLog.Instance;
+        report.Set("maxTowerLevel", log.MaxTowerLevel);
+        // The frame at which a tower of each level first stood (levels never reached are left out).
+        report.Set("towerLevelFirstFrame", Enumerable.Range(1, 10).Where(l => log.FirstFrameOfLevel[l] >= 0)
+            .ToDictionary(l => l.ToString(System.Globalization.CultureInfo.InvariantCulture), l => log.FirstFrameOfLevel[l]));
     }
 }
