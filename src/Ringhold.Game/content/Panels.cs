@@ -329,19 +329,65 @@ public static class Panels
         return root;
     }
 
+    /// <summary>The level's figures on a result panel: a table of the towers, the sums, and a bar of kills for each wave.</summary>
+    private static void LevelStats(SceneObject body)
+    {
+        var view = new LevelStatsView();
+        float[] columns = [60, 180, 300, 450, 640];
+        string[] heads = ["Slot", "Level", "Kills", "Damage", "Shots"];
+        SceneObject Cell(string name, float x, float y, string text, float size, Color color)
+        {
+            var cell = Element(body, name, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(180, 38));
+            cell.AddComponent(new UiText { Text = text, FontSize = size, Color = color, Align = TextAlign.Left });
+            return cell;
+        }
+        for (var c = 0; c < heads.Length; c++)
+        {
+            Cell("Head" + c, columns[c], 168, heads[c], 30, Coin);
+        }
+        for (var r = 0; r < LevelRecord.Slots; r++)
+        {
+            for (var c = 0; c < LevelStatsView.Columns; c++)
+            {
+                view.TowerCells.Add(Cell($"Cell{r}_{c}", columns[c], 210 + 38 * r, "", 30, Ink).GetComponent<UiText>()!);
+            }
+        }
+        UiText Line(string name, float y, Color color)
+        {
+            var line = Element(body, name, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(60, y), new Vector2(-120, 40));
+            return line.AddComponent(new UiText { FontSize = 30, Color = color, Align = TextAlign.Left });
+        }
+        view.Summary = Line("Summary", 526, Ink);
+        view.Walls = Line("WallDamage", 570, Ink);
+        view.Best = Line("Best", 614, Coin);
+        Line("ChartTitle", 662, HexColor.Parse("#E8DCC4")).Text = "Kills per wave";
+        for (var i = 0; i < 10; i++)
+        {
+            var x = 80 + 82 * i;
+            var bar = Element(body, $"Bar{i}", Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1), new Vector2(x, 806), new Vector2(46, 4));
+            Image(bar, Coin, 6, blocks: false);
+            view.Bars.Add(bar.GetComponent<UiRect>()!);
+            var label = Element(body, $"BarLabel{i}", Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0), new Vector2(x, 808), new Vector2(80, 30));
+            view.BarLabels.Add(label.AddComponent(new UiText { FontSize = 26, Color = Ink }));
+        }
+        view.BarHeight = 104;
+        body.AddComponent(view);
+    }
+
     private static SceneObject Result<T>(string name, string title, string button, string method, Color accent) where T : Component, new()
     {
         var root = Fill(null, name);
         Image(root, HexColor.Parse("#00000080"));
-        var body = Element(root, "ScoleObj", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(880, 540));
+        var body = Element(root, "ScoleObj", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(960, 1000));
         Image(body, Shade, 56);
         // The accent runs inside the body's top edge, clear of its rounded corners.
         var stripe = Element(body, "Stripe", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(-140, 16));
         Image(stripe, accent, 11, blocks: false);
-        var heading = Element(body, "Title", new Vector2(0, 0.08f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-        heading.AddComponent(new UiText { Text = title, FontSize = 86, Color = Ink });
+        var heading = Element(body, "Title", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(0, 100));
+        heading.AddComponent(new UiText { Text = title, FontSize = 80, Color = Ink });
         var panel = root.AddComponent(new T());
-        var btn = Button(body, "Btn", button, accent, panel, method, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(480, 170));
+        LevelStats(body);
+        var btn = Button(body, "Btn", button, accent, panel, method, new Vector2(0.5f, 1), new Vector2(0, -75), new Vector2(480, 130));
         _ = btn;
         switch (panel)
         {

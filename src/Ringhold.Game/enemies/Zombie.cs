@@ -285,7 +285,7 @@ public class Zombie : Component, IEnemy
         var coins = (int)reward;
         gm.Playerdata.Coins += coins;
         gm.Stats.Kills++;
-        LevelLog.Instance.Killed(coins);
+        LevelLog.Instance.Killed(this, coins);
         popup?.GetComponent<Image_Coins>()?.Init(coins);
     }
 

@@ -66,5 +66,6 @@ public partial class GameManager
         DataPersistence.DeleteFile(folder + BaseDataFile);
         DataPersistence.DeleteFile(folder + PlayerDataFile);
         DataPersistence.DeleteFile(folder + TowerDataFile);
+        LevelBest.Instance.Delete();
     }
 }

@@ -227,7 +227,8 @@ public partial class GameManager : Component
     {
         Stats.LevelsWon++;
         Stats.LevelEnded(World.Time.Time);
-        LevelLog.Instance.Finish(World, won: true);
+        var record = LevelLog.Instance.Finish(World, won: true);
+        record.NewBest = LevelBest.Instance.Offer(record);
         addUI("Prefabs/UIs/Panel_win", false);
         GameState = EGameState.Ready;
         Base.Instance.WallHealth = FullWallHealth;

@@ -28,6 +28,9 @@ public sealed class LevelRecord
     public bool Finished;
     public bool Won;
 
+    /// <summary>This won level beat the best result kept for it.</summary>
+    public bool NewBest;
+
     /// <summary>Frame count and game time at which each big wave was sent, in order.</summary>
     public readonly List<long> WaveFrames = new();
     public readonly List<float> WaveTimes = new();
@@ -55,7 +58,7 @@ public sealed class LevelRecord
 /// </summary>
 public sealed class LevelLog
 {
-    private readonly Dictionary<Zombie, int> m_Sides = new();
+    private readonly Dictionary<Zombie, (int Side, int Wave)> m_Spawns = new();
 
     public static LevelLog Instance => World.Current!.Services.GetOrAdd(static () => new LevelLog());
 
@@ -92,6 +95,12 @@ public sealed class LevelLog
         r.Seconds = world.Time.Time - r.StartTime;
         r.Deliveries = gm.Stats.Deliveries - r.DeliveriesAtStart;
         r.CoinsSpent = Math.Max(0, r.CoinsAtStart + r.CoinsEarned + r.Refunds - gm.Playerdata.Coins);
+        // Every wave of the level gets its bar, those without a kill too.
+        var waves = LevelManager.Instance.CurLevel?.m_Waves.Count ?? 0;
+        while (r.KillsPerWave.Count < waves)
+        {
+            r.KillsPerWave.Add(0);
+        }
         LastResult = r;
         return r;
     }
@@ -105,7 +114,8 @@ public sealed class LevelLog
     /// <summary>The wave a kill counts for: the last one sent (the first before any).</summary>
     private int WaveIndex => Math.Max(0, Current.WaveFrames.Count - 1);
 
-    public void Spawned(Zombie zombie, EEnemayCreatePos side) => m_Sides[zombie] = (int)side is >= 0 and < 4 ? (int)side : 0;
+    /// <summary>A zombie placed: the side it comes from and the wave it belongs to (those placed before the war, the first).</summary>
+    public void Spawned(Zombie zombie, EEnemayCreatePos side) => m_Spawns[zombie] = ((int)side is >= 0 and < 4 ? (int)side : 0, WaveIndex);
 
     public void Shot(Tower tower)
     {
@@ -128,19 +138,21 @@ public sealed class LevelLog
         }
     }
 
-    public void Killed(int coins)
+    /// <summary>A kill, counted for the wave the zombie came with.</summary>
+    public void Killed(Zombie zombie, int coins)
     {
         Current.CoinsEarned += coins;
-        while (Current.KillsPerWave.Count <= WaveIndex)
+        var wave = m_Spawns.TryGetValue(zombie, out var s) ? s.Wave : WaveIndex;
+        while (Current.KillsPerWave.Count <= wave)
         {
             Current.KillsPerWave.Add(0);
         }
-        Current.KillsPerWave[WaveIndex]++;
+        Current.KillsPerWave[wave]++;
     }
 
     public void WallHit(Zombie? zombie, float damage)
     {
-        var side = zombie != null && m_Sides.TryGetValue(zombie, out var s) ? s : 0;
+        var side = zombie != null && m_Spawns.TryGetValue(zombie, out var s) ? s.Side : 0;
         Current.WallDamage[side] += damage;
     }
 
