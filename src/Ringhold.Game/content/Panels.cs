@@ -135,6 +135,7 @@ public static class Panels
             Timeline = timeline.GetComponent<UiRect>(),
         });
         root.AddComponent(new PurchaseHints { Build = build.GetComponent<UiButton>(), Offers = panel.Btns.Select(b => b.GetComponent<UiButton>()!).ToList() });
+        Logistics(root);
         var scrap = Scrap(root);
         var ghost = Element(root, "BuildGhost", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(150, 110));
         Image(ghost, BuildBlue, 28, blocks: false);
@@ -168,6 +169,32 @@ public static class Panels
         var priceText = price.AddComponent(new UiText { Text = "0", FontSize = titleSize * 1.04f, Color = Coin });
         offer.AddComponent(new Btn_UpGrade { LevelText = levelText, CoinText = priceText });
         return offer;
+    }
+
+    /// <summary>The logistics view's button and its list of the deliveries waiting, in their order.</summary>
+    private static void Logistics(SceneObject root)
+    {
+        var view = new LogisticsView();
+        var toggle = Button(root, "BtnLogistics", "Logistics", HexColor.Parse("#6B5B95"), view, nameof(LogisticsView.Switch), new Vector2(1, 1), new Vector2(-150, -370), new Vector2(270, 100), "Porters' routes, deliveries waiting and each tower's supply (L)");
+        toggle.FindChild("Label")!.GetComponent<UiText>()!.FontSize = 38;
+        var list = Element(root, "LogisticsList", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 500), new Vector2(-48, 176));
+        Image(list, HexColor.Parse("#2E2622D0"), 24, blocks: false);
+        var heading = Element(list, "Heading", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(20, 8), new Vector2(-40, 40));
+        view.Heading = heading.AddComponent(new UiText { FontSize = 32, Color = Coin, Align = TextAlign.Left });
+        for (var i = 0; i < 6; i++)
+        {
+            // Two columns of three in a tall window; the wide layout stacks them.
+            var row = Element(list, $"Row{i}", new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(20 + (i / 3) * 500, 50 + (i % 3) * 38), new Vector2(480, 36));
+            view.Rows.Add(row.AddComponent(new UiText { FontSize = 27, Color = Ink, Align = TextAlign.Left }));
+        }
+        list.SetActive(false);
+        view.List = list.GetComponent<UiRect>();
+        view.Toggle = toggle.GetComponent<UiButton>();
+        root.AddComponent(view);
+        var layout = root.GetComponent<HudLayout>()!;
+        layout.LogisticsButton = toggle.GetComponent<UiRect>();
+        layout.LogisticsList = list.GetComponent<UiRect>();
+        layout.LogisticsRows = view.Rows.Select(r => r.GetComponent<UiRect>()!).ToList();
     }
 
     /// <summary>The zone a dragged tower is let go over to scrap it; it shows only during a drag and never takes a press.</summary>

@@ -42,6 +42,7 @@ public class AutoPlayer : Component
         {
             m_Wait--;
             Glance();
+            WatchLogistics();
             return;
         }
         if (Decide() != null)
@@ -167,6 +168,30 @@ public class AutoPlayer : Component
 
     private int m_PortersVisitedAt = -1;
     private int m_ScrappedAt = -1;
+
+    /// <summary>
+    /// In the wars of every other level the player keeps the logistics view on (its key, which
+    /// queues nothing), and turns it off between wars.
+    /// </summary>
+    private void WatchLogistics()
+    {
+        if (Script == null || GameManager.Instance is not { } gm || World.FindComponent<LogisticsView>() is not { } view)
+        {
+            return;
+        }
+        var wanted = gm.GameState == EGameState.War && gm.Playerdata.WavesTime % 2 == 0;
+        if (view.On != wanted && !m_LogisticsKeyTapped)
+        {
+            Script.TapKey(Key.L);
+            m_LogisticsKeyTapped = true;
+        }
+        else
+        {
+            m_LogisticsKeyTapped = false;
+        }
+    }
+
+    private bool m_LogisticsKeyTapped;
 
     /// <summary>With every slot taken, drags the build button onto a level-1 tower (a new tower merged in at once).</summary>
     private bool TryBuildMerge(GameManager gm, Panel_PanelNormal panel)
