@@ -189,6 +189,12 @@ internal static class WindowHost
             {
                 finished = true;
             }
+            // A rewind hands the session a world played again up to the wave's start.
+            if (session.World != world)
+            {
+                world = session.World;
+                world.Screen = screen;
+            }
 
             platform.TakeCues(cues);
             shake.Play(cues, clock.Paused ? 0 : Raylib.GetFrameTime() * clock.Speed);

@@ -414,8 +414,16 @@ public static class Panels
         heading.AddComponent(new UiText { Text = title, FontSize = 80, Color = Ink });
         var panel = root.AddComponent(new T());
         LevelStats(body);
-        var btn = Button(body, "Btn", button, accent, panel, method, new Vector2(0.5f, 1), new Vector2(0, -75), new Vector2(480, 130));
-        _ = btn;
+        if (panel is Panel_GameLost)
+        {
+            Button(body, "Btn", button, accent, panel, method, new Vector2(0.5f, 1), new Vector2(230, -75), new Vector2(420, 130));
+            var rewind = Button(body, "BtnRewind", "Rewind the wave", BuildBlue, panel, nameof(Panel_GameLost.Btn_Rewind), new Vector2(0.5f, 1), new Vector2(-230, -75), new Vector2(420, 130), "Go back to the start of this wave and play it again");
+            rewind.FindChild("Label")!.GetComponent<UiText>()!.FontSize = 46;
+        }
+        else
+        {
+            Button(body, "Btn", button, accent, panel, method, new Vector2(0.5f, 1), new Vector2(0, -75), new Vector2(480, 130));
+        }
         switch (panel)
         {
             case Panel_GameLost lost:

@@ -50,6 +50,9 @@ public partial class GameManager : Component
     public float TowerHeight = 6;
     public float CharacterScolemultiple = 1;
 
+    /// <summary>The player asked to go back to the start of the wave; the session does it after the tick.</summary>
+    [NotCopied] public bool RewindRequested;
+
     /// <summary>Counters of what happened in this run.</summary>
     public GameStats Stats { get; } = new();
 

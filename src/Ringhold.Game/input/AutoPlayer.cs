@@ -59,9 +59,18 @@ public class AutoPlayer : Component
         {
             return null;
         }
-        if (gm.GetUI("Panel_GameLost") is { } lost && ClickButtonIn(lost))
+        if (gm.GetUI("Panel_GameLost") is { } lost)
         {
-            return "restart";
+            // Once a level the player goes back to the start of the wave and tries it again.
+            if (m_RewoundAt != gm.Playerdata.WavesTime && lost.FindChild("ScoleObj") is { } body && ClickButtonNamed(body, "BtnRewind"))
+            {
+                m_RewoundAt = gm.Playerdata.WavesTime;
+                return "rewind";
+            }
+            if (lost.FindChild("ScoleObj") is { } lostBody && ClickButtonNamed(lostBody, "Btn"))
+            {
+                return "restart";
+            }
         }
         if (gm.GetUI("Panel_win") is { } won && ClickButtonIn(won))
         {
@@ -168,6 +177,17 @@ public class AutoPlayer : Component
 
     private int m_PortersVisitedAt = -1;
     private int m_ScrappedAt = -1;
+    private int m_RewoundAt = -1;
+
+    /// <summary>
+    /// Told by the session after a rewind: the world it plays in now was played again up to the
+    /// wave's start, so its memory is from before the loss; this level's rewind is spent.
+    /// </summary>
+    public void Rewound()
+    {
+        m_RewoundAt = GameManager.Instance?.Playerdata.WavesTime ?? -1;
+        m_Wait = ThinkTicks;
+    }
 
     /// <summary>
     /// In the wars of every other level the player keeps the logistics view on (its key, which
