@@ -17,6 +17,9 @@ internal sealed record RunOptions
 
     public string? Screenshot { get; init; }
 
+    /// <summary>Where the mixed sound of the run is written as a WAV file; null for nowhere.</summary>
+    public string? AudioOut { get; init; }
+
     public int ScreenshotFrame { get; init; }
 
     public bool Dev { get; init; }

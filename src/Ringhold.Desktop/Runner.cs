@@ -35,6 +35,10 @@ internal static class Runner
             {
                 PathChecks.ProbeOutputFile("--screenshot", options.Screenshot);
             }
+            if (options.AudioOut != null)
+            {
+                PathChecks.ProbeOutputFile("--audio-out", options.AudioOut);
+            }
             if (!options.Headless)
             {
                 WindowHost.CheckDisplay();
@@ -43,6 +47,11 @@ internal static class Runner
             OpenLog(dataDir);
             Log.Info($"ringhold: seed {options.Seed}, {(options.Headless ? "headless" : "window")}, data in {dataDir}");
 
+            using var audio = new AudioOut(options.Seed, options.AudioOut);
+            IPlatform platform = options.Headless
+                ? new HeadlessPlatform(audio.Mixer)
+                : new Window.DesktopPlatform(new DeviceInputBuffer(options.Dev), dataDir);
+            audio.UseSettings(platform.Settings);
             var session = new GameSession(new SessionOptions
             {
                 Seed = options.Seed,
@@ -52,25 +61,31 @@ internal static class Runner
                 Autoplay = options.Autoplay,
                 Scene = options.Scene,
                 DevZombies = options.DevZombies,
-                Platform = options.Headless ? null : new Window.DesktopPlatform(new DeviceInputBuffer(options.Dev), dataDir),
+                Platform = platform,
                 // Also true when the file opened but its first line could not be written (a full disk).
                 LogUnavailable = Log.FileSinkLost,
+                SaveEveryTick = Environment.GetEnvironmentVariable(SessionOptions.SaveLoopVariable) == "1",
             });
             var meter = new TickMeter();
             var frames = new FrameMeter();
             if (options.Headless)
             {
-                meter.Run(session, options.Frames!.Value);
+                // A tick of sound after each tick of the game: the file follows game time exactly.
+                for (var i = 0; i < options.Frames!.Value; i++)
+                {
+                    meter.Run(session, 1);
+                    audio.RenderTick();
+                }
             }
             else
             {
-                session = WindowHost.Run(session, options, meter, frames);
+                session = WindowHost.Run(session, options, meter, frames, audio);
                 session.Close();
             }
 
             if (options.Report != null)
             {
-                WriteReport(options.Report, session, meter, frames, stdout);
+                WriteReport(options.Report, session, meter, frames, audio, stdout);
             }
             return 0;
         }
@@ -120,10 +135,11 @@ internal static class Runner
         Log.Warning($"the log cannot be kept in {dataDir} ({Log.FileSinkProblem}); it goes to standard error only, and progress may not be saved");
     }
 
-    private static void WriteReport(string target, GameSession session, TickMeter meter, FrameMeter frames, TextWriter stdout)
+    private static void WriteReport(string target, GameSession session, TickMeter meter, FrameMeter frames, AudioOut audio, TextWriter stdout)
     {
         var report = new RunReport();
         session.AddReportFields(report);
+        audio.AddTo(report);
         meter.AddTo(report);
         frames.AddTo(report);
         if (target == "-")

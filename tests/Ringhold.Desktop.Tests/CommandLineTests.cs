@@ -31,6 +31,9 @@ public sealed class CommandLineTests
     [InlineData("a report that names a folder", "--report {folder} is a folder", "--headless", "--frames", "5", "--report", "{folder}")]
     [InlineData("a report under a file", "cannot be written: {file} is a file, not a folder", "--headless", "--frames", "5", "--report", "{file}/report.json")]
     [InlineData("a report in the kernel's process folder", "--report /proc/none/report.json cannot be written", "--headless", "--frames", "5", "--report", "/proc/none/report.json")]
+    [InlineData("an audio file that names a folder", "--audio-out {folder} is a folder", "--headless", "--frames", "5", "--audio-out", "{folder}")]
+    [InlineData("an audio file under a file", "--audio-out {file}/run.wav cannot be written: {file} is a file, not a folder", "--headless", "--frames", "5", "--audio-out", "{file}/run.wav")]
+    [InlineData("an audio file that cannot be created, found before the run", "--audio-out {dangling} cannot be written", "--headless", "--frames", "5", "--audio-out", "{dangling}", "--data-dir", "{folder}/data")]
     [InlineData("a report that cannot be created, found before the run", "--report {dangling} cannot be written", "--headless", "--frames", "5", "--report", "{dangling}", "--data-dir", "{folder}/data")]
     public void A_bad_command_line_is_refused_with_one_line_and_exit_code_2(string what, string message, params string[] args)
     {

@@ -20,7 +20,7 @@ public sealed class WindowTests
         Assert.True(File.Exists(shot), "no screenshot at the given path");
 
         var png = PngPixels.Read(shot);
-        Assert.True(png.Width >= 200 && png.Height > png.Width, $"a portrait window was expected, got {png.Width}x{png.Height}");
+        Assert.True(png.Height >= 200 && png.Width > png.Height, $"a landscape window was expected, got {png.Width}x{png.Height}");
         var colours = new HashSet<(byte, byte, byte)>();
         var green = 0;
         var samples = 0;
@@ -55,5 +55,18 @@ public sealed class WindowTests
         Assert.Contains("[warn] raylib: FILEIO:", run.Stderr);
         Assert.Contains("[warn] raylib: FILEIO:", File.ReadAllText(temp["data/ringhold.log"]));
         Assert.DoesNotContain("raylib: Initializing", run.Stderr);
+    }
+
+    [WindowFact]
+    public void The_window_says_once_whether_it_plays_sound_and_runs_on_without_a_device()
+    {
+        using var temp = new TempFolder();
+
+        var run = HostRun.Child(TimeSpan.FromSeconds(90), "--frames", "30", "--data-dir", temp["data"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var said = System.Text.RegularExpressions.Regex.Matches(run.Stderr, "audio is off|audio: playing").Count;
+        Assert.True(said == 1, run.Stderr);
+        Assert.DoesNotContain("ALSA lib", run.Stderr);
     }
 }

@@ -45,7 +45,7 @@ internal static class WindowHost
     }
 
     /// <summary>Runs the window until it closes; returns the session in play then (Tab may have switched scenes).</summary>
-    public static GameSession Run(GameSession session, RunOptions options, TickMeter meter, FrameMeter frames)
+    public static GameSession Run(GameSession session, RunOptions options, TickMeter meter, FrameMeter frames, AudioOut audio)
     {
         CheckDisplay();
         OpenWindow(options, session.Options.Platform?.Settings);
@@ -53,7 +53,8 @@ internal static class WindowHost
         {
             using var scene = new SceneRenderer();
             using var canvas = new CanvasRenderer();
-            return Loop(session, options, meter, frames, scene, canvas);
+            using var device = AudioDevice.Open();
+            return Loop(session, options, meter, frames, scene, canvas, audio, device);
         }
         finally
         {
@@ -101,7 +102,7 @@ internal static class WindowHost
         Raylib.SetTargetFPS(options.DevZombies > 0 ? 0 : refresh > 0 ? refresh : 60);
     }
 
-    private static GameSession Loop(GameSession session, RunOptions options, TickMeter meter, FrameMeter frames, SceneRenderer scene, CanvasRenderer canvas)
+    private static GameSession Loop(GameSession session, RunOptions options, TickMeter meter, FrameMeter frames, SceneRenderer scene, CanvasRenderer canvas, AudioOut audio, AudioDevice? device)
     {
         var world = session.World;
         var clock = new TickClock(world.Time.FixedStep);
@@ -115,6 +116,7 @@ internal static class WindowHost
         }
         var overlay = new HostOverlay(canvas);
         var cues = new List<Cue>();
+        var silentClock = new SilentAudioClock();
         var shake = new CameraShake();
         var shotTaken = options.Screenshot == null;
         var pressedKeys = new List<Key>();
@@ -133,6 +135,10 @@ internal static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.Escape))
             {
                 clock.Paused = !clock.Paused;
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.M))
+            {
+                audio.ToggleMute();
             }
             // Tab leaves the game for the path-finding sandbox, and back.
             if (Raylib.IsKeyPressed(KeyboardKey.Tab))
@@ -198,6 +204,16 @@ internal static class WindowHost
 
             platform.TakeCues(cues);
             shake.Play(cues, clock.Paused ? 0 : Raylib.GetFrameTime() * clock.Speed);
+            audio.Mixer.Receive(cues);
+            audio.Mixer.Paused = clock.Paused;
+            if (device != null)
+            {
+                device.Feed(audio);
+            }
+            else
+            {
+                silentClock.Play(audio, Raylib.GetFrameTime());
+            }
             var frame = world.CaptureFrame();
             // Frames spent hurrying say nothing of how the game plays.
             if (!hurrying)
@@ -267,5 +283,23 @@ internal static class WindowHost
             Raylib.UnloadImage(image);
         }
         Log.Info($"screenshot saved to {path}");
+    }
+
+    /// <summary>Without a device the mixer still runs (for --audio-out and the report), by the time the frames take.</summary>
+    private sealed class SilentAudioClock
+    {
+        private double _owed;
+
+        public void Play(AudioOut audio, float seconds)
+        {
+            // A long stall does not turn into minutes of catching up.
+            _owed += Math.Clamp(seconds, 0, 0.25f) * Ringhold.Audio.Mixer.SampleRate;
+            var frames = (int)_owed;
+            if (frames > 0)
+            {
+                audio.Render(frames);
+                _owed -= frames;
+            }
+        }
     }
 }

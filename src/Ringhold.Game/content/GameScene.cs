@@ -6,20 +6,25 @@ using static Ringhold.Game.Content.Build;
 namespace Ringhold.Game.Content;
 
 /// <summary>
-/// The game scene, laid out from "Scene/Game" and the models of "Scene/Models": the containers,
-/// the interface root, the walls with their check points, the base with its tower slots and
-/// porters, the enemy prototypes, then the game manager, in the order their creation needs.
+/// The game scene, laid out from "Scene/Game", the models of "Scene/Models", the kinds of
+/// "Scene/Enemies" and the sides of "Scene/Sides": the containers, the interface root, the walls
+/// with their check points, the base with its tower slots and porters, one enemy prototype a kind,
+/// then the game manager, in the order their creation needs.
 /// </summary>
 public static class GameScene
 {
     public const string SceneName = "Game";
     public const string DataPath = "Scene/Game";
     public const string ModelsPath = "Scene/Models";
+    public const string EnemiesPath = "Scene/Enemies";
+    public const string SidesPath = "Scene/Sides";
 
     public static void Build(World world)
     {
         var data = world.Resources.Require<GameSceneData>(DataPath);
         var looks = world.Resources.Require<ModelLooks>(ModelsPath);
+        var kinds = world.Resources.Require<EnemyCatalogue>(EnemiesPath);
+        var sides = world.Resources.Require<SideCatalogue>(SidesPath);
         var layers = data.Layers;
         RegisterTemplates(world, looks, layers);
 
@@ -46,15 +51,19 @@ public static class GameScene
         uiRoot.AddComponent<Canvas>();
 
         var (walls, wallEffects) = BuildWalls(world, data, layers);
-        BuildBase(world, data, looks, layers, walls, wallEffects);
+        BuildBase(world, data, looks, layers, walls, wallEffects, sides);
 
         world.CreateObject("GameInit").AddComponent<GameInit>();
         var m = data.Manager;
+        var prototypes = new List<SceneObject>();
+        foreach (var kind in kinds)
+        {
+            prototypes.Add(Prototype(kind, layers));
+        }
         world.CreateObject("GameManager").AddComponent(new GameManager
         {
-            Zombie = Prototype(data.Zombie, EEnemyType.Zombie, looks.Zombie, layers, middle: false),
-            MiddleZombie = Prototype(data.Middle, EEnemyType.MiddleZombie, looks.Middle, layers, middle: true),
-            GiantZombie = Prototype(data.Giant, EEnemyType.BigZombie, looks.Giant, layers, middle: true),
+            EnemyKinds = kinds,
+            EnemyPrototypes = prototypes,
             Camera = camera,
             BeforeEnemySwitchNum = m.BeforeEnemySwitchNum,
             LevelTotalCount = m.LevelTotalCount,
@@ -70,6 +79,7 @@ public static class GameScene
             TowerHeight = m.TowerHeight,
             CharacterScolemultiple = m.CharacterScolemultiple,
         });
+        world.CreateObject("Soundtrack").AddComponent<Soundtrack>();
         var o = data.Operation;
         var input = world.CreateObject("Operation");
         input.AddComponent(new Operation { scaleSpeed = o.scaleSpeed, CameraSpeed = o.CameraSpeed, min = o.min, max = o.max, WheelStep = o.WheelStep });
@@ -94,12 +104,12 @@ public static class GameScene
     private static void RegisterTemplates(World world, ModelLooks looks, LayerNumbers layers)
     {
         var r = world.Resources;
-        for (var level = 0; level <= 10; level++)
+        for (var level = 0; level <= looks.Tower.TopLevel; level++)
         {
             var l = level;
             r.Register("Prefabs/TowerObj/Tower_Level" + l, () => Models.Tower(l, looks.Tower));
             // An empty slot's badge is blank; a built tower's shows its level on its level's colour.
-            var colour = l == 0 ? Color.Clear : C(looks.Tower.LevelColors.ElementAtOrDefault(l), Color.White);
+            var colour = l == 0 ? Color.Clear : C(looks.Tower.Level(l).Color, Color.White);
             r.Register("Sprites/" + l, new Sprite("Sprites/" + l, colour, l == 0 ? "" : l.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
         var impact = Models.Effect("Impact", new ParticleEffect { Count = 10, Lifetime = 0.35f, Speed = 5, Spread = 1, Size = 0.35f, Gravity = 6 });
@@ -145,7 +155,7 @@ public static class GameScene
         return (walls, effects);
     }
 
-    private static void BuildBase(World world, GameSceneData data, ModelLooks looks, LayerNumbers layers, List<SceneObject> walls, List<ParticleEffect> effects)
+    private static void BuildBase(World world, GameSceneData data, ModelLooks looks, LayerNumbers layers, List<SceneObject> walls, List<ParticleEffect> effects, SideCatalogue sides)
     {
         var baseObject = world.CreateObject("Base");
         baseObject.Tag = "Base";
@@ -181,7 +191,7 @@ public static class GameScene
             var height = data.Manager.TowerHeight + 1;
             slot.AddComponent(new BoxCollider { Size = new Vector3(slots.TriggerRadius * 2, height, slots.TriggerRadius * 2), IsTrigger = true, Center = new Vector3(0, height / 2, 0) });
             slot.AddComponent(new RingMarker());
-            slot.AddComponent(new Tower { MergeParticlesSysteml = merge, AmmuImage = ammo, LevelText = label, levelImage = badgeImage });
+            slot.AddComponent(new Tower { TopLevel = looks.Tower.TopLevel, MergeParticlesSysteml = merge, AmmuImage = ammo, LevelText = label, levelImage = badgeImage });
         }
 
         for (var i = 0; i < data.Porters.InScene; i++)
@@ -200,6 +210,7 @@ public static class GameScene
             Distance = data.Spawn.Distance,
             Length = data.Spawn.Length,
             Weigth = data.Spawn.Weigth,
+            Sides = sides,
             Walls = walls,
             WallParticles = effects,
             CenterBase = keep,
@@ -207,26 +218,27 @@ public static class GameScene
         });
     }
 
-    /// <summary>An enemy prototype: a template the enemy factory copies, never in play itself.</summary>
-    private static SceneObject Prototype(ZombieKind kind, EEnemyType type, ZombieLook look, LayerNumbers layers, bool middle)
+    /// <summary>An enemy prototype of a kind: a template the enemy factory copies, never in play itself.</summary>
+    private static SceneObject Prototype(EnemyKind kind, LayerNumbers layers)
     {
+        var look = kind.Look;
         var root = SceneObject.CreateTemplate(kind.Name);
         root.Tag = "Enemy";
         root.Layer = layers.Enemy;
-        var model = Models.Zombie(look, kind.Heavy);
+        var model = Models.Zombie(look);
         model.Transform.SetParent(root.Transform);
         root.AddComponent(new Body());
         root.AddComponent(new SphereCollider { Radius = kind.ColliderRadius, Center = new Vector3(0, kind.ColliderRadius, 0) });
         var animator = model.GetComponent<Animator>();
-        Zombie zombie = middle
-            ? new ZombieMiddle { Type = type, Anim = animator }
-            : new Zombie { Type = type, Anim = animator };
+        Zombie zombie = kind.Component == EnemyComponent.ZombieMiddle
+            ? new ZombieMiddle { Type = kind.Type, Anim = animator }
+            : new Zombie { Type = kind.Type, Anim = animator };
         zombie.MoveSpeed = kind.MoveSpeed;
         zombie.Health = kind.Health;
         zombie.MaxHealth = kind.Health;
         zombie.AttackPower = kind.AttackPower;
         root.AddComponent(zombie);
-        root.AddComponent(new WorldBar { Offset = new Vector3(0, look.BarHeight * look.Scale, 0), Width = kind.Heavy ? 70 : 50, Height = 8, HideWhenFull = false });
+        root.AddComponent(new WorldBar { Offset = new Vector3(0, look.BarHeight * look.Scale, 0), Width = kind.BarWidth, Height = 8, HideWhenFull = false });
         root.AddComponent<HealthBar>();
         return root;
     }

@@ -26,12 +26,6 @@ public sealed record GameSceneData
 
     public SpawnArea Spawn { get; init; } = new();
 
-    public ZombieKind Zombie { get; init; } = new();
-
-    public ZombieKind Middle { get; init; } = new();
-
-    public ZombieKind Giant { get; init; } = new();
-
     public PorterPlacement Porters { get; init; } = new();
 
     public OperationSettings Operation { get; init; } = new();
@@ -102,22 +96,6 @@ public sealed record SpawnArea
     public float Length { get; init; }
 
     public float Weigth { get; init; }
-}
-
-/// <summary>An enemy prototype's values.</summary>
-public sealed record ZombieKind
-{
-    public string Name { get; init; } = "";
-
-    public float MoveSpeed { get; init; }
-
-    public float Health { get; init; }
-
-    public float AttackPower { get; init; }
-
-    public float ColliderRadius { get; init; }
-
-    public bool Heavy { get; init; }
 }
 
 public sealed record PorterPlacement

@@ -27,6 +27,7 @@ public static class Panels
         resources.Register("Prefabs/UIs/Panel_TowerUpGrade", () => PorterUpgrades());
         resources.Register("Prefabs/UIs/Panel_UpGrade", () => UpgradeDrawer());
         resources.Register(ScrapZone.ConfirmPath, () => ScrapConfirm());
+        resources.Register(GameManager.NoticeTemplate, () => NoticePanel.Build());
     }
 
     // ------------------------------------------------------------ building blocks

@@ -21,6 +21,10 @@ public class EnemyAttack : EnemyActionState
     public override void OnAnimationAttack()
     {
         LevelLog.Instance.WallHit(Zombie, Zombie.AttackPower);
+        if (Zombie.Type == EEnemyType.BigZombie)
+        {
+            Sounds.At(mMaster, Sounds.GiantStomp);
+        }
         Base.Instance.WallGetHit(Zombie.AttackPower, Zombie.Wall);
         base.OnAnimationAttack();
     }

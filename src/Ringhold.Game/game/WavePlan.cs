@@ -12,34 +12,27 @@ public static class WavePlan
     /// <summary>The wave timer a level starts with (the first wave's delay counts from it).</summary>
     public const float TimerAtStart = 10;
 
-    /// <summary>Enemies of each kind (by <see cref="EEnemyType"/>) the big wave sends with progress <paramref name="wavesTime"/>.</summary>
+    /// <summary>
+    /// Enemies of each of the three named kinds (by <see cref="EEnemyType"/>) the big wave sends with
+    /// progress <paramref name="wavesTime"/>; the fourth count holds the kinds the enum does not name.
+    /// </summary>
     public static int[] Counts(SEnemyWaves wave, int wavesTime)
     {
-        var counts = new int[3];
+        var counts = new int[4];
         foreach (var little in wave.m_LittleWave)
         {
             foreach (var group in little.Enemys ?? new List<SEmeyOneWave>())
             {
                 var kind = (int)group.type;
-                if (kind is >= 0 and < 3)
-                {
-                    counts[kind] += Math.Max(0, GroupSize(group, wavesTime));
-                }
+                counts[kind is >= 0 and < 3 ? kind : 3] += Math.Max(0, GroupSize(group, wavesTime));
             }
         }
         return counts;
     }
 
-    public static int GroupSize(SEmeyOneWave group, int wavesTime)
-    {
-        var num = wavesTime + group.Num - 2;
-        return group.type switch
-        {
-            EEnemyType.MiddleZombie => num / 2,
-            EEnemyType.BigZombie => num / 3,
-            _ => num,
-        };
-    }
+    /// <summary>The enemies a group places, by the same rule as the spawning routine (the kind's divisor from the catalogue).</summary>
+    public static int GroupSize(SEmeyOneWave group, int wavesTime) =>
+        (wavesTime + group.Num - 2) / Math.Max(1, GameManager.Instance?.EnemyKinds.GroupDivisor(group.type) ?? 1);
 
     /// <summary>Seconds from a big wave's start until its last enemy is placed.</summary>
     public static float SendSeconds(SEnemyWaves wave, int wavesTime)

@@ -32,8 +32,8 @@ public class TowerRangeDisplay : Component
         {
             (dragged, partner, hovered) = (null, buildTarget, null);
         }
-        // Level 10 merges with nothing, so its equals are not worth pointing out.
-        var equalTo = (dragged ?? hovered)?.TowerLevel is int level and > 0 and < 10 ? level : -1;
+        // The top level merges with nothing, so its equals are not worth pointing out.
+        var equalTo = (dragged ?? hovered) is { TowerLevel: > 0 } shown && shown.TowerLevel < shown.TopLevel ? shown.TowerLevel : -1;
         foreach (var tower in towers)
         {
             var ring = tower.GetComponent<RingMarker>();
@@ -55,7 +55,7 @@ public class TowerRangeDisplay : Component
             }
             else if (tower == partner && dragged != null)
             {
-                var merges = partner.TowerLevel == dragged.TowerLevel && partner.TowerLevel != 10;
+                var merges = partner.TowerLevel == dragged.TowerLevel && partner.TowerLevel != partner.TopLevel;
                 ring.Visible = true;
                 ring.Radius = PartnerRadius;
                 ring.Color = merges ? MergeColor : SwapColor;

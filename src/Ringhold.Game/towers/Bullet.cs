@@ -223,9 +223,11 @@ public class Bullet : IObject
                     }
                 }
                 EnemyIndex++;
+                Sounds.At(obj, Sounds.Bounce);
                 return;
             }
         }
+        Sounds.At(obj, Sounds.Impact);
         ObjectPool<Bullet>.Recycle(this);
     }
 

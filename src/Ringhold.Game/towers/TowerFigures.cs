@@ -28,7 +28,7 @@ public readonly record struct TowerFigures(int Level, float Damage, float Rate, 
     /// <summary>Shots a second of a level: the attack events of its model's attack clip over its length.</summary>
     public static float ShotsPerSecond(World world, int level)
     {
-        var model = world.Resources.Load<SceneObject>("Prefabs/TowerObj/Tower_Level" + Math.Clamp(level, 0, 10).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var model = world.Resources.Load<SceneObject>("Prefabs/TowerObj/Tower_Level" + Math.Max(0, level).ToString(System.Globalization.CultureInfo.InvariantCulture));
         var clip = model?.GetComponentInChildren<Animator>()?.Set?.ClipFor(1);
         if (clip == null || clip.Duration <= 0)
         {

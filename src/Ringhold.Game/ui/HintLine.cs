@@ -44,7 +44,7 @@ public class HintLine : Component
         {
             for (var j = i + 1; j < towers.Count; j++)
             {
-                if (towers[i].TowerLevel > 0 && towers[i].TowerLevel == towers[j].TowerLevel && towers[i].TowerLevel < 10 && gm.Stats.Merges == 0)
+                if (towers[i].TowerLevel > 0 && towers[i].TowerLevel == towers[j].TowerLevel && towers[i].TowerLevel < towers[i].TopLevel && gm.Stats.Merges == 0)
                 {
                     return "Drag a tower onto one of the same level to merge them";
                 }

@@ -119,9 +119,10 @@ public class InfoCard : Component
         {
             var kind = z.Type switch
             {
+                EEnemyType.Zombie => "Zombie",
                 EEnemyType.MiddleZombie => "Middle zombie",
                 EEnemyType.BigZombie => "Giant zombie",
-                _ => "Zombie",
+                _ => gm.EnemyKinds.Find((int)z.Type)?.Name ?? "Zombie",
             };
             Add(kind);
             Add($"Health {Num(MathF.Ceiling(z.Health))} / {Num(z.MaxHealth)}");
@@ -167,7 +168,7 @@ public class InfoCard : Component
             return null;
         }
         Previewing = partner;
-        if (partner.TowerLevel != dragged.TowerLevel || partner.TowerLevel == 10)
+        if (partner.TowerLevel != dragged.TowerLevel || partner.TowerLevel == partner.TopLevel)
         {
             Add("Swap");
             Add(partner.TowerLevel == 0
@@ -192,14 +193,8 @@ public class InfoCard : Component
         return $"{what} {Num(from)} -> {Num(to)} ({(d == 0 ? "same" : sign + Num(d))})";
     }
 
-    private static int Reward(GameManager gm, Zombie z)
-    {
-        var d = gm.BaseData;
-        var name = z.SceneObject.Name;
-        return (int)(name.StartsWith("Zombie", StringComparison.Ordinal) ? d.NormalEnemy
-            : name.StartsWith("MIddle", StringComparison.Ordinal) ? d.MiddleEnemy
-            : name.StartsWith("Giant", StringComparison.Ordinal) ? d.BigEnemy : 0f);
-    }
+    /// <summary>The coins a kill pays, by the kind's rule in the catalogue.</summary>
+    private static int Reward(GameManager gm, Zombie z) => (int)gm.EnemyKinds.Reward(z.SceneObject.Name, gm.BaseData);
 
     private void Add(string line) => m_Text.Add(line);
 

@@ -171,9 +171,9 @@ public class WaveTimeline : Component
             card.Title.Text = $"{Num(index + 1)}  {WavePlan.SideName(wave.m_CreatePos)}";
         }
         var counts = WavePlan.Counts(wave, wavesTime);
-        if (card.Kinds != null && card.ShownKinds != (counts[0], counts[1], counts[2]))
+        if (card.Kinds != null && card.ShownKinds != (counts[0], counts[1], counts[2] + 1000 * counts.ElementAtOrDefault(3)))
         {
-            card.ShownKinds = (counts[0], counts[1], counts[2]);
+            card.ShownKinds = (counts[0], counts[1], counts[2] + 1000 * counts.ElementAtOrDefault(3));
             card.Kinds.Text = KindsText(counts);
         }
         // Whole seconds are enough; a sent wave shows how far it is, the next one counts down.
@@ -214,6 +214,10 @@ public class WaveTimeline : Component
         if (counts[2] > 0)
         {
             parts.Add($"{Num(counts[2])} giant{(counts[2] == 1 ? "" : "s")}");
+        }
+        if (counts.Length > 3 && counts[3] > 0)
+        {
+            parts.Add($"{Num(counts[3])} other");
         }
         return parts.Count == 0 ? "nobody" : string.Join(", ", parts);
     }

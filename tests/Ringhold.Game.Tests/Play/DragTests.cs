@@ -13,7 +13,7 @@ public sealed class DragTests
     }
 
     /// <summary>Presses on a tower's head, drags in steps through points on the ground, rests and lets go.</summary>
-    private static void Drag(GameFixture game, Tower tower, params Vector3[] through)
+    internal static void Drag(GameFixture game, Tower tower, params Vector3[] through)
     {
         const int Steps = 16;
         var from = ScreenOf(game, tower.Transform.Position + new Vector3(0, 5, 0));

@@ -45,6 +45,11 @@ public sealed class GameSession
             World.Input.Source = script;
             World.CreateObject("AutoPlayer").AddComponent(new AutoPlayer { Script = script });
         }
+        if (options.SaveEveryTick)
+        {
+            Ringhold.Engine.Log.Warning($"test aid {SessionOptions.SaveLoopVariable}: the progress is saved on every tick");
+            World.CreateObject("SaveLoop").AddComponent(new SaveLoop());
+        }
     }
 
     /// <summary>
@@ -268,13 +273,12 @@ public sealed class GameSession
         }
         var stats = gm.Stats;
         report.Set("enemiesSpawned", gm.EnemiesSpawned);
-        report.Set("spawnedBySide", new Dictionary<string, int>
+        var bySide = new Dictionary<string, int>();
+        foreach (var side in Base.Instance.Sides)
         {
-            ["Up"] = gm.SpawnedBySide[0],
-            ["Donw"] = gm.SpawnedBySide[1],
-            ["left"] = gm.SpawnedBySide[2],
-            ["Right"] = gm.SpawnedBySide[3],
-        });
+            bySide[side.Name] = gm.SpawnedBySide.GetValueOrDefault(side.Side);
+        }
+        report.Set("spawnedBySide", bySide);
         report.Set("enemiesInPlay", World.Find("UseEnemy")?.Transform.ChildCount ?? 0);
         report.Set("wallHits", Base.Instance.WallHits);
         report.Set("wallHealth", Base.Instance.WallHealth);
@@ -292,6 +296,9 @@ public sealed class GameSession
         report.Set("merges", stats.Merges);
         report.Set("swaps", stats.Swaps);
         report.Set("saves", stats.Saves);
+        report.Set("saveFailures", stats.SaveFailures);
+        report.Set("saveGeneration", gm.Saves.Generation);
+        report.Set("saveSet", gm.Saves.State);
         report.Set("loads", stats.Loads);
         report.Set("upgradesBought", stats.UpgradesBought);
         report.Set("rewinds", Rewinds);
