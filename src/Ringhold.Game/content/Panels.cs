@@ -265,7 +265,7 @@ public static class Panels
             var title = Element(content, "Title", new Vector2(0, 0), new Vector2(1, 0.38f), new Vector2(0, 0.5f), new Vector2(86, 4), new Vector2(-94, 0));
             title.AddComponent(new UiText { FontSize = 34, Color = Ink, Align = TextAlign.Left });
             var kinds = Element(content, "Kinds", new Vector2(0, 0.36f), new Vector2(1, 0.66f), new Vector2(0, 0.5f), new Vector2(86, 0), new Vector2(-94, 0));
-            kinds.AddComponent(new UiText { FontSize = 26, Color = HexColor.Parse("#E8DCC4"), Align = TextAlign.Left });
+            kinds.AddComponent(new UiText { FontSize = 24, Color = HexColor.Parse("#E8DCC4"), Align = TextAlign.Left });
             var time = Element(content, "Time", new Vector2(0, 0.64f), new Vector2(1, 0.92f), new Vector2(0, 0.5f), new Vector2(86, -2), new Vector2(-94, 0));
             time.AddComponent(new UiText { FontSize = 28, Color = Coin, Align = TextAlign.Left });
             var bar = Element(content, "Bar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(-30, 8));

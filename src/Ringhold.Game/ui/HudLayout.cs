@@ -93,7 +93,7 @@ public sealed class HudLayout : Component
         Add(Banner, new Placement(new Vector2(0.32f, 0), new Vector2(0.68f, 0), new Vector2(0, 0), new Vector2(0, 86), new Vector2(0, 40)));
         // The wave strip runs down the left edge, between the top bar and the start button.
         Add(Timeline, Placement.At(new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 196), new Vector2(360, 690)));
-        Add(Scrap, Placement.At(new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -110), new Vector2(420, 140)));
+        Add(Scrap, Placement.At(new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -110), new Vector2(470, 140)));
         Add(LogisticsButton, Placement.At(new Vector2(1, 1), new Vector2(0.5f), new Vector2(-150, -228), new Vector2(270, 80)));
         // Under the host's speed button on the right, clear of the walls.
         Add(LogisticsList, Placement.At(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 360), new Vector2(470, 290)));
