@@ -202,12 +202,50 @@ public sealed class GameSession
         var input = new ReplayInput(m_Log);
         var world = replay.World;
         world.Input.Source = input;
+        // What only looks (cards, strips, rings, bars, tints) is not worked out while nobody watches.
+        var resting = LooksOnly(world);
         while (world.Time.FrameCount < target)
         {
             world.Screen = m_Log.ScreenAt((int)world.Time.FrameCount);
             world.Tick();
         }
+        foreach (var c in resting)
+        {
+            c.Enabled = true;
+        }
         return (world, relay, folder);
+    }
+
+    /// <summary>
+    /// The components of a world that only change how things look and that nothing the game plays
+    /// by, nor the interface's hit testing, reads: switched off for a replay, on again after it.
+    /// </summary>
+    private static List<Component> LooksOnly(World world)
+    {
+        var off = new List<Component>();
+        void Rest<T>() where T : Component
+        {
+            var found = new List<T>();
+            world.GetAll(found);
+            foreach (var c in found)
+            {
+                if (c.Enabled)
+                {
+                    c.Enabled = false;
+                    off.Add(c);
+                }
+            }
+        }
+        Rest<InfoCard>();
+        Rest<WaveTimeline>();
+        Rest<SideArrow>();
+        Rest<TowerRangeDisplay>();
+        Rest<HealthBar>();
+        Rest<WallWear>();
+        Rest<PurchaseHints>();
+        Rest<HintLine>();
+        Rest<FlagSway>();
+        return off;
     }
 
     /// <summary>The files of the data folder as they are now (the log left out), by their path in it.</summary>
