@@ -58,7 +58,7 @@ public class WaveTimeline : Component
 
     private static TimelineCard Parts(UiRect card)
     {
-        T? Find<T>(string name) where T : Component => Find2(card.SceneObject, name)?.GetComponent<T>();
+        T? Find<T>(string name) where T : Component => card.SceneObject.FindChild(name)?.GetComponent<T>();
         return new TimelineCard
         {
             Card = card,
@@ -70,22 +70,6 @@ public class WaveTimeline : Component
             Compass = Find<UiRect>("Compass"),
             Dot = Find<UiRect>("Dot"),
         };
-    }
-
-    private static SceneObject? Find2(SceneObject root, string name)
-    {
-        foreach (var child in root.Transform.Children)
-        {
-            if (child.Owner.Name == name)
-            {
-                return child.Owner;
-            }
-            if (Find2(child.Owner, name) is { } deeper)
-            {
-                return deeper;
-            }
-        }
-        return null;
     }
 
     protected override void OnUpdate()
