@@ -71,7 +71,8 @@ internal static class Runner
             if (options.Headless)
             {
                 // A tick of sound after each tick of the game: the file follows game time exactly.
-                for (var i = 0; i < options.Frames!.Value; i++)
+                // A rewind takes the world back some frames: the run goes on until it stands at the frame asked for.
+                while (session.Frames < options.Frames!.Value)
                 {
                     meter.Run(session, 1);
                     audio.RenderTick();
