@@ -1,11 +1,12 @@
 using Ringhold.Audio;
 using Ringhold.Engine;
 using Ringhold.Game.Content;
+using Ringhold.Game.Shell;
 
 namespace Ringhold.Desktop;
 
 /// <summary>
-/// The run's sound: the one mixer, fed with the world's cues, its volumes from the settings, and
+/// The run's sound: the one mixer, fed with the world's cues, its volumes from the player's settings, and
 /// the WAV file of --audio-out. A headless run renders one tick of audio after each tick of the
 /// game, so a seeded run gives the same file every time; the window renders what its device asks
 /// for (or, without one, as the frames go by).
@@ -13,7 +14,6 @@ namespace Ringhold.Desktop;
 internal sealed class AudioOut : IDisposable
 {
     private readonly WavWriter? _wav;
-    private ISettingsStore? _settings;
     private float[] _block = new float[Mixer.FramesPerTick * 2];
 
     public AudioOut(ulong seed, string? wavPath)
@@ -32,22 +32,14 @@ internal sealed class AudioOut : IDisposable
 
     public string? WavPath { get; }
 
-    /// <summary>Takes the volumes kept in a settings store, and keeps changes there.</summary>
-    public void UseSettings(ISettingsStore settings)
+    /// <summary>The volumes and mute of the player's settings: the one place they are kept.</summary>
+    public void Apply(PlayerSettings settings) => Mixer.Volumes = new AudioVolumes
     {
-        _settings = settings;
-        Mixer.Volumes = AudioVolumes.Load(settings);
-    }
-
-    public void ToggleMute()
-    {
-        Mixer.Volumes = Mixer.Volumes with { Mute = !Mixer.Volumes.Mute };
-        if (_settings != null)
-        {
-            Mixer.Volumes.Save(_settings);
-        }
-        Log.Info(Mixer.Volumes.Mute ? "sound muted (M turns it on again)" : "sound on");
-    }
+        Master = settings.MasterVolume,
+        Music = settings.MusicVolume,
+        Effects = settings.EffectsVolume,
+        Mute = settings.Mute,
+    };
 
     /// <summary>Renders <paramref name="frames"/> frames, writes them to the file if there is one, and returns them.</summary>
     public ReadOnlySpan<float> Render(int frames)

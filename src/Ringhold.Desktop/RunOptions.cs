@@ -26,6 +26,12 @@ internal sealed record RunOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>Start on the main menu (a window does anyway, unless the built-in player plays).</summary>
+    public bool Menu { get; init; }
+
+    /// <summary>Whether this run opens on the main menu.</summary>
+    public bool StartsOnMenu => Menu || (!Headless && !Autoplay && Scene == Ringhold.Game.Content.SessionScene.Game);
+
     /// <summary>Zombies kept on the field for measuring (needs --dev); 0 for none.</summary>
     public int DevZombies { get; init; }
 

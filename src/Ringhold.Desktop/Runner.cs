@@ -2,6 +2,7 @@ using System.Numerics;
 using Ringhold.Desktop.Window;
 using Ringhold.Engine;
 using Ringhold.Game.Content;
+using Ringhold.Game.Shell;
 
 namespace Ringhold.Desktop;
 
@@ -51,8 +52,7 @@ internal static class Runner
             IPlatform platform = options.Headless
                 ? new HeadlessPlatform(audio.Mixer)
                 : new Window.DesktopPlatform(new DeviceInputBuffer(options.Dev), dataDir);
-            audio.UseSettings(platform.Settings);
-            var session = new GameSession(new SessionOptions
+            var sessionOptions = new SessionOptions
             {
                 Seed = options.Seed,
                 DataDirectory = dataDir,
@@ -65,12 +65,16 @@ internal static class Runner
                 // Also true when the file opened but its first line could not be written (a full disk).
                 LogUnavailable = Log.FileSinkLost,
                 SaveEveryTick = Environment.GetEnvironmentVariable(SessionOptions.SaveLoopVariable) == "1",
-            });
+            };
             var meter = new TickMeter();
             var frames = new FrameMeter();
-            if (options.Headless)
+            GameSession session;
+            if (options.Headless && !options.Menu)
             {
-                // A tick of sound after each tick of the game: the file follows game time exactly.
+                // A headless run is the game alone, tick for tick as it always was, and a tick of sound
+                // after each tick of the game: the file follows game time exactly.
+                session = new GameSession(sessionOptions);
+                audio.Apply(PlayerSettings.Default);
                 // A rewind takes the world back some frames: the run goes on until it stands at the frame asked for.
                 while (session.Frames < options.Frames!.Value)
                 {
@@ -80,8 +84,36 @@ internal static class Runner
             }
             else
             {
-                session = WindowHost.Run(session, options, meter, frames, audio);
-                session.Close();
+                var shell = new GameShell(new ShellOptions
+                {
+                    Session = sessionOptions,
+                    StartOnMenu = options.StartsOnMenu,
+                    // The guide is for a person at the window: never headless, nor for the built-in player unless it starts at the menu.
+                    Guide = !options.Headless && (!options.Autoplay || options.Menu),
+                    Input = options.Headless ? null : platform.Input,
+                });
+                audio.Apply(shell.Settings);
+                if (options.Headless)
+                {
+                    var menuCues = new List<Cue>();
+                    for (var i = 0; i < options.Frames!.Value; i++)
+                    {
+                        meter.Run(shell, 1);
+                        shell.TakeMenuCues(menuCues);
+                        if (shell.GameRunning)
+                        {
+                            audio.Mixer.Receive(menuCues);
+                        }
+                        audio.Mixer.Paused = !shell.GameRunning;
+                        audio.RenderTick();
+                    }
+                }
+                else
+                {
+                    WindowHost.Run(shell, options, meter, frames, audio);
+                    shell.Close();
+                }
+                session = shell.Session;
             }
 
             if (options.Report != null)

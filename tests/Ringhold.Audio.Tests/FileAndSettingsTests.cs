@@ -26,27 +26,12 @@ public sealed class FileAndSettingsTests
         Assert.Equal(new short[] { 0, 16384, -16384, 32767, 32767, -32767 }, Enumerable.Range(0, 6).Select(At));
     }
 
-    [Fact]
-    public void The_volumes_go_into_the_settings_and_come_back()
-    {
-        var store = new MemorySettingsStore();
-        Assert.Equal(AudioVolumes.Default, AudioVolumes.Load(store));
-        var set = new AudioVolumes { Master = 0.5f, Music = 0.25f, Effects = 0.75f, Mute = true };
-        set.Save(store);
-        Assert.Equal(set, AudioVolumes.Load(store));
-    }
-
     [Theory]
-    [InlineData("not json at all", 0.9f, false)]
-    [InlineData("{\"master\":0.5,\"loudness\":3}", 0.9f, false)]
-    [InlineData("{\"master\":\"loud\"}", 0.9f, false)]
-    [InlineData("{\"master\":7,\"mute\":true}", 1f, true)]
-    [InlineData("{\"master\":-2}", 0f, false)]
-    public void Broken_or_wild_settings_give_the_defaults_or_are_held_to_range(string text, float master, bool mute)
+    [InlineData(7f, -2f, float.NaN, 1f, 0f, 1f)]
+    [InlineData(0.5f, 0.25f, 0.75f, 0.5f, 0.25f, 0.75f)]
+    public void Volumes_are_held_to_their_range(float master, float music, float effects, float heldMaster, float heldMusic, float heldEffects)
     {
-        var store = new MemorySettingsStore();
-        store.Write(AudioVolumes.SettingName, text);
-        var read = AudioVolumes.Load(store);
-        Assert.Equal((master, mute), (read.Master, read.Mute));
+        var held = new AudioVolumes { Master = master, Music = music, Effects = effects }.Clamped();
+        Assert.Equal((heldMaster, heldMusic, heldEffects), (held.Master, held.Music, held.Effects));
     }
 }

@@ -150,6 +150,30 @@ public sealed class CommandLineTests
         Assert.Equal(30, run.Report.GetProperty("frames").GetInt64());
     }
 
+    [Theory]
+    [InlineData("alone it stays on the menu: the game never ticks", false)]
+    [InlineData("the built-in player presses New game and plays", true)]
+    public void A_headless_run_can_start_on_the_main_menu(string what, bool autoplay)
+    {
+        using var temp = new TempFolder();
+        string[] args = ["--headless", "--menu", "--frames", "600", "--report", "-", "--data-dir", temp.Path];
+
+        var run = HostRun.InProcess(autoplay ? [.. args, "--autoplay"] : args);
+
+        Assert.True(run.ExitCode == 0, $"{what}: {run.Stderr}");
+        var frames = run.Report.GetProperty("frames").GetInt64();
+        if (autoplay)
+        {
+            // A few dozen ticks go to reading the menu first.
+            Assert.True(frames is > 450 and < 600, $"{what}: {frames} game ticks");
+            Assert.Contains(run.Report.GetProperty("towerLevels").EnumerateArray(), l => l.GetInt32() > 0);
+        }
+        else
+        {
+            Assert.True(frames == 0, $"{what}: {frames} game ticks");
+        }
+    }
+
     private static string WithoutTimings(JsonElement report) => string.Join("\n", report.EnumerateObject()
         .Where(p => !TimingFields.Contains(p.Name))
         .Select(p => $"{p.Name}={p.Value.GetRawText()}"));

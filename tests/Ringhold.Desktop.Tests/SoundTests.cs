@@ -3,6 +3,7 @@ using System.Text.Json;
 using Ringhold.Audio;
 using Ringhold.Desktop.Window;
 using Ringhold.Game;
+using Ringhold.Game.Shell;
 
 namespace Ringhold.Desktop.Tests;
 
@@ -56,27 +57,15 @@ public sealed class SoundTests
     }
 
     [Fact]
-    public void The_volumes_are_kept_in_the_data_folder_and_read_back_on_the_next_start()
-    {
-        using var temp = new TempFolder();
-        Directory.CreateDirectory(temp["data"]);
-        var set = new AudioVolumes { Master = 0.4f, Music = 0.2f, Effects = 0.8f, Mute = true };
-
-        set.Save(new FileSettingsStore(temp["data"]));
-
-        Assert.True(File.Exists(temp["data/audio.json"]));
-        Assert.Equal(set, AudioVolumes.Load(new FileSettingsStore(temp["data"])));
-    }
-
-    [Fact]
-    public void Muting_is_kept_for_the_next_run_and_a_muted_run_writes_silence()
+    public void The_volumes_of_the_player_s_settings_are_the_mixer_s_and_a_muted_run_writes_silence()
     {
         using var temp = new TempFolder();
         Directory.CreateDirectory(temp["data"]);
         var store = new FileSettingsStore(temp["data"]);
+        (PlayerSettings.Default with { MasterVolume = 0.4f, MusicVolume = 0.2f, EffectsVolume = 0.8f, Mute = true }).Save(store);
         var audio = new AudioOut(1, temp["a.wav"]);
-        audio.UseSettings(store);
-        audio.ToggleMute();
+
+        audio.Apply(PlayerSettings.Load(store));
         audio.Mixer.Receive([new Ringhold.Engine.Cue(Ringhold.Engine.CueKind.Sound, Sounds.LevelWon, default, 1, 0)]);
         for (var i = 0; i < 30; i++)
         {
@@ -84,7 +73,8 @@ public sealed class SoundTests
         }
         audio.Dispose();
 
-        Assert.True(AudioVolumes.Load(store).Mute);
+        Assert.Equal(new AudioVolumes { Master = 0.4f, Music = 0.2f, Effects = 0.8f, Mute = true }, audio.Mixer.Volumes);
         Assert.All(Samples(File.ReadAllBytes(temp["a.wav"])), s => Assert.Equal(0, s));
+        Assert.False(File.Exists(temp["data/audio.json"]), "the volumes are kept in one place only");
     }
 }

@@ -340,7 +340,7 @@ internal sealed class FrameBuilder
             if (obj.GetComponent<UiText>() is { Enabled: true } text && text.Text.Length > 0)
             {
                 var color = greyed ? Grey(text.Color) : text.Color;
-                output.ScreenDraws.Add(new ScreenEntry(ScreenDrawKind.Text, screen, color, 0, text.Text, text.FontSize * scale * rect.HierarchyScale, text.Align, text.Outline));
+                output.ScreenDraws.Add(new ScreenEntry(ScreenDrawKind.Text, screen, color, 0, text.Text, text.FontSize * scale * rect.HierarchyScale, text.Align, text.Outline, text.Wrap));
             }
         }
         foreach (var child in obj.Transform.Children)

@@ -30,7 +30,7 @@ public enum ScreenDrawKind : byte
 }
 
 /// <summary>One thing to draw flat on the screen, in pixels from the top left, in drawing order.</summary>
-public readonly record struct ScreenEntry(ScreenDrawKind Kind, Rect Rect, Color Color, float Corner = 0, string? Text = null, float FontSize = 0, TextAlign Align = TextAlign.Center, bool Outline = false);
+public readonly record struct ScreenEntry(ScreenDrawKind Kind, Rect Rect, Color Color, float Corner = 0, string? Text = null, float FontSize = 0, TextAlign Align = TextAlign.Center, bool Outline = false, bool Wrap = false);
 
 /// <summary>
 /// What a world shows after a tick, as plain values the host turns into pixels: the camera and the

@@ -129,15 +129,33 @@ public interface ISettingsStore
     string? Read(string name);
 
     void Write(string name, string value);
+
+    /// <summary>
+    /// Moves a setting that could not be understood out of the way (the file store renames it to
+    /// "….unreadable"), so that the defaults written next do not lose it; says where it went.
+    /// </summary>
+    string SetAside(string name);
 }
 
 public sealed class MemorySettingsStore : ISettingsStore
 {
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
+    /// <summary>What was set aside, by name, latest last.</summary>
+    public List<(string Name, string Value)> SetAsideValues { get; } = new();
+
     public string? Read(string name) => _values.TryGetValue(name, out var v) ? v : null;
 
     public void Write(string name, string value) => _values[name] = value;
+
+    public string SetAside(string name)
+    {
+        if (_values.Remove(name, out var value))
+        {
+            SetAsideValues.Add((name, value));
+        }
+        return name + " (in memory)";
+    }
 }
 
 /// <summary>

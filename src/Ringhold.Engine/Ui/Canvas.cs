@@ -23,16 +23,45 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
 
     /// <summary>
+    /// The player's interface scale (0.75 to 1.5 of the size the window gives): below 1 the
+    /// interface always shrinks; above 1 it grows only as far as <see cref="RoomNeeded"/> still fits.
+    /// </summary>
+    public float UserScale { get; set; } = 1;
+
+    /// <summary>
+    /// Reference pixels the layout needs to stand without overlapping (zero: no need stated). A
+    /// larger <see cref="UserScale"/> never shrinks the canvas below it, nor below the plain scale.
+    /// </summary>
+    public Vector2 RoomNeeded { get; set; }
+
+    /// <summary>
     /// Screen pixels per reference pixel: the short side of the window holds the reference's short
     /// side (1080), so a portrait window shows the 1080 × 1920 layout and a landscape one a wider
-    /// 1920 × 1080 one, and text keeps its size against the window in both.
+    /// 1920 × 1080 one, and text keeps its size against the window in both; then the player's scale.
     /// </summary>
-    public float ScaleFactor => ScaleFor(World.Screen, ReferenceResolution);
+    public float ScaleFactor => ScaleFor(World.Screen, ReferenceResolution, UserScale, RoomNeeded);
 
     public static float ScaleFor(Vector2 screen, Vector2 reference)
     {
         var shortSide = MathF.Min(reference.X, reference.Y);
         return MathF.Max(0.01f, MathF.Min(screen.X, screen.Y) / shortSide);
+    }
+
+    /// <summary>The plain scale times the player's, held where a larger interface would not fit.</summary>
+    public static float ScaleFor(Vector2 screen, Vector2 reference, float userScale, Vector2 roomNeeded)
+    {
+        var plain = ScaleFor(screen, reference);
+        if (!(userScale > 0) || userScale == 1)
+        {
+            return plain;
+        }
+        var wanted = plain * userScale;
+        if (userScale < 1 || roomNeeded.X <= 0 || roomNeeded.Y <= 0)
+        {
+            return MathF.Max(0.01f, wanted);
+        }
+        var fits = MathF.Min(screen.X / roomNeeded.X, screen.Y / roomNeeded.Y);
+        return MathF.Max(plain, MathF.Min(wanted, fits));
     }
 
     /// <summary>The canvas's own size in reference pixels (the window divided by the scale).</summary>
@@ -275,6 +304,12 @@ public sealed class UiText : Component
 
     /// <summary>A dark outline keeps the text readable over the world.</summary>
     public bool Outline { get; set; } = true;
+
+    /// <summary>
+    /// Text too wide for its rectangle breaks into lines at spaces, and shrinks until the lines
+    /// fit its height; so it is never cut off, whatever the window.
+    /// </summary>
+    public bool Wrap { get; set; }
 }
 
 /// <summary>A coloured (optionally partly filled) rectangle of the interface.</summary>

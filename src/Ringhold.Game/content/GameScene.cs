@@ -84,6 +84,8 @@ public static class GameScene
         var input = world.CreateObject("Operation");
         input.AddComponent(new Operation { scaleSpeed = o.scaleSpeed, CameraSpeed = o.CameraSpeed, min = o.min, max = o.max, WheelStep = o.WheelStep });
         input.AddComponent<TowerRangeDisplay>();
+        input.AddComponent(new CameraControl { PanSpeed = o.PanSpeed, PanLimit = o.PanLimit, EdgeBand = o.EdgeBand });
+        input.AddComponent<PlayKeys>();
         WaveArrow(world);
     }
 

@@ -43,6 +43,15 @@ public sealed record OperationSettings
     public float max { get; init; }
 
     public float WheelStep { get; init; }
+
+    /// <summary>Units a second the camera pans with the arrow keys or at the window's edges.</summary>
+    public float PanSpeed { get; init; }
+
+    /// <summary>How far the middle of the view may leave the keep, in units (the walls stay in view).</summary>
+    public float PanLimit { get; init; }
+
+    /// <summary>The band along the window's edges that pans the camera, as a share of its short side.</summary>
+    public float EdgeBand { get; init; }
 }
 
 /// <summary>The wall check points: a ring just outside the walls.</summary>

@@ -97,7 +97,7 @@ public static class Panels
         LevelBanner(root);
         var timeline = Timeline(root);
         var hint = Element(root, "Hint", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(-60, 70));
-        root.AddComponent(new HintLine { Text = hint.AddComponent(new UiText { FontSize = 44, Color = Ink }) });
+        root.AddComponent(new HintLine { Text = hint.AddComponent(new UiText { FontSize = 44, Color = Ink, Wrap = true }) });
         var start = Button(root, "BtnStartWar", "Start wave", Go, panel, nameof(Panel_PanelNormal.Btn_StartWar), new Vector2(0.5f, 1), new Vector2(-250, -140), new Vector2(440, 170), "Send the next waves of zombies");
         var build = Button(root, "BtnBuild", "Build tower", BuildBlue, panel, nameof(Panel_PanelNormal.BuildingTower), new Vector2(0.5f, 1), new Vector2(250, -140), new Vector2(440, 170), "Build a tower on the next free slot");
 

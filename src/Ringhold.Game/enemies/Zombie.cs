@@ -144,6 +144,7 @@ public class Zombie : Component, IEnemy
             return;
         }
         m_Heaalth -= damage;
+        World.Services.Find<DamageNumbers>()?.Show(Transform.Position, damage);
         if (m_Heaalth <= 0)
         {
             Sounds.At(SceneObject, Sounds.Death(m_Type));

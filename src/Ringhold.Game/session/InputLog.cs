@@ -9,16 +9,25 @@ namespace Ringhold.Game.Content;
 /// </summary>
 public sealed class InputLog
 {
+    static InputLog()
+    {
+        // Each key is one bit of a 64-bit word.
+        System.Diagnostics.Debug.Assert(Enum.GetValues<Key>().All(k => (int)k is >= 0 and < 64));
+    }
+
     private struct TickInput
     {
         public Vector2 Pointer;
         public Vector2 Screen;
         public float Wheel;
-        public uint KeysDown;
-        public uint KeysHeld;
+        public ulong KeysDown;
+        public ulong KeysHeld;
         public int TouchStart;
         public byte TouchCount;
         public bool Held;
+        public bool Secondary;
+        public bool Middle;
+        public bool InWindow;
     }
 
     private readonly List<TickInput> m_Ticks = new();
@@ -34,6 +43,9 @@ public sealed class InputLog
             Screen = screen,
             Wheel = frame.Wheel,
             Held = frame.PrimaryHeld,
+            Secondary = frame.SecondaryHeld,
+            Middle = frame.MiddleHeld,
+            InWindow = frame.PointerInWindow,
             KeysDown = Bits(frame.KeysDown),
             KeysHeld = Bits(frame.KeysHeld),
             TouchStart = m_Touches.Count,
@@ -54,6 +66,9 @@ public sealed class InputLog
         var t = m_Ticks[tick];
         frame.PointerPosition = t.Pointer;
         frame.PrimaryHeld = t.Held;
+        frame.SecondaryHeld = t.Secondary;
+        frame.MiddleHeld = t.Middle;
+        frame.PointerInWindow = t.InWindow;
         frame.Wheel = t.Wheel;
         frame.KeysHeld.Clear();
         Keys(t.KeysDown, frame.KeysDown);
@@ -76,17 +91,17 @@ public sealed class InputLog
         m_Touches.RemoveRange(touches, m_Touches.Count - touches);
     }
 
-    private static uint Bits(HashSet<Key> keys)
+    private static ulong Bits(HashSet<Key> keys)
     {
-        var bits = 0u;
+        var bits = 0UL;
         foreach (var k in keys)
         {
-            bits |= 1u << ((int)k & 31);
+            bits |= 1UL << (int)k;
         }
         return bits;
     }
 
-    private static void Keys(uint bits, HashSet<Key> into)
+    private static void Keys(ulong bits, HashSet<Key> into)
     {
         for (var k = 0; bits != 0; k++, bits >>= 1)
         {

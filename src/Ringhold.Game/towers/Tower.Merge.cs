@@ -35,6 +35,18 @@ public partial class Tower
         }
     }
 
+    /// <summary>A drag given up: back home, whatever lies underneath.</summary>
+    public void PutBack()
+    {
+        if (m_MergeTower?.GetComponent<Tower>() is { } partner)
+        {
+            partner.m_MergeTower = null;
+        }
+        m_MergeTower = null;
+        BackOldPos();
+        m_ActionMachine.ChangeAction(EActionType.Standard);
+    }
+
     public void ExChangeTower()
     {
         var partner = m_MergeTower!.GetComponent<Tower>()!;

@@ -52,6 +52,10 @@ public sealed class HudLayout : Component
 
     public bool Wide => m_Wide ?? false;
 
+    /// <summary>Reference pixels each layout needs to stand clear of itself: a larger interface scale stops there.</summary>
+    public static readonly Vector2 WideRoom = new(1500, 880);
+    public static readonly Vector2 TallRoom = new(1000, 1500);
+
     protected override void OnStart() => Apply();
 
     protected override void OnUpdate() => Apply();
@@ -65,6 +69,10 @@ public sealed class HudLayout : Component
             return;
         }
         m_Wide = wide;
+        if (GetComponentInParent<Canvas>() is { } canvas)
+        {
+            canvas.RoomNeeded = wide ? WideRoom : TallRoom;
+        }
         m_Places ??= Places();
         foreach (var (rect, tall, broad) in m_Places)
         {
@@ -101,7 +109,8 @@ public sealed class HudLayout : Component
         {
             Add(LogisticsRows[i], Placement.At(Vector2.Zero, Vector2.Zero, new Vector2(18, 52 + 38 * i), new Vector2(440, 36)));
         }
-        Add(Hint, new Placement(new Vector2(0.25f, 1), new Vector2(0.75f, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(0, 60)));
+        // Between the two corner buttons, whatever the width, with room for two lines.
+        Add(Hint, new Placement(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(-900, 110)));
         Add(StartButton, Placement.At(new Vector2(0, 1), new Vector2(0.5f), new Vector2(230, -105), new Vector2(400, 140)));
         Add(BuildButton, Placement.At(new Vector2(1, 1), new Vector2(0.5f), new Vector2(-230, -105), new Vector2(400, 140)));
         Add(Dock, Placement.At(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -200), Vector2.Zero));

@@ -114,3 +114,37 @@ public sealed class RewindTests
         Assert.Equal(0, session.World.ExceptionCount);
     }
 }
+
+public sealed class InputLogTests
+{
+    /// <summary>Every part of a tick's input comes back as it went in: buttons, wheel, keys, touches, the screen.</summary>
+    [Fact]
+    public void A_logged_tick_gives_back_the_input_it_was()
+    {
+        var log = new InputLog();
+        var frame = new InputFrame { PointerPosition = new Vector2(12, 34), PrimaryHeld = true, SecondaryHeld = true, MiddleHeld = false, PointerInWindow = false, Wheel = -2 };
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            frame.KeysDown.Add(key);
+        }
+        frame.KeysHeld.Add(Key.Down);
+        frame.Touches.Add(new Touch(3, new Vector2(5, 6), TouchPhase.Moved));
+        log.Add(frame, new Vector2(1280, 720));
+        log.Add(new InputFrame { MiddleHeld = true }, new Vector2(540, 960));
+
+        var back = new InputFrame();
+        log.Fill(0, back);
+        Assert.Equal((frame.PointerPosition, true, true, false, false, -2f), (back.PointerPosition, back.PrimaryHeld, back.SecondaryHeld, back.MiddleHeld, back.PointerInWindow, back.Wheel));
+        Assert.Equal(frame.KeysDown, back.KeysDown);
+        Assert.Equal([Key.Down], back.KeysHeld);
+        Assert.Equal(frame.Touches, back.Touches);
+        Assert.Equal(new Vector2(1280, 720), log.ScreenAt(0));
+
+        var second = new InputFrame();
+        log.Fill(1, second);
+        Assert.True(second.MiddleHeld && second.PointerInWindow);
+        Assert.Empty(second.Touches);
+        log.Keep(1);
+        Assert.Equal(1, log.Count);
+    }
+}
