@@ -2,12 +2,15 @@ namespace Ringhold.Desktop;
 
 /// <summary>
 /// Turns the real time of drawn frames into whole fixed ticks. Fast-forward multiplies the time
-/// fed in, so it runs more ticks per frame and never a longer tick; a pause runs none.
+/// fed in, so it runs more ticks per frame and never a longer tick; a pause runs none. A frame
+/// runs at most <see cref="MaxCatchUpTicks"/> ticks at ×1 (that many times the speed when fast):
+/// time beyond is dropped, so a machine that cannot keep up slows the game down rather than
+/// running ever more ticks in ever longer frames.
 /// </summary>
 internal sealed class TickClock(double fixedStep)
 {
-    /// <summary>A long stall (a dragged window, a breakpoint) is not made up for in one burst.</summary>
-    public const double MaxFrameSeconds = 0.25;
+    /// <summary>The most ticks one frame runs at ×1; a stall (a dragged window, a breakpoint, a heavy tick) is not made up for.</summary>
+    public const int MaxCatchUpTicks = 4;
 
     private static readonly int[] Speeds = [1, 2, 3];
 
@@ -42,7 +45,8 @@ internal sealed class TickClock(double fixedStep)
         {
             return 0;
         }
-        _accumulated += Math.Clamp(realSeconds, 0, MaxFrameSeconds) * Speed;
+        var bound = MaxCatchUpTicks * Speed * fixedStep;
+        _accumulated = Math.Min(_accumulated + Math.Max(realSeconds, 0) * Speed, bound);
         // The small allowance keeps 1/60 s of frame from rounding down to no tick at all.
         var ticks = (int)((_accumulated + 1e-9) / fixedStep);
         _accumulated = Math.Max(0, _accumulated - ticks * fixedStep);

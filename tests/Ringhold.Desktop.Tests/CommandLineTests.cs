@@ -6,7 +6,7 @@ namespace Ringhold.Desktop.Tests;
 [Collection(HostCollection.Name)]
 public sealed class CommandLineTests
 {
-    private static readonly string[] TimingFields = ["msPerFrame", "allocatedBytesPerFrame"];
+    private static readonly string[] TimingFields = ["msPerFrame", "allocatedBytesPerFrame", "realTimeFactor"];
 
     /// <summary>
     /// In the arguments, {folder} is a fresh folder, {file} a file in it, and {dangling} a link in it
@@ -122,6 +122,9 @@ public sealed class CommandLineTests
         Assert.Equal(0, report.GetProperty("exceptions").GetInt32());
         Assert.True(report.GetProperty("msPerFrame").GetDouble() >= 0);
         Assert.True(report.GetProperty("allocatedBytesPerFrame").GetDouble() >= 0);
+        // The game seconds played over the wall seconds the ninety ticks took.
+        var expected = 1.5 / (report.GetProperty("msPerFrame").GetDouble() * 90 / 1000);
+        Assert.InRange(report.GetProperty("realTimeFactor").GetDouble(), expected * 0.98 - 0.1, expected * 1.02 + 0.1);
         Assert.Contains("seed 7", File.ReadAllText(temp["data/ringhold.log"]));
     }
 

@@ -15,7 +15,9 @@ public sealed class TickClockTests
     [InlineData("a third press comes back to x1", 3, false, Step, 60, 60)]
     [InlineData("short frames add up to whole ticks", 0, false, Step / 2, 60, 30)]
     [InlineData("a pause runs nothing", 1, true, Step, 60, 0)]
-    [InlineData("a long stall is not made up in one burst", 0, false, 5.0, 1, 15)]
+    [InlineData("a long stall is not made up in one burst", 0, false, 5.0, 1, TickClock.MaxCatchUpTicks)]
+    [InlineData("slow frames run a few ticks each and the game slows", 0, false, 0.1, 10, 10 * TickClock.MaxCatchUpTicks)]
+    [InlineData("fast-forward keeps its factor within the bound", 2, false, 0.1, 10, 30 * TickClock.MaxCatchUpTicks)]
     public void Real_time_becomes_whole_fixed_ticks(string what, int speedPresses, bool paused, double frameSeconds, int frames, int expectedTicks)
     {
         var clock = new TickClock(Step);
@@ -32,5 +34,15 @@ public sealed class TickClockTests
         }
 
         Assert.True(expectedTicks == ticks, $"{what}: expected {expectedTicks} ticks, got {ticks}");
+    }
+
+    [Fact]
+    public void Time_beyond_the_bound_is_dropped_not_run_later()
+    {
+        var clock = new TickClock(Step);
+
+        Assert.Equal(TickClock.MaxCatchUpTicks, clock.Advance(2.0));
+        Assert.Equal(1, clock.Advance(Step));
+        Assert.Equal(1, clock.Advance(Step));
     }
 }

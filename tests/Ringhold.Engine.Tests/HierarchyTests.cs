@@ -43,6 +43,24 @@ public class HierarchyTests
     }
 
     [Fact]
+    public void A_name_found_once_is_held_until_its_object_goes_or_is_renamed()
+    {
+        var world = Worlds.New();
+        Assert.Null(world.FindOnce("shots"));
+        var first = world.CreateObject("shots");
+        Assert.Same(first, world.FindOnce("shots"));
+
+        first.Name = "renamed";
+        var second = world.CreateObject("shots");
+        Assert.Same(second, world.FindOnce("shots"));
+
+        world.Destroy(second);
+        world.Tick();
+        var third = world.CreateObject("shots", first.Transform);
+        Assert.Same(third, world.FindOnce("shots"));
+    }
+
+    [Fact]
     public void World_positions_follow_the_parents_and_reparenting_keeps_them_when_asked()
     {
         var world = Worlds.New();

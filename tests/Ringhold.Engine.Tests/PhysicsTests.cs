@@ -143,4 +143,73 @@ public class PhysicsTests
         Assert.True(world.Physics.Raycast(down, out var groundHit, 100, Layers.Mask(GroundLayer)));
         Assert.Equal(0f, groundHit.Point.Y, 3);
     }
+
+    [Fact]
+    public void A_ray_asks_the_colliders_under_the_layer_their_object_has_now()
+    {
+        var world = Worlds.New();
+        var zombie = Zombie(world, "Turncoat", new Vector3(0, 0, 5));
+        world.Tick();
+        var along = new Ray(new Vector3(0, 0, -5), Vector3.UnitZ);
+
+        zombie.Layer = WallLayer;
+
+        Assert.False(world.Physics.Raycast(along, out _, 100, Layers.Mask(EnemyLayer)));
+        Assert.True(world.Physics.Raycast(along, out var hit, 100, Layers.Mask(WallLayer)));
+        Assert.Same(zombie, hit.Object);
+    }
+
+    // Bullets take the last collider a query gives, so the order of a query's results is part of
+    // the game: layer by layer, the large colliders first, then cell by cell (x, then z) in the
+    // order the colliders were registered, each collider where it is first met.
+    [Fact]
+    public void Overlap_results_come_layer_by_layer_large_ones_first_then_cell_by_cell_in_collider_order()
+    {
+        var world = Worlds.New();
+        var random = new GameRandom(5);
+        var all = new List<SphereCollider>();
+        for (var i = 0; i < 600; i++)
+        {
+            var o = world.CreateObject($"s{i}");
+            o.Layer = EnemyLayer + random.Range(0, 3);
+            // A few far away, whose cells share the hash buckets of near ones.
+            var x = random.Range(-30f, 30f) + (i % 50 == 0 ? 4096 : 0);
+            var z = random.Range(-30f, 30f) + (i % 50 == 25 ? -4096 : 0);
+            o.Transform.Position = new Vector3(x, 0, z);
+            all.Add(o.AddComponent(new SphereCollider { Radius = i % 97 == 0 ? 30f : random.Range(0.3f, 3f) }));
+        }
+        world.Tick();
+
+        for (var q = 0; q < 60; q++)
+        {
+            var center = new Vector3(random.Range(-35f, 35f) + (q % 10 == 0 ? 4096 : 0), 0, random.Range(-35f, 35f));
+            var radius = random.Range(0.5f, 12f);
+            var mask = q % 3 == 0 ? Layers.Everything : Layers.Mask(EnemyLayer, BulletLayer);
+            Assert.Equal(ExpectedOverlap(all, center, radius, mask), world.Physics.OverlapSphere(center, radius, mask));
+        }
+    }
+
+    private static Collider[] ExpectedOverlap(List<SphereCollider> all, Vector3 center, float radius, int mask)
+    {
+        static (int X0, int Z0, int X1, int Z1) Cells(Vector3 c, float r) =>
+            ((int)MathF.Floor((c.X - r) / PhysicsWorld.CellSize), (int)MathF.Floor((c.Z - r) / PhysicsWorld.CellSize),
+             (int)MathF.Floor((c.X + r) / PhysicsWorld.CellSize), (int)MathF.Floor((c.Z + r) / PhysicsWorld.CellSize));
+        var q = Cells(center, radius + PhysicsWorld.QueryMargin);
+        var ordered = new List<(int Layer, int Large, int X, int Z, int Id, SphereCollider C)>();
+        foreach (var c in all.Where(c => Layers.Contains(mask, c.SceneObject.Layer)))
+        {
+            var own = Cells(c.WorldCenter, c.WorldRadius);
+            if (own.X1 - own.X0 > 12 || own.Z1 - own.Z0 > 12)
+            {
+                ordered.Add((c.SceneObject.Layer, 0, 0, 0, c.PhysicsId, c));
+            }
+            else if (own.X1 >= q.X0 && own.X0 <= q.X1 && own.Z1 >= q.Z0 && own.Z0 <= q.Z1)
+            {
+                ordered.Add((c.SceneObject.Layer, 1, Math.Max(own.X0, q.X0), Math.Max(own.Z0, q.Z0), c.PhysicsId, c));
+            }
+        }
+        return ordered.OrderBy(e => (e.Layer, e.Large, e.X, e.Z, e.Id))
+            .Where(e => Vector3.DistanceSquared(e.C.WorldCenter, center) < MathF.Pow(radius + e.C.WorldRadius, 2))
+            .Select(e => (Collider)e.C).ToArray();
+    }
 }

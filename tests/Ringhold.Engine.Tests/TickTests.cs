@@ -33,6 +33,44 @@ public class TickTests
         Assert.DoesNotContain(b.SceneObject, world.Roots);
     }
 
+    private sealed class Ticker : Component
+    {
+        public int Updates;
+
+        protected internal override void OnUpdate() => Updates++;
+    }
+
+    // The world sweeps destroyed components out of its lists only now and then; until it does,
+    // every count and look-up must already leave them out.
+    [Fact]
+    public void Destroyed_components_leave_the_count_the_look_ups_and_the_updates_at_once()
+    {
+        var world = Worlds.New();
+        var tickers = Enumerable.Range(0, 3000).Select(i => world.CreateObject($"t{i}").AddComponent<Ticker>()).ToList();
+        world.Tick();
+        var baseline = world.LiveComponentCount;
+
+        for (var round = 0; round < 5; round++)
+        {
+            // Destroy the 500 oldest live ones: the first live ticker moves on each round.
+            foreach (var t in tickers.Skip(round * 500).Take(500))
+            {
+                world.Destroy(t.SceneObject);
+            }
+            world.Tick();
+            var alive = tickers.Skip((round + 1) * 500).ToList();
+            var found = new List<Ticker>();
+            world.GetAll(found);
+
+            Assert.Equal(baseline - (round + 1) * 500, world.LiveComponentCount);
+            Assert.Same(alive[0], world.FindComponent<Ticker>());
+            Assert.Equal(alive, found);
+        }
+        world.Tick();
+        // A ticker destroyed in round k updated in the first tick and in the k rounds before its own.
+        Assert.Equal(Enumerable.Range(0, 3000).Select(i => i < 2500 ? 1 + i / 500 : 7), tickers.Select(t => t.Updates));
+    }
+
     [Fact]
     public void A_component_added_during_a_tick_starts_and_updates_from_the_next_tick()
     {

@@ -10,6 +10,13 @@ namespace Ringhold.Engine;
 /// <see cref="Speed"/>, poses the parts and calls the clip's events that it passed, on the
 /// components of its own object (each component that has a public or private method of that name
 /// without parameters).
+/// <para>
+/// The clock and the events run every tick; the poses are written into the parts only when
+/// someone looks at a part (drawing, or game code such as a tower reading its muzzle): until then
+/// the poses of the tick are kept as (clip, time) pairs, a later pose of a clip replacing an
+/// earlier one of the same clip. The parts then hold exactly what posing every tick would have
+/// left in them, and a crowd nobody draws costs no posing at all.
+/// </para>
 /// </summary>
 public sealed class Animator : Component
 {
@@ -24,6 +31,16 @@ public sealed class Animator : Component
     private bool _reenter;
     private float _time;
     private readonly List<(Component Target, MethodInfo Method)> _callScratch = new();
+    // Poses owed to the parts, in the order they were made; one per clip at most.
+    private readonly List<(AnimationClip Clip, float Time)> _owed = new();
+    private bool _settling;
+    // Poses at once, every tick: a part that another animator poses too needs the exact order.
+    private bool _eager;
+    private AnimationSet? _selectorOf;
+    // The clip posed last and its parts: most ticks pose the same clip again.
+    private AnimationClip? _lastClip;
+    private Transform?[]? _lastParts;
+    private int _selectorValue;
 
     public AnimationSet? Set { get; set; }
 
@@ -39,11 +56,26 @@ public sealed class Animator : Component
 
     public void SetInteger(string name, int value)
     {
-        if (Set != null && name == Set.Selector && value != GetInteger(name))
+        if (Set != null && name == Set.Selector)
         {
-            _reenter = true;
+            if (value != Selector())
+            {
+                _reenter = true;
+            }
+            _selectorValue = value;
         }
         _ints[name] = value;
+    }
+
+    // The selector's value is asked every tick: it is kept beside the parameters for the set it was read for.
+    private int Selector()
+    {
+        if (!ReferenceEquals(_selectorOf, Set))
+        {
+            _selectorOf = Set;
+            _selectorValue = Set == null ? 0 : GetInteger(Set.Selector);
+        }
+        return _selectorValue;
     }
 
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
@@ -60,7 +92,7 @@ public sealed class Animator : Component
         {
             return;
         }
-        var state = GetInteger(Set.Selector);
+        var state = Selector();
         if (state != _playingState || _clip == null || _reenter)
         {
             _reenter = false;
@@ -160,18 +192,103 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>Owes the parts the pose of <paramref name="clip"/> at <paramref name="time"/>.</summary>
     private void Pose(AnimationClip clip, float time)
     {
-        var tracks = clip.Tracks;
-        if (!_targets.TryGetValue(clip, out var parts))
+        var parts = Targets(clip);
+        if (_eager)
         {
-            parts = new Transform?[tracks.Count];
-            for (var i = 0; i < parts.Length; i++)
-            {
-                parts[i] = Resolve(tracks[i].Path);
-            }
-            _targets[clip] = parts;
+            PoseNow(clip, parts, time);
+            return;
         }
+        for (var i = 0; i < _owed.Count; i++)
+        {
+            // Every part this clip moves is moved again by the new pose: the old one can go.
+            if (ReferenceEquals(_owed[i].Clip, clip))
+            {
+                _owed.RemoveAt(i);
+                _owed.Add((clip, time));
+                return;
+            }
+        }
+        _owed.Add((clip, time));
+        // What hangs below the parts must not keep a place worked out before this pose: it asks
+        // its parents again, and they take the pose first. (The parts stay so while it is owed.)
+        foreach (var part in parts)
+        {
+            part?.MarkDirty();
+        }
+    }
+
+    /// <summary>Writes the owed poses into the parts, in the order they were made.</summary>
+    internal void Settle()
+    {
+        if (_settling || _owed.Count == 0)
+        {
+            return;
+        }
+        _settling = true;
+        try
+        {
+            for (var i = 0; i < _owed.Count; i++)
+            {
+                var (clip, time) = _owed[i];
+                PoseNow(clip, _targets[clip], time);
+            }
+            _owed.Clear();
+        }
+        finally
+        {
+            _settling = false;
+        }
+    }
+
+    internal bool OwesPose => _owed.Count > 0;
+
+    /// <summary>The parts a clip moves, found once per clip; each part learns who poses it.</summary>
+    private Transform?[] Targets(AnimationClip clip)
+    {
+        if (ReferenceEquals(clip, _lastClip))
+        {
+            return _lastParts!;
+        }
+        if (_targets.TryGetValue(clip, out var parts))
+        {
+            (_lastClip, _lastParts) = (clip, parts);
+            return parts;
+        }
+        var tracks = clip.Tracks;
+        parts = new Transform?[tracks.Count];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var part = Resolve(tracks[i].Path);
+            parts[i] = part;
+            if (part == null)
+            {
+                continue;
+            }
+            if (part.PosedBy == null)
+            {
+                part.PosedBy = this;
+            }
+            else if (part.PosedBy != this)
+            {
+                // Two animators move this part: both pose at once, in the order the ticks make.
+                var other = part.PosedBy;
+                other.Settle();
+                other._eager = true;
+                Settle();
+                _eager = true;
+            }
+        }
+        _targets[clip] = parts;
+        (_lastClip, _lastParts) = (clip, parts);
+        return parts;
+    }
+
+    private static void PoseNow(AnimationClip clip, Transform?[] parts, float time)
+    {
+        var tracks = clip.Tracks;
         for (var i = 0; i < parts.Length; i++)
         {
             var target = parts[i];

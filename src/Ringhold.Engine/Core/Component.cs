@@ -13,6 +13,31 @@ namespace Ringhold.Engine;
 public abstract class Component
 {
     private bool _enabled = true;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> ContactHearing = new();
+
+    protected Component()
+    {
+        HearsContacts = OverridesContacts(GetType());
+    }
+
+    /// <summary>The component's class overrides one of the contact calls: the physics step tells only those.</summary>
+    internal bool HearsContacts { get; }
+
+    // Asked at every component's construction: the look-up must not take a lock.
+    private static bool OverridesContacts(Type type) => ContactHearing.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var (name, argument) in (ReadOnlySpan<(string, Type)>)[
+            (nameof(OnTriggerEnter), typeof(Collider)), (nameof(OnTriggerStay), typeof(Collider)), (nameof(OnTriggerExit), typeof(Collider)),
+            (nameof(OnCollisionEnter), typeof(Collision)), (nameof(OnCollisionStay), typeof(Collision)), (nameof(OnCollisionExit), typeof(Collision))])
+        {
+            if (t.GetMethod(name, flags, [argument])?.DeclaringType != typeof(Component))
+            {
+                return true;
+            }
+        }
+        return false;
+    });
 
     /// <summary>The object this component belongs to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -29,6 +54,9 @@ public abstract class Component
     internal bool Created { get; set; }
 
     internal long CreationIndex { get; set; }
+
+    /// <summary>Counted among the world's live components.</summary>
+    internal bool Enrolled { get; set; }
 
     public bool Enabled
     {

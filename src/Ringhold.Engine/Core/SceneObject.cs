@@ -30,8 +30,22 @@ public sealed class SceneObject
     public int Layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers run from 0 to 31");
+        set
+        {
+            if (value is < 0 or > 31)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), "layers run from 0 to 31");
+            }
+            if (value != _layer)
+            {
+                _layer = value;
+                World?.Physics.LayerChanged(this);
+            }
+        }
     }
+
+    /// <summary>Components here that hear contacts (destroyed ones included until they are removed).</summary>
+    internal int ContactListeners { get; private set; }
 
     public Transform Transform { get; }
 
@@ -44,7 +58,7 @@ public sealed class SceneObject
 
     internal bool DestroyPending { get; set; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public bool ActiveSelf => _activeSelf;
 
@@ -106,6 +120,7 @@ public sealed class SceneObject
         }
         c.SceneObject = this;
         _components.Add(c);
+        Count(c, 1);
         World?.Register(c);
     }
 
@@ -113,9 +128,24 @@ public sealed class SceneObject
     {
         c.SceneObject = this;
         _components.Add(c);
+        Count(c, 1);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c))
+        {
+            Count(c, -1);
+        }
+    }
+
+    private void Count(Component c, int by)
+    {
+        if (c.HearsContacts)
+        {
+            ContactListeners += by;
+        }
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -175,6 +205,9 @@ public sealed class SceneObject
         CollectInChildren(list, includeInactive);
         return list;
     }
+
+    /// <summary>Appends them to <paramref name="into"/> (not cleared), so that a caller can keep one list.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class => CollectInChildren(into, includeInactive);
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {

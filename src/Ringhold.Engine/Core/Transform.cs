@@ -17,14 +17,29 @@ public sealed class Transform
     // parts are asked for their place many times a tick (physics, searches, drawing).
     private Matrix4x4 _world;
     private bool _worldDirty = true;
+    // The inverse of _world, worked out when first asked for after _world changed: a child placed in world space needs it.
+    private Matrix4x4 _inverse;
+    private bool _inverseKnown;
 
     internal Transform(SceneObject owner) => Owner = owner;
+
+    /// <summary>The animator whose clips move this part; it may owe the part its latest pose.</summary>
+    internal Animator? PosedBy;
+
+    // Every read or write of this part's values first takes the pose its animator owes it.
+    private void Settle()
+    {
+        if (PosedBy is { OwesPose: true } animator)
+        {
+            animator.Settle();
+        }
+    }
 
     public SceneObject Owner { get; }
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
 
     public int ChildCount => _children.Count;
 
@@ -42,9 +57,14 @@ public sealed class Transform
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
+        get
+        {
+            Settle();
+            return _localPosition;
+        }
         set
         {
+            Settle();
             _localPosition = value;
             MarkDirty();
         }
@@ -52,9 +72,14 @@ public sealed class Transform
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
+        get
+        {
+            Settle();
+            return _localRotation;
+        }
         set
         {
+            Settle();
             _localRotation = Quaternion.Normalize(value);
             MarkDirty();
         }
@@ -62,16 +87,21 @@ public sealed class Transform
 
     public Vector3 LocalScale
     {
-        get => _localScale;
+        get
+        {
+            Settle();
+            return _localScale;
+        }
         set
         {
+            Settle();
             _localScale = value;
             MarkDirty();
         }
     }
 
     /// <summary>Forgets the cached matrix here and below (below is already forgotten when here is).</summary>
-    private void MarkDirty()
+    internal void MarkDirty()
     {
         if (_worldDirty)
         {
@@ -89,19 +119,40 @@ public sealed class Transform
     {
         get
         {
+            Settle();
             if (_worldDirty)
             {
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
                 _world = Parent == null ? local : local * Parent.LocalToWorld;
                 _worldDirty = false;
+                _inverseKnown = false;
             }
             return _world;
         }
     }
 
+    /// <summary>The inverse of <see cref="LocalToWorld"/>.</summary>
+    private Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            var world = LocalToWorld;
+            if (!_inverseKnown)
+            {
+                Matrix4x4.Invert(world, out _inverse);
+                _inverseKnown = true;
+            }
+            return _inverse;
+        }
+    }
+
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
+        get
+        {
+            Settle();
+            return Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
+        }
         set
         {
             if (Parent == null)
@@ -109,19 +160,29 @@ public sealed class Transform
                 LocalPosition = value;
                 return;
             }
-            Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, Parent.WorldToLocal);
         }
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            Settle();
+            return Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     /// <summary>Product of the scales up the hierarchy (ignores rotation shear).</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Settle();
+            return Parent == null ? _localScale : _localScale * Parent.LossyScale;
+        }
+    }
 
     /// <summary>The local +Z axis in world space. Setting it turns the object to face that way
     /// (upright); a zero vector keeps the facing it had.</summary>

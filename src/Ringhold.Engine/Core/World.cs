@@ -45,14 +45,17 @@ public sealed class World
     private readonly List<Component> _live = new();
     private static readonly Dictionary<Type, bool> UpdatesEachTick = new();
     private int _componentCount;
-    private readonly List<Component> _pendingStart = new();
-    private readonly List<SceneObject> _pendingDestroy = new();
+    // Each of these is walked from a spare list while new entries go to the other, so no tick copies them.
+    private List<Component> _pendingStart = new();
+    private List<Component> _startingNow = new();
+    private List<SceneObject> _pendingDestroy = new();
+    private List<SceneObject> _destroyingNow = new();
+    private readonly Stack<List<Transform>> _childSnapshots = new();
     private readonly Dictionary<Type, List<Component>> _byType = new();
     private readonly Dictionary<Type, Type[]> _assignable = new();
     private readonly HashSet<SceneObject> _kept = new();
     private readonly Dictionary<TickPhase, List<Action>> _systems = new();
     private long _creationCounter;
-    private bool _anyDestroyed;
     private readonly FrameBuilder _frameBuilder;
 
     public World(WorldOptions? options = null)
@@ -275,7 +278,7 @@ public sealed class World
                 DestroyNow(root);
             }
         }
-        Compact();
+        Compact(sweep: true);
         SceneName = name;
         build(this);
     }
@@ -300,6 +303,31 @@ public sealed class World
             }
         }
         return null;
+    }
+
+    private readonly Dictionary<string, SceneObject> _held = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// <see cref="Find"/> done once: the object found is held and given again while it lives in
+    /// this world under that name, so that a container asked for every tick costs no search. A
+    /// name that finds nothing is searched again the next time.
+    /// </summary>
+    public SceneObject? FindOnce(string name)
+    {
+        if (_held.TryGetValue(name, out var held) && !held.IsDestroyed && held.World == this && held.Name == name)
+        {
+            return held;
+        }
+        var found = Find(name);
+        if (found != null)
+        {
+            _held[name] = found;
+        }
+        else
+        {
+            _held.Remove(name);
+        }
+        return found;
     }
 
     /// <summary>The first live component of this type in creation order, or null.</summary>
@@ -381,8 +409,9 @@ public sealed class World
 
         if (_pendingStart.Count > 0)
         {
-            var pending = _pendingStart.ToArray();
-            _pendingStart.Clear();
+            _startingNow.Clear();
+            var pending = _pendingStart;
+            (_pendingStart, _startingNow) = (_startingNow, _pendingStart);
             foreach (var c in pending)
             {
                 if (c.IsDestroyed || c.SceneObject.DestroyPending)
@@ -397,6 +426,7 @@ public sealed class World
                 c.Started = true;
                 SafeCall(c, static x => x.OnStart());
             }
+            pending.Clear();
         }
 
         SafeRun(Ui.Step, "interface");
@@ -446,12 +476,14 @@ public sealed class World
     {
         if (_pendingDestroy.Count > 0)
         {
-            var pending = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
+            _destroyingNow.Clear();
+            var pending = _pendingDestroy;
+            (_pendingDestroy, _destroyingNow) = (_destroyingNow, _pendingDestroy);
             foreach (var obj in pending)
             {
                 DestroyNow(obj);
             }
+            pending.Clear();
         }
         Compact();
     }
@@ -475,9 +507,20 @@ public sealed class World
     private void DestroyTree(SceneObject obj, bool wasActive)
     {
         var active = wasActive && obj.ActiveSelf;
-        foreach (var child in obj.Transform.Children.ToArray())
+        if (obj.Transform.ChildCount > 0)
         {
-            DestroyTree(child.Owner, active);
+            // The children as they were: a child's last calls may change the list.
+            var children = _childSnapshots.Count > 0 ? _childSnapshots.Pop() : new List<Transform>();
+            foreach (var child in obj.Transform.Children)
+            {
+                children.Add(child);
+            }
+            foreach (var child in children)
+            {
+                DestroyTree(child.Owner, active);
+            }
+            children.Clear();
+            _childSnapshots.Push(children);
         }
         foreach (var c in obj.Components)
         {
@@ -493,10 +536,9 @@ public sealed class World
             {
                 SafeCall(c, static x => x.OnDestroy());
             }
-            c.IsDestroyed = true;
+            Destroyed(c);
         }
         obj.IsDestroyed = true;
-        _anyDestroyed = true;
     }
 
     private void DestroyComponentNow(Component c)
@@ -513,23 +555,44 @@ public sealed class World
         {
             SafeCall(c, static x => x.OnDestroy());
         }
-        c.IsDestroyed = true;
+        Destroyed(c);
         c.SceneObject.RemoveComponent(c);
-        _anyDestroyed = true;
     }
 
-    private void Compact()
+    /// <summary>
+    /// Counts the components destroyed since the last call out of the live ones. The lists that
+    /// still hold them skip destroyed components wherever they are read, so they are swept only
+    /// once the destroyed ones are as many as the live ones (or the scene ends): destroying an
+    /// object costs no scan of every component there is.
+    /// </summary>
+    private void Compact(bool sweep = false)
     {
-        if (!_anyDestroyed)
+        _componentCount -= _destroyedSinceCompact;
+        _garbage += _destroyedSinceCompact;
+        _destroyedSinceCompact = 0;
+        if (_garbage == 0 || (!sweep && _garbage < Math.Max(SweepAtLeast, _componentCount)))
         {
             return;
         }
-        _anyDestroyed = false;
+        _garbage = 0;
         _live.RemoveAll(static c => c.IsDestroyed);
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
         foreach (var list in _byType.Values)
         {
-            _componentCount -= list.RemoveAll(static c => c.IsDestroyed);
+            list.RemoveAll(static c => c.IsDestroyed);
+        }
+    }
+
+    private const int SweepAtLeast = 1024;
+    private int _destroyedSinceCompact;
+    private int _garbage;
+
+    private void Destroyed(Component c)
+    {
+        c.IsDestroyed = true;
+        if (c.Enrolled)
+        {
+            _destroyedSinceCompact++;
         }
     }
 
@@ -553,6 +616,7 @@ public sealed class World
     internal void Enrol(Component c)
     {
         c.CreationIndex = _creationCounter++;
+        c.Enrolled = true;
         _componentCount++;
         if (HasUpdate(c.GetType()))
         {

@@ -10,6 +10,9 @@ public abstract class Collider : Component
 {
     internal int PhysicsId = -1;
 
+    // The layer the physics has this collider under, until it hears that the object moved.
+    internal int PhysicsLayer;
+
     public bool IsTrigger { get; set; }
 
     /// <summary>Offset of the shape's centre in the object's local space.</summary>
@@ -95,11 +98,43 @@ public sealed class Body : Component
     protected internal override void OnDisable() => World.Physics.RefreshBodies(SceneObject);
 }
 
-/// <summary>A contact between two solid colliders, as one side sees it.</summary>
-public sealed record Collision(Collider Collider, Vector3 Point, Vector3 Normal)
+/// <summary>
+/// A contact between two solid colliders, as one side sees it. The physics step hands one record
+/// to every listener, filled anew for each contact, so that contacts cost no garbage: read it
+/// during the call and keep what is needed from it, not the record itself.
+/// </summary>
+public sealed class Collision
 {
+    internal Collision()
+    {
+        Collider = null!;
+    }
+
+    public Collision(Collider collider, Vector3 point, Vector3 normal)
+    {
+        Collider = collider;
+        Point = point;
+        Normal = normal;
+    }
+
+    /// <summary>The other collider.</summary>
+    public Collider Collider { get; private set; }
+
+    /// <summary>Where the other collider's centre is.</summary>
+    public Vector3 Point { get; private set; }
+
+    /// <summary>From the other collider towards this side's object.</summary>
+    public Vector3 Normal { get; private set; }
+
     /// <summary>The other object.</summary>
     public SceneObject Object => Collider.SceneObject;
+
+    internal void Describe(Collider collider, Vector3 point, Vector3 normal)
+    {
+        Collider = collider;
+        Point = point;
+        Normal = normal;
+    }
 }
 
 /// <summary>What a ray hit.</summary>

@@ -3,12 +3,13 @@ using System.Numerics;
 namespace Ringhold.Engine;
 
 /// <summary>
-/// Contacts and queries over the world's colliders. Colliders are kept in one uniform grid per
-/// layer over the ground plane (cells of <see cref="CellSize"/>), so a query or a body's contact
-/// search looks only at the cells it touches and only at the layers that collide with it: the cost
-/// grows with the number of nearby objects, not with the square of all objects. Runs in the
-/// physics phase of the tick: rebuild the grids, find the contacts of every body, push solid
-/// bodies out of solid scenery, then report trigger and collision begin/stay/end.
+/// Contacts and queries over the world's colliders. Each step the colliders of every layer are
+/// sorted into a flat grid over the ground plane (cells of <see cref="CellSize"/>, counted and
+/// placed in one pass, no lists), so a query or a body's contact search looks only at the cells it
+/// touches and only at the layers that collide with it: the cost grows with the number of nearby
+/// objects, not with the square of all objects. Runs in the physics phase of the tick: rebuild the
+/// grids, find the contacts of every body someone listens to, push solid bodies out of solid
+/// scenery, then report trigger and collision begin/stay/end.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -20,20 +21,115 @@ public sealed class PhysicsWorld
     private readonly Stack<int> _free = new();
     private readonly List<int> _freeLater = new();
     private readonly LayerGrid?[] _grids = new LayerGrid?[32];
+    // The registered colliders of each layer (in no order), for rays: a ray asks every collider of its layers.
+    private readonly List<int>?[] _members = new List<int>?[32];
     private readonly int[] _collidesWith = new int[32];
     private int[] _stamp = new int[64];
     private int _stampNow;
+    // Cell ranges of the colliders as the grids were built, by collider id.
+    private int[] _rangeX0 = new int[64], _rangeZ0 = new int[64], _rangeX1 = new int[64], _rangeZ1 = new int[64];
+    private int[] _memberAt = new int[64];
+    // Layers with a collider in the grids, and layers with a collider whose side hears contacts.
+    private int _occupied;
+    private int _listening;
     private Dictionary<long, bool> _contacts = new();
     private Dictionary<long, bool> _previous = new();
     private readonly List<int> _candidates = new();
     private readonly List<long> _ended = new();
+    private readonly Collision _collision = new();
 
+    /// <summary>
+    /// One layer's grid. Every cell a collider covers holds an entry (collider, cell); the entries
+    /// are counting-sorted by a hash of the cell into buckets, in collider order within a bucket,
+    /// so a cell's colliders come out in collider order, wherever on the ground it lies.
+    /// </summary>
     private sealed class LayerGrid
     {
-        public readonly Dictionary<long, List<int>> Cells = new();
-        public readonly List<List<int>> Used = new();
-        public readonly List<int> Large = new();
         public int Count;
+        public readonly List<int> Large = new();
+        public readonly List<int> Ids = new();
+        public int Entries;
+        public int Mask;
+        public int[] Start = new int[17];
+        public int[] EntryId = new int[16];
+        public int[] EntryX = new int[16];
+        public int[] EntryZ = new int[16];
+
+        public void Clear()
+        {
+            Count = 0;
+            Large.Clear();
+            Ids.Clear();
+            Entries = 0;
+        }
+
+        public void Build(int[] x0s, int[] z0s, int[] x1s, int[] z1s)
+        {
+            var buckets = 16;
+            while (buckets < Entries * 2)
+            {
+                buckets *= 2;
+            }
+            Mask = buckets - 1;
+            if (Start.Length < buckets + 1)
+            {
+                Start = new int[buckets + 1];
+            }
+            else
+            {
+                Array.Clear(Start, 0, buckets + 1);
+            }
+            if (EntryId.Length < Entries)
+            {
+                var size = Math.Max(Entries, EntryId.Length * 2);
+                EntryId = new int[size];
+                EntryX = new int[size];
+                EntryZ = new int[size];
+            }
+            var start = Start;
+            foreach (var id in Ids)
+            {
+                for (var x = x0s[id]; x <= x1s[id]; x++)
+                {
+                    for (var z = z0s[id]; z <= z1s[id]; z++)
+                    {
+                        start[Bucket(x, z, Mask) + 1]++;
+                    }
+                }
+            }
+            for (var b = 1; b <= buckets; b++)
+            {
+                start[b] += start[b - 1];
+            }
+            // Placing moves each bucket's start to its end; shifting by one puts it back.
+            foreach (var id in Ids)
+            {
+                for (var x = x0s[id]; x <= x1s[id]; x++)
+                {
+                    for (var z = z0s[id]; z <= z1s[id]; z++)
+                    {
+                        var at = start[Bucket(x, z, Mask)]++;
+                        EntryId[at] = id;
+                        EntryX[at] = x;
+                        EntryZ[at] = z;
+                    }
+                }
+            }
+            for (var b = buckets; b > 0; b--)
+            {
+                start[b] = start[b - 1];
+            }
+            start[0] = 0;
+        }
+
+        public static int Bucket(int x, int z, int mask)
+        {
+            var h = (uint)x * 0x9E3779B1u + (uint)z * 0x85EBCA77u;
+            h ^= h >> 15;
+            h *= 0x2C1B3C6Du;
+            h ^= h >> 12;
+            return (int)(h & (uint)mask);
+        }
     }
 
     internal PhysicsWorld(World world)
@@ -44,7 +140,7 @@ public sealed class PhysicsWorld
 
     public int ColliderCount => _colliders.Count - _free.Count - _freeLater.Count;
 
-    /// <summary>Contacts found in the last physics step (pairs overlapping).</summary>
+    /// <summary>Contacts found in the last physics step (pairs overlapping where one side listens or is pushed).</summary>
     public int ContactCount => _contacts.Count;
 
     /// <summary>Makes two layers pass through each other: no contacts, no pushing.</summary>
@@ -81,6 +177,8 @@ public sealed class PhysicsWorld
         }
         c.PhysicsId = id;
         c.AttachedBody = FindBody(c.SceneObject);
+        c.PhysicsLayer = c.SceneObject.Layer;
+        Join(id, c.PhysicsLayer);
         _dirty = true;
     }
 
@@ -90,11 +188,47 @@ public sealed class PhysicsWorld
         {
             return;
         }
+        Leave(c.PhysicsId, c.PhysicsLayer);
         _colliders[c.PhysicsId] = null;
         // The id is handed out again only after the next step has forgotten its contacts.
         _freeLater.Add(c.PhysicsId);
         c.PhysicsId = -1;
         _dirty = true;
+    }
+
+    /// <summary>An object moved to another layer: its colliders go with it.</summary>
+    internal void LayerChanged(SceneObject obj)
+    {
+        foreach (var component in obj.Components)
+        {
+            if (component is Collider { PhysicsId: >= 0 } c && c.PhysicsLayer != obj.Layer)
+            {
+                Leave(c.PhysicsId, c.PhysicsLayer);
+                c.PhysicsLayer = obj.Layer;
+                Join(c.PhysicsId, c.PhysicsLayer);
+            }
+        }
+    }
+
+    private void Join(int id, int layer)
+    {
+        var members = _members[layer] ??= new List<int>();
+        if (_memberAt.Length <= id)
+        {
+            Array.Resize(ref _memberAt, Math.Max(id + 1, _memberAt.Length * 2));
+        }
+        _memberAt[id] = members.Count;
+        members.Add(id);
+    }
+
+    private void Leave(int id, int layer)
+    {
+        var members = _members[layer]!;
+        var at = _memberAt[id];
+        var last = members[^1];
+        members[at] = last;
+        _memberAt[last] = at;
+        members.RemoveAt(members.Count - 1);
     }
 
     internal void RefreshBodies(SceneObject root)
@@ -118,9 +252,10 @@ public sealed class PhysicsWorld
         return null;
     }
 
-    // ---------------------------------------------------------------- grid
+    /// <summary>Whether a component on the collider's object or on its body's object hears contacts.</summary>
+    private static bool Listens(Collider c) => c.SceneObject.ContactListeners > 0 || (c.AttachedBody is { } body && body.SceneObject.ContactListeners > 0);
 
-    private static long Key(int cx, int cz) => ((long)cx << 32) ^ (uint)cz;
+    // ---------------------------------------------------------------- grid
 
     private static (int X0, int Z0, int X1, int Z1) CellRange(Vector3 min, Vector3 max) =>
         ((int)MathF.Floor(min.X / CellSize), (int)MathF.Floor(min.Z / CellSize), (int)MathF.Floor(max.X / CellSize), (int)MathF.Floor(max.Z / CellSize));
@@ -129,25 +264,27 @@ public sealed class PhysicsWorld
     {
         _gridFrame = _world.Time.FrameCount;
         _dirty = false;
-        foreach (var g in _grids)
+        var occupied = _occupied;
+        while (occupied != 0)
         {
-            if (g == null)
-            {
-                continue;
-            }
-            foreach (var list in g.Used)
-            {
-                list.Clear();
-            }
-            g.Used.Clear();
-            g.Large.Clear();
-            g.Count = 0;
+            _grids[System.Numerics.BitOperations.TrailingZeroCount(occupied)]!.Clear();
+            occupied &= occupied - 1;
         }
-        if (_stamp.Length < _colliders.Count)
+        _occupied = 0;
+        _listening = 0;
+        var count = _colliders.Count;
+        if (_stamp.Length < count)
         {
-            _stamp = new int[_colliders.Count * 2];
+            _stamp = new int[count * 2];
         }
-        for (var id = 0; id < _colliders.Count; id++)
+        if (_rangeX0.Length < count)
+        {
+            _rangeX0 = new int[count * 2];
+            _rangeZ0 = new int[count * 2];
+            _rangeX1 = new int[count * 2];
+            _rangeZ1 = new int[count * 2];
+        }
+        for (var id = 0; id < count; id++)
         {
             var c = _colliders[id];
             if (c == null || !c.IsActiveAndEnabled)
@@ -157,6 +294,11 @@ public sealed class PhysicsWorld
             var layer = c.SceneObject.Layer;
             var g = _grids[layer] ??= new LayerGrid();
             g.Count++;
+            _occupied |= 1 << layer;
+            if (Listens(c))
+            {
+                _listening |= 1 << layer;
+            }
             var (min, max) = c.Bounds();
             var (x0, z0, x1, z1) = CellRange(min, max);
             if (x1 - x0 > LargeSpan || z1 - z0 > LargeSpan)
@@ -164,51 +306,62 @@ public sealed class PhysicsWorld
                 g.Large.Add(id);
                 continue;
             }
-            for (var x = x0; x <= x1; x++)
-            {
-                for (var z = z0; z <= z1; z++)
-                {
-                    var key = Key(x, z);
-                    if (!g.Cells.TryGetValue(key, out var list))
-                    {
-                        g.Cells[key] = list = new List<int>();
-                    }
-                    if (list.Count == 0)
-                    {
-                        g.Used.Add(list);
-                    }
-                    list.Add(id);
-                }
-            }
+            _rangeX0[id] = x0;
+            _rangeZ0[id] = z0;
+            _rangeX1[id] = x1;
+            _rangeZ1[id] = z1;
+            g.Ids.Add(id);
+            g.Entries += (x1 - x0 + 1) * (z1 - z0 + 1);
+        }
+        occupied = _occupied;
+        while (occupied != 0)
+        {
+            _grids[System.Numerics.BitOperations.TrailingZeroCount(occupied)]!.Build(_rangeX0, _rangeZ0, _rangeX1, _rangeZ1);
+            occupied &= occupied - 1;
         }
     }
 
-    /// <summary>Collects, once each, the colliders of the masked layers whose cells meet the bounds.</summary>
+    /// <summary>
+    /// Collects, once each, the colliders of the masked layers whose cells meet the bounds: layer by
+    /// layer, the layer's large colliders first, then cell by cell (x, then z), in collider order.
+    /// </summary>
     private void Gather(Vector3 min, Vector3 max, int mask, List<int> into)
     {
         into.Clear();
+        if (_stampNow == int.MaxValue)
+        {
+            Array.Clear(_stamp);
+            _stampNow = 0;
+        }
         _stampNow++;
         var (x0, z0, x1, z1) = CellRange(min, max);
-        for (var layer = 0; layer < 32; layer++)
+        var layers = mask & _occupied;
+        while (layers != 0)
         {
-            var g = _grids[layer];
-            if (g == null || g.Count == 0 || (mask & (1 << layer)) == 0)
-            {
-                continue;
-            }
+            var g = _grids[System.Numerics.BitOperations.TrailingZeroCount(layers)]!;
+            layers &= layers - 1;
             foreach (var id in g.Large)
             {
                 Stamp(id, into);
             }
+            if (g.Entries == 0)
+            {
+                continue;
+            }
+            var start = g.Start;
+            var ids = g.EntryId;
+            var xs = g.EntryX;
+            var zs = g.EntryZ;
             for (var x = x0; x <= x1; x++)
             {
                 for (var z = z0; z <= z1; z++)
                 {
-                    if (g.Cells.TryGetValue(Key(x, z), out var list))
+                    var b = LayerGrid.Bucket(x, z, g.Mask);
+                    for (var k = start[b]; k < start[b + 1]; k++)
                     {
-                        foreach (var id in list)
+                        if (xs[k] == x && zs[k] == z)
                         {
-                            Stamp(id, into);
+                            Stamp(ids[k], into);
                         }
                     }
                 }
@@ -240,8 +393,14 @@ public sealed class PhysicsWorld
             {
                 continue;
             }
+            var mask = _collidesWith[a.SceneObject.Layer];
+            // Nobody would hear of this body's contacts and nothing can push it: no need to look.
+            if ((mask & _listening) == 0 && (a.IsTrigger || a.AttachedBody.IsKinematic) && !Listens(a))
+            {
+                continue;
+            }
             var (min, max) = a.Bounds();
-            Gather(min, max, _collidesWith[a.SceneObject.Layer], _candidates);
+            Gather(min, max, mask, _candidates);
             foreach (var otherId in _candidates)
             {
                 if (otherId == id)
@@ -358,12 +517,17 @@ public sealed class PhysicsWorld
 
     private void DeliverTo(SceneObject receiver, Collider other, bool trigger, Phase phase)
     {
+        if (receiver.ContactListeners == 0)
+        {
+            return;
+        }
         var comps = receiver.Components;
-        Collision? collision = null;
+        var described = false;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled || c is Collider)
+            // Components that do not hear contacts would do nothing with them.
+            if (!c.HearsContacts || !c.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -380,12 +544,16 @@ public sealed class PhysicsWorld
                 }
                 else
                 {
-                    collision ??= new Collision(other, other.WorldCenter, Vector3.Normalize(receiver.Transform.Position - other.WorldCenter + new Vector3(0, 1e-6f, 0)));
+                    if (!described)
+                    {
+                        _collision.Describe(other, other.WorldCenter, Vector3.Normalize(receiver.Transform.Position - other.WorldCenter + new Vector3(0, 1e-6f, 0)));
+                        described = true;
+                    }
                     switch (phase)
                     {
-                        case Phase.Enter: c.OnCollisionEnter(collision); break;
-                        case Phase.Stay: c.OnCollisionStay(collision); break;
-                        default: c.OnCollisionExit(collision); break;
+                        case Phase.Enter: c.OnCollisionEnter(_collision); break;
+                        case Phase.Stay: c.OnCollisionStay(_collision); break;
+                        default: c.OnCollisionExit(_collision); break;
                     }
                 }
             }
@@ -401,10 +569,13 @@ public sealed class PhysicsWorld
     /// <summary>Every active collider of the masked layers that overlaps the sphere, triggers included.</summary>
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask)
     {
-        var list = new List<Collider>();
-        OverlapSphere(center, radius, layerMask, list);
-        return list.ToArray();
+        OverlapSphere(center, radius, layerMask, _found);
+        var found = _found.Count == 0 ? Array.Empty<Collider>() : _found.ToArray();
+        _found.Clear();
+        return found;
     }
+
+    private readonly List<Collider> _found = new();
 
     /// <summary>Fills <paramref name="results"/> (cleared first) without allocating.</summary>
     public void OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results)
@@ -440,27 +611,42 @@ public sealed class PhysicsWorld
 
     private bool _dirty = true;
 
-
-    /// <summary>The nearest collider of the masked layers along the ray within <paramref name="maxDistance"/>.</summary>
+    /// <summary>
+    /// The nearest collider of the masked layers along the ray within <paramref name="maxDistance"/>
+    /// (of equally near ones, the one registered under the higher id). Only the colliders of the
+    /// masked layers are asked, where they are now.
+    /// </summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, int layerMask)
     {
         hit = default;
         var best = maxDistance;
-        var found = false;
-        foreach (var c in _colliders)
+        var bestId = -1;
+        for (var layer = 0; layer < 32; layer++)
         {
-            if (c == null || !c.IsActiveAndEnabled || (layerMask & (1 << c.SceneObject.Layer)) == 0)
+            if ((layerMask & (1 << layer)) == 0 || _members[layer] is not { Count: > 0 } members)
             {
                 continue;
             }
-            if (RayMeets(ray, c, out var t) && t <= best)
+            foreach (var id in members)
             {
-                best = t;
-                hit = new RaycastHit(c, ray.GetPoint(t), t);
-                found = true;
+                var c = _colliders[id];
+                if (c == null || !c.IsActiveAndEnabled || (layerMask & (1 << c.SceneObject.Layer)) == 0)
+                {
+                    continue;
+                }
+                if (RayMeets(ray, c, out var t) && (t < best || (t == best && id > bestId)))
+                {
+                    best = t;
+                    bestId = id;
+                }
             }
         }
-        return found;
+        if (bestId < 0)
+        {
+            return false;
+        }
+        hit = new RaycastHit(_colliders[bestId]!, ray.GetPoint(best), best);
+        return true;
     }
 
     // ---------------------------------------------------------------- shapes

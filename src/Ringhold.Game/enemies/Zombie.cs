@@ -295,7 +295,7 @@ public class Zombie : Component, IEnemy
         MinDistance = float.PositiveInfinity;
         m_Target = null;
         _isToAttack = false;
-        var inPlay = World.Find("UseEnemy");
+        var inPlay = World.FindOnce("UseEnemy");
         if (inPlay != null)
         {
             Transform.SetParent(inPlay.Transform);
@@ -315,7 +315,7 @@ public class Zombie : Component, IEnemy
         _isToAttack = false;
         _isToHit = false;
         Transform.Position = new Vector3(500, 500, 500);
-        var idle = World.Find("NusedEnemy");
+        var idle = World.FindOnce("NusedEnemy");
         if (idle != null)
         {
             Transform.SetParent(idle.Transform);

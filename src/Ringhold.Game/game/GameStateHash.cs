@@ -75,7 +75,7 @@ public static class GameStateHash
 
     private static void AddChildren<T>(World world, string container, StateHash hash, Action<T, StateHash> add) where T : Component
     {
-        var parent = world.Find(container);
+        var parent = world.FindOnce(container);
         if (parent == null)
         {
             return;

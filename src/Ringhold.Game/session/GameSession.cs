@@ -372,7 +372,7 @@ public sealed class GameSession
             bySide[side.Name] = gm.SpawnedBySide.GetValueOrDefault(side.Side);
         }
         report.Set("spawnedBySide", bySide);
-        report.Set("enemiesInPlay", World.Find("UseEnemy")?.Transform.ChildCount ?? 0);
+        report.Set("enemiesInPlay", World.FindOnce("UseEnemy")?.Transform.ChildCount ?? 0);
         report.Set("wallHits", Base.Instance.WallHits);
         report.Set("wallHealth", Base.Instance.WallHealth);
         report.Set("levelsLost", stats.LevelsLost);
@@ -384,7 +384,7 @@ public sealed class GameSession
         report.Set("coins", gm.Playerdata.Coins);
         report.Set("shots", stats.Shots);
         report.Set("deliveries", stats.Deliveries);
-        report.Set("bulletsInFlight", World.Find("ButtlesFather")?.Transform.ChildCount ?? 0);
+        report.Set("bulletsInFlight", World.FindOnce("ButtlesFather")?.Transform.ChildCount ?? 0);
         report.Set("towerLevels", Base.Instance.AllTowers.Select(t => t.TowerLevel).ToArray());
         report.Set("merges", stats.Merges);
         report.Set("swaps", stats.Swaps);

@@ -69,7 +69,7 @@ public class Bullet : IObject
         if (ThisObject != null)
         {
             ThisObject.SetActive(true);
-            var father = ThisObject.World!.Find("ButtlesFather");
+            var father = ThisObject.World!.FindOnce("ButtlesFather");
             if (father != null)
             {
                 ThisObject.Transform.SetParent(father.Transform);

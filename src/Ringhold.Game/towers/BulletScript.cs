@@ -9,6 +9,7 @@ public class BulletScript : Component
     [NotCopied]
     public Bullet? m_Bullet;
     public SceneObject? DeadParticles;
+    private readonly List<ParticleEffect> m_Effects = new();
 
     protected override void OnUpdate()
     {
@@ -37,13 +38,16 @@ public class BulletScript : Component
         {
             return;
         }
-        var fx = World.Instantiate(DeadParticles, World.Find("Particles")?.Transform);
+        var fx = World.Instantiate(DeadParticles, World.FindOnce("Particles")?.Transform);
         fx.Transform.Position = Transform.Position;
         fx.Transform.Rotation = System.Numerics.Quaternion.Identity;
-        foreach (var p in fx.GetComponentsInChildren<ParticleEffect>())
+        m_Effects.Clear();
+        fx.GetComponentsInChildren(m_Effects);
+        foreach (var p in m_Effects)
         {
             p.Play();
         }
+        m_Effects.Clear();
         // The impact effect is short; it goes once it has played.
         World.Destroy(fx, 1.5f);
     }

@@ -54,7 +54,7 @@ public partial class Tower
         {
             return;
         }
-        var fx = World.Instantiate(MergeParticlesSysteml, World.Find("Particles")?.Transform);
+        var fx = World.Instantiate(MergeParticlesSysteml, World.FindOnce("Particles")?.Transform);
         fx.Transform.Position = Transform.Position + new Vector3(0, 3, 0);
         foreach (var p in fx.GetComponentsInChildren<ParticleEffect>())
         {

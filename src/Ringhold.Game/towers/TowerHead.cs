@@ -6,6 +6,7 @@ namespace Ringhold.Game;
 public class TowerHead : Component
 {
     public SceneObject? ButtlePos;
+    private readonly List<ParticleEffect> m_Flashes = new();
 
     private Tower? Tower => SceneObject.GetComponentInParent<Tower>();
 
@@ -14,10 +15,13 @@ public class TowerHead : Component
     public void OnAnimationAttack()
     {
         Tower?.OnAnimationAttack();
-        foreach (var flash in SceneObject.GetComponentsInChildren<ParticleEffect>())
+        m_Flashes.Clear();
+        SceneObject.GetComponentsInChildren(m_Flashes);
+        foreach (var flash in m_Flashes)
         {
             flash.Play();
         }
+        m_Flashes.Clear();
     }
 
     public void OnAnimationEnd() => Tower?.OnAnimationEnd();

@@ -76,6 +76,30 @@ public sealed class DeterminismTests
         Assert.NotEqual(coin, GameStateHash.Of(session.World));
     }
 
+    // Animators write their poses into the parts only when someone looks; what a frame shows must
+    // be what posing every tick would have left in the parts, through clip changes, overlays and
+    // shots, and looking must not change the game.
+    [Fact]
+    public void A_frame_drawn_after_many_unseen_ticks_shows_what_drawing_every_tick_shows()
+    {
+        var everyTick = Session(4);
+        var nowAndThen = Session(4);
+        for (var tick = 1; tick <= 2400; tick++)
+        {
+            everyTick.Tick();
+            nowAndThen.Tick();
+            var seen = everyTick.World.CaptureFrame().Draws.ToList();
+            if (tick % 600 == 0)
+            {
+                Assert.Equal(seen, nowAndThen.World.CaptureFrame().Draws);
+            }
+        }
+        everyTick.World.MakeCurrent();
+        var seenHash = everyTick.StateHash;
+        nowAndThen.World.MakeCurrent();
+        Assert.Equal(seenHash, nowAndThen.StateHash);
+    }
+
     /// <summary>A whole run's report as JSON (every field the game adds, the state hash among them).</summary>
     private static string Report(ulong seed, int ticks)
     {
