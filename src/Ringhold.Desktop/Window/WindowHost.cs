@@ -48,7 +48,7 @@ internal static class WindowHost
         OpenWindow(options);
         try
         {
-            using var scene = new SceneRenderer();
+            using var scene = new SceneRenderer(options.Shadows);
             using var canvas = new CanvasRenderer();
             return Loop(session, options, meter, frames, scene, canvas);
         }

@@ -85,7 +85,7 @@ internal sealed class FrameBuilder
                 continue;
             }
             var seeThrough = r.Color.A < 1;
-            var flags = (r.Unlit ? DrawFlags.Unlit : DrawFlags.None) | (seeThrough ? DrawFlags.SeeThrough : DrawFlags.None);
+            var flags = (r.Unlit ? DrawFlags.Unlit : DrawFlags.None) | (seeThrough ? DrawFlags.SeeThrough : DrawFlags.None) | (r.CastsShadow ? DrawFlags.None : DrawFlags.NoShadow);
             (seeThrough ? _seeThrough : _opaque)[Bucket(r.Shape, r.Unlit)].Add(new DrawEntry(r.Shape, r.ShapeToWorld, r.Color, flags));
         }
         // Sparks are small unlit cubes that need no light to read.
@@ -93,7 +93,7 @@ internal sealed class FrameBuilder
         {
             var color = p.Color;
             var seeThrough = color.A < 1;
-            var flags = DrawFlags.Unlit | (seeThrough ? DrawFlags.SeeThrough : DrawFlags.None);
+            var flags = DrawFlags.Unlit | DrawFlags.NoShadow | (seeThrough ? DrawFlags.SeeThrough : DrawFlags.None);
             (seeThrough ? _seeThrough : _opaque)[Bucket(PrimitiveShape.Box, true)].Add(new DrawEntry(PrimitiveShape.Box, Matrix4x4.CreateScale(p.CurrentSize) * Matrix4x4.CreateTranslation(p.Position), color, flags));
         }
         foreach (var bucket in _opaque)

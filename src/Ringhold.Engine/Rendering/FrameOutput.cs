@@ -12,6 +12,9 @@ public enum DrawFlags : byte
 
     /// <summary>Partly transparent: drawn after every opaque shape.</summary>
     SeeThrough = 2,
+
+    /// <summary>Throws no shadow (the ground, marks flat on it).</summary>
+    NoShadow = 4,
 }
 
 /// <summary>One shape to draw in the world: a unit primitive placed by its world matrix.</summary>

@@ -12,7 +12,7 @@ internal static class Scenery
         var ground = world.CreateObject("Ground");
         ground.Tag = "Ground";
         ground.Layer = layer;
-        ground.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Size = new Vector3(look.Size, look.Thickness, look.Size), Offset = new Vector3(0, -look.Thickness / 2, 0), Color = HexColor.Parse(look.Color) });
+        ground.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Size = new Vector3(look.Size, look.Thickness, look.Size), Offset = new Vector3(0, -look.Thickness / 2, 0), Color = HexColor.Parse(look.Color), CastsShadow = false });
         ground.AddComponent(new BoxCollider { Size = new Vector3(look.Size, look.Thickness, look.Size), Center = new Vector3(0, -look.Thickness / 2, 0) });
         // A checker of slightly lighter grass near the walls reads as a faint grid from above.
         var patchColor = HexColor.Parse(look.PatchColor);
@@ -26,7 +26,7 @@ internal static class Scenery
                 {
                     continue;
                 }
-                Part(ground, "Patch", PrimitiveShape.Plane, new Vector3(look.PatchSize, 1, look.PatchSize), centre, patchColor);
+                Part(ground, "Patch", PrimitiveShape.Plane, new Vector3(look.PatchSize, 1, look.PatchSize), centre, patchColor).GetComponent<MeshRenderer>()!.CastsShadow = false;
             }
         }
         return ground;
