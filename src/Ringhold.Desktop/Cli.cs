@@ -60,7 +60,7 @@ internal static class Cli
         private readonly Option<bool> _dev = new("--dev") { Description = "Turn on the development keys (W saves, B deletes the saves).", Recursive = true };
         private readonly Option<System.Numerics.Vector2?> _size = new("--size") { Description = "Open the window at WIDTHxHEIGHT pixels (e.g. 1280x720).", HelpName = "WxH", Recursive = true, CustomParser = ParseSize };
         private readonly Option<int?> _devZombies = PositiveNumber("--dev-zombies", "With --dev: keep N zombies on the field, spread over the four sides (for measuring); the window then draws as fast as it can.");
-        private readonly Option<Window.ShadowMode> _shadows = new("--shadows") { Description = "How the window draws the sun's shadows: map (a shadow map, the default) or off.", HelpName = "map|off", Recursive = true };
+        private readonly Option<Window.ShadowMode> _shadows = new("--shadows") { Description = "How the window draws the sun's shadows: map (a shadow map), blobs (a soft patch under each figure), off, or auto (the default: a map on a graphics card, blobs on a software renderer).", HelpName = "auto|map|blobs|off", Recursive = true };
         private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the built-in player play, through the same clicks and drags a person makes.", Recursive = true };
 
         public void AddTo(Command command)

@@ -4,9 +4,25 @@ using Ringhold.Engine;
 
 namespace Ringhold.Desktop.Tests;
 
-/// <summary>The sun's shadow map must hold what the camera sees, or shadows vanish at the screen's edges.</summary>
+/// <summary>
+/// Which shadows the window draws, and where the sun's map looks: it must hold what the camera
+/// sees, or shadows vanish at the screen's edges.
+/// </summary>
 public sealed class ShadowFitTests
 {
+    [Theory]
+    [InlineData("Auto", "llvmpipe (LLVM 15.0.6, 256 bits)", "Blobs")]
+    [InlineData("Auto", "SwiftShader Device (Subzero)", "Blobs")]
+    [InlineData("Auto", "GDI Generic", "Blobs")]
+    [InlineData("Auto", "NVIDIA GeForce RTX 3060/PCIe/SSE2", "Map")]
+    [InlineData("Auto", "", "Map")]
+    [InlineData("Map", "llvmpipe (LLVM 15.0.6, 256 bits)", "Map")]
+    [InlineData("Off", "AMD Radeon RX 6600", "Off")]
+    public void Auto_draws_patches_on_a_software_renderer_and_a_map_on_a_graphics_card(string asked, string renderer, string drawn)
+    {
+        Assert.Equal(Enum.Parse<ShadowMode>(drawn), WindowHost.ShadowsFor(Enum.Parse<ShadowMode>(asked), renderer));
+    }
+
     public static TheoryData<string, float, float, Vector2> Views => new()
     {
         { "the game's camera in landscape", 55, 118, new Vector2(1280, 720) },

@@ -8,8 +8,14 @@ namespace Ringhold.Desktop.Window;
 /// <summary>How the sun's shadows are drawn.</summary>
 internal enum ShadowMode
 {
+    /// <summary>A shadow map where the graphics driver draws on a graphics card, patches where it draws in software.</summary>
+    Auto,
+
     /// <summary>A depth map from the sun, looked up with soft edges.</summary>
     Map,
+
+    /// <summary>A soft dark patch on the ground under each object that asks for one.</summary>
+    Blobs,
 
     /// <summary>No shadows.</summary>
     Off,
@@ -19,7 +25,8 @@ internal enum ShadowMode
 /// Draws the world part of a frame's output with the lit shader, through the engine camera's own
 /// view and projection, so what is drawn is what the camera picks. The instances of a frame go up
 /// to the graphics driver in one buffer; each run of one shape is one instanced draw, once into
-/// the sun's shadow map and once onto the screen.
+/// the sun's shadow map and once onto the screen. Without a map, the shadow patches under objects
+/// are one more instanced draw, after the opaque shapes.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -41,8 +48,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Shader _shader;
     private readonly Shader _depthShader;
-    private readonly Mesh[] _meshes;
+    // The primitives by shape, then the shadow disc, then the game's meshes as they come.
+    private readonly List<Mesh> _meshes = new();
     private readonly Matrix4x4[] _unitFix;
+    private readonly int _discMesh;
+    private readonly Dictionary<TriangleMesh, int> _gameMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly int _lightDir;
     private readonly int _lightColor;
     private readonly int _ambient;
@@ -63,15 +73,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Instance[] _stream = new Instance[1024];
     private uint _streamBuffer;
     private int _streamCapacity;
-    private readonly List<(int Shape, int Start, int Count, bool Unlit)> _runs = new();
-    private readonly List<(int Shape, int Start, int Count)> _shadowRuns = new();
+    private readonly List<(int Mesh, int Start, int Count, bool Unlit)> _runs = new();
+    private readonly List<(int Mesh, int Start, int Count)> _shadowRuns = new();
+
+    /// <summary>How dark a shadow patch is at its middle.</summary>
+    private const float BlobDarkness = 0.62f;
 
     /// <summary>Instanced draw calls of the last frame, the shadow map's included.</summary>
     public int DrawCalls { get; private set; }
 
     public ShadowMode Shadows => _shadows;
 
-    public SceneRenderer(ShadowMode shadows = ShadowMode.Map)
+    /// <param name="shadows">Map, Blobs or Off (Auto is the host's to settle first).</param>
+    public SceneRenderer(ShadowMode shadows)
     {
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (!Raylib.IsShaderValid(_shader))
@@ -110,7 +124,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Unit shapes centred on the origin, as MeshRenderer describes them; few facets on purpose.
         var shapes = Enum.GetValues<PrimitiveShape>();
-        _meshes = new Mesh[shapes.Length];
         _unitFix = new Matrix4x4[shapes.Length];
         foreach (var shape in shapes)
         {
@@ -123,9 +136,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 PrimitiveShape.Cone => (Raylib.GenMeshCone(0.5f, 1, 12), Matrix4x4.CreateTranslation(0, -0.5f, 0)),
                 _ => (Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity),
             };
-            _meshes[(int)shape] = mesh;
+            _meshes.Add(mesh);
             _unitFix[(int)shape] = fix;
         }
+        _discMesh = _meshes.Count;
+        _meshes.Add(MeshUpload.ShadowDisc());
     }
 
     /// <summary>A framebuffer with only a depth texture, or (0, 0) when the driver refuses one.</summary>
@@ -185,11 +200,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableShader(_shader.Id);
         SetLight(frame, shadows, lightViewProjection);
         Rlgl.SetUniformMatrix(_viewProjection, Matrix4x4.Transpose(view * projection));
-        foreach (var (shape, start, count, unlit) in _runs)
+        foreach (var (mesh, start, count, unlit) in _runs)
         {
             var u = unlit ? 1f : 0f;
             Rlgl.SetUniform(_unlit, &u, (int)ShaderUniformDataType.Float, 1);
-            DrawInstances(shape, start, count);
+            // Patches darken the ground and each other; none may hide another from the depth test.
+            if (mesh == _discMesh)
+            {
+                Rlgl.DisableDepthMask();
+            }
+            DrawInstances(mesh, start, count);
+            if (mesh == _discMesh)
+            {
+                Rlgl.EnableDepthMask();
+            }
         }
         Rlgl.DisableShader();
         if (shadows)
@@ -207,13 +231,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
     }
 
-    /// <summary>Lays out the frame's runs in the instance stream and sends it to the driver at once.</summary>
+    /// <summary>
+    /// Lays out the frame's runs in the instance stream and sends it to the driver at once: the
+    /// game's meshes, the opaque shapes, the shadow patches, the see-through shapes, then the
+    /// shadow map's casters.
+    /// </summary>
     private void Upload(FrameOutput frame, bool shadows)
     {
         _runs.Clear();
         _shadowRuns.Clear();
         var draws = CollectionsMarshal.AsSpan(frame.Draws);
-        var needed = draws.Length;
+        var blobs = _shadows == ShadowMode.Blobs && frame.HasLight;
+        var needed = draws.Length + frame.Meshes.Count + (blobs ? frame.Blobs.Count : 0);
         if (shadows)
         {
             for (var i = 0; i < frame.OpaqueCount; i++)
@@ -226,29 +255,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Array.Resize(ref _stream, Math.Max(needed, _stream.Length * 2));
         }
         var n = 0;
-        for (var start = 0; start < draws.Length;)
+        foreach (var m in frame.Meshes)
         {
-            var end = start + 1;
-            while (end < draws.Length && end != frame.OpaqueCount && SameRun(draws[start], draws[end]))
-            {
-                end++;
-            }
-            var shape = (int)draws[start].Shape;
-            _runs.Add((shape, n, end - start, (draws[start].Flags & DrawFlags.Unlit) != 0));
-            var fix = _unitFix[shape];
-            for (var i = start; i < end; i++)
-            {
-                // Stored as they are: read as GLSL's column-major mat4 they are the transposes that
-                // turn our row vectors into its column vectors.
-                var c = draws[i].Color;
-                _stream[n++] = new Instance { Transform = fix * draws[i].World, Color = new Vector4(c.R, c.G, c.B, c.A) };
-            }
-            start = end;
+            _runs.Add((GameMesh(m.Mesh), n, 1, false));
+            _stream[n++] = new Instance { Transform = m.World, Color = Vector4.One };
         }
+        n = AddRuns(draws[..frame.OpaqueCount], n);
+        if (blobs && frame.Blobs.Count > 0)
+        {
+            var first = n;
+            foreach (var b in frame.Blobs)
+            {
+                _stream[n++] = new Instance { Transform = BlobMatrix(b, frame.LightDirection), Color = new Vector4(1, 1, 1, BlobDarkness) };
+            }
+            _runs.Add((_discMesh, first, n - first, true));
+        }
+        n = AddRuns(draws[frame.OpaqueCount..], n);
         if (shadows)
         {
             // The shadow pass needs one run per shape.
-            for (var shape = 0; shape < _meshes.Length; shape++)
+            for (var shape = 0; shape < _unitFix.Length; shape++)
             {
                 var first = n;
                 var fix = _unitFix[shape];
@@ -284,6 +310,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Each run of one shape and one lighting becomes one run of instances.</summary>
+    private int AddRuns(ReadOnlySpan<DrawEntry> draws, int n)
+    {
+        for (var start = 0; start < draws.Length;)
+        {
+            var end = start + 1;
+            while (end < draws.Length && SameRun(draws[start], draws[end]))
+            {
+                end++;
+            }
+            var shape = (int)draws[start].Shape;
+            _runs.Add((shape, n, end - start, (draws[start].Flags & DrawFlags.Unlit) != 0));
+            var fix = _unitFix[shape];
+            for (var i = start; i < end; i++)
+            {
+                // Stored as they are: read as GLSL's column-major mat4 they are the transposes that
+                // turn our row vectors into its column vectors.
+                var c = draws[i].Color;
+                _stream[n++] = new Instance { Transform = fix * draws[i].World, Color = new Vector4(c.R, c.G, c.B, c.A) };
+            }
+            start = end;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// A patch lies a little away from the sun and stretched along its way, as a shadow of a
+    /// round thing would, just over the ground so that the ground does not hide it.
+    /// </summary>
+    internal static Matrix4x4 BlobMatrix(BlobEntry blob, Vector3 lightDirection)
+    {
+        var away = new Vector3(lightDirection.X, 0, lightDirection.Z);
+        away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitZ;
+        var side = new Vector3(-away.Z, 0, away.X);
+        var r = blob.Radius;
+        var at = blob.Center + away * (r * 0.45f) + new Vector3(0, 0.04f, 0);
+        return new Matrix4x4(
+            away.X * r * 1.45f, 0, away.Z * r * 1.45f, 0,
+            0, 1, 0, 0,
+            side.X * r, 0, side.Z * r, 0,
+            at.X, at.Y, at.Z, 1);
+    }
+
+    /// <summary>The driver's copy of a game mesh, uploaded the first time it is drawn.</summary>
+    private int GameMesh(TriangleMesh mesh)
+    {
+        if (!_gameMeshes.TryGetValue(mesh, out var index))
+        {
+            index = _meshes.Count;
+            _meshes.Add(MeshUpload.Triangles(mesh));
+            _gameMeshes[mesh] = index;
+        }
+        return index;
+    }
+
     // Unlit shapes are glows, eyes and sparks: they throw no shadow.
     private static bool Casts(in DrawEntry d) => (d.Flags & (DrawFlags.NoShadow | DrawFlags.SeeThrough | DrawFlags.Unlit)) == 0;
 
@@ -296,19 +377,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(_depthShader.Id);
         Rlgl.SetUniformMatrix(_depthLightViewProjection, Matrix4x4.Transpose(lightViewProjection));
-        foreach (var (shape, start, count) in _shadowRuns)
+        foreach (var (mesh, start, count) in _shadowRuns)
         {
-            DrawInstances(shape, start, count);
+            DrawInstances(mesh, start, count);
         }
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    /// <summary>One instanced draw of a shape, its instances read from the stream at <paramref name="start"/>.</summary>
-    private void DrawInstances(int shape, int start, int count)
+    /// <summary>One instanced draw of a mesh, its instances read from the stream at <paramref name="start"/>.</summary>
+    private void DrawInstances(int meshIndex, int start, int count)
     {
-        var mesh = _meshes[shape];
+        var mesh = _meshes[meshIndex];
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.EnableVertexBuffer(_streamBuffer);
         var offset = start * sizeof(Instance);

@@ -48,7 +48,7 @@ internal static class WindowHost
         OpenWindow(options);
         try
         {
-            using var scene = new SceneRenderer(options.Shadows);
+            using var scene = new SceneRenderer(ShadowsFor(options.Shadows, RaylibLog.Renderer));
             using var canvas = new CanvasRenderer();
             return Loop(session, options, meter, frames, scene, canvas);
         }
@@ -57,6 +57,13 @@ internal static class WindowHost
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>
+    /// The shadows to draw: as asked, or for Auto a shadow map on a graphics card and patches on a
+    /// software renderer, where the map's second pass over every shape costs a third of the frame.
+    /// </summary>
+    internal static ShadowMode ShadowsFor(ShadowMode asked, string renderer) =>
+        asked != ShadowMode.Auto ? asked : RaylibLog.IsSoftware(renderer) ? ShadowMode.Blobs : ShadowMode.Map;
 
     private static void OpenWindow(RunOptions options)
     {
@@ -68,6 +75,7 @@ internal static class WindowHost
             Raylib.SetConfigFlags(options.DevZombies > 0 ? flags : flags | ConfigFlags.VSyncHint);
             var size = options.WindowSize ?? Runner.DefaultScreen;
             Raylib.InitWindow((int)size.X, (int)size.Y, Title);
+            RaylibLog.WindowOpened();
         }
         catch (DllNotFoundException ex)
         {

@@ -18,6 +18,8 @@ internal sealed class FrameBuilder
     private readonly List<DrawEntry>[] _opaque = NewBuckets();
     private readonly List<DrawEntry>[] _seeThrough = NewBuckets();
     private readonly List<RingMarker> _rings = new();
+    private readonly List<TriangleMeshRenderer> _meshes = new();
+    private readonly List<BlobShadow> _blobs = new();
     private readonly List<WorldBar> _bars = new();
     private readonly List<WorldText> _texts = new();
     private readonly List<Canvas> _canvases = new();
@@ -58,6 +60,7 @@ internal sealed class FrameBuilder
             output.Ambient = sun.Ambient;
         }
         AddShapes(output);
+        AddGround(output);
         AddRings(output);
         if (camera != null)
         {
@@ -108,6 +111,29 @@ internal sealed class FrameBuilder
     }
 
     private static int Bucket(PrimitiveShape shape, bool unlit) => (int)shape * 2 + (unlit ? 1 : 0);
+
+    private void AddGround(FrameOutput output)
+    {
+        _meshes.Clear();
+        _world.GetAll(_meshes);
+        foreach (var m in _meshes)
+        {
+            if (m.Mesh != null && m.IsActiveAndEnabled)
+            {
+                output.Meshes.Add(new MeshEntry(m.Mesh, m.Transform.LocalToWorld));
+            }
+        }
+        _blobs.Clear();
+        _world.GetAll(_blobs);
+        foreach (var b in _blobs)
+        {
+            if (b.IsActiveAndEnabled)
+            {
+                var at = b.Transform.Position;
+                output.Blobs.Add(new BlobEntry(at with { Y = 0 }, b.Radius));
+            }
+        }
+    }
 
     private void AddRings(FrameOutput output)
     {

@@ -70,11 +70,39 @@ public static class GameScene
             TowerHeight = m.TowerHeight,
             CharacterScolemultiple = m.CharacterScolemultiple,
         });
+        AddShadowPatches(world, data.ShadowPatches);
         var o = data.Operation;
         var input = world.CreateObject("Operation");
         input.AddComponent(new Operation { scaleSpeed = o.scaleSpeed, CameraSpeed = o.CameraSpeed, min = o.min, max = o.max, WheelStep = o.WheelStep });
         input.AddComponent<TowerRangeDisplay>();
     }
+
+    /// <summary>Patches under the keep, the towers, the porters and the enemy prototypes (their copies inherit them).</summary>
+    private static void AddShadowPatches(World world, ShadowPatchLook look)
+    {
+        world.Find("Base")?.AddComponent(new BlobShadow { Radius = look.Keep });
+        var towers = new List<Tower>();
+        world.GetAll(towers);
+        foreach (var tower in towers)
+        {
+            tower.SceneObject.AddComponent(new BlobShadow { Radius = look.Tower });
+        }
+        var porters = new List<Porter>();
+        world.GetAll(porters);
+        foreach (var porter in porters)
+        {
+            porter.SceneObject.AddComponent(new BlobShadow { Radius = look.Porter * ModelScale(porter.SceneObject) });
+        }
+        if (world.Services.Find<GameManager>() is { } gm)
+        {
+            foreach (var prototype in new[] { gm.Zombie, gm.MiddleZombie, gm.GiantZombie })
+            {
+                prototype?.AddComponent(new BlobShadow { Radius = look.Zombie * ModelScale(prototype) });
+            }
+        }
+    }
+
+    private static float ModelScale(SceneObject figure) => figure.FindChild("Model")?.Transform.LocalScale.X ?? 1;
 
     private static void RegisterTemplates(World world, ModelLooks looks, LayerNumbers layers)
     {

@@ -18,6 +18,8 @@ public sealed record GameSceneData
 
     public SunLook Light { get; init; } = new();
 
+    public ShadowPatchLook ShadowPatches { get; init; } = new();
+
     public CameraPlacement Camera { get; init; } = new();
 
     public LayerNumbers Layers { get; init; } = new();

@@ -119,3 +119,18 @@ public sealed record CameraPlacement
 
     public string Background { get; init; } = "";
 }
+
+/// <summary>
+/// The soft shadow patches under figures, for a window that draws no shadow map: radii in world
+/// units, a zombie's and a porter's times its model's scale.
+/// </summary>
+public sealed record ShadowPatchLook
+{
+    public float Zombie { get; init; }
+
+    public float Porter { get; init; }
+
+    public float Tower { get; init; }
+
+    public float Keep { get; init; }
+}
