@@ -37,7 +37,9 @@ public static class GameScene
 
         Scenery.Sun(world, data.Light);
         var camera = Scenery.Camera(world, data.Camera);
-        Scenery.Ground(world, data.Ground, layers.Ground);
+        var layout = new Battlefield.Layout(data.Walls.Apothem, data.Spawn.Distance, data.Spawn.Length);
+        Scenery.Ground(world, data.Ground, layout, layers.Ground);
+        Battlefield.BuildProps(world, data.Props, Battlefield.PropSpots(data.Props, data.Ground.Seed, layout));
         world.CreateObject("UseEnemy");
         world.CreateObject("NusedEnemy");
         world.CreateObject("ButtlesFather");

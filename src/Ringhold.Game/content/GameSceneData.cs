@@ -8,6 +8,8 @@ public sealed record GameSceneData
 {
     public GroundLook Ground { get; init; } = new();
 
+    public PropsLook Props { get; init; } = new();
+
     public KeepLook Keep { get; init; } = new();
 
     public WallRingLook Walls { get; init; } = new();
