@@ -91,13 +91,13 @@ internal sealed class FrameBuilder
             var flags = (r.Unlit ? DrawFlags.Unlit : DrawFlags.None) | (seeThrough ? DrawFlags.SeeThrough : DrawFlags.None) | (r.CastsShadow ? DrawFlags.None : DrawFlags.NoShadow);
             (seeThrough ? _seeThrough : _opaque)[Bucket(r.Shape, r.Unlit)].Add(new DrawEntry(r.Shape, r.ShapeToWorld, r.Color, flags));
         }
-        // Sparks are small unlit cubes that need no light to read.
+        // Sparks, chunks and flashes are unlit shapes that need no light to read.
         foreach (ref readonly var p in _world.Particles.Live)
         {
             var color = p.Color;
             var seeThrough = color.A < 1;
             var flags = DrawFlags.Unlit | DrawFlags.NoShadow | (seeThrough ? DrawFlags.SeeThrough : DrawFlags.None);
-            (seeThrough ? _seeThrough : _opaque)[Bucket(PrimitiveShape.Box, true)].Add(new DrawEntry(PrimitiveShape.Box, Matrix4x4.CreateScale(p.CurrentSize) * Matrix4x4.CreateTranslation(p.Position), color, flags));
+            (seeThrough ? _seeThrough : _opaque)[Bucket(p.Shape, true)].Add(new DrawEntry(p.Shape, Matrix4x4.CreateScale(p.CurrentSize) * Matrix4x4.CreateTranslation(p.Position), color, flags));
         }
         foreach (var bucket in _opaque)
         {

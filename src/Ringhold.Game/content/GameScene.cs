@@ -21,7 +21,7 @@ public static class GameScene
         var data = world.Resources.Require<GameSceneData>(DataPath);
         var looks = world.Resources.Require<ModelLooks>(ModelsPath);
         var layers = data.Layers;
-        RegisterTemplates(world, looks, layers);
+        RegisterTemplates(world, looks, layers, data.Effects);
 
         world.Physics.IgnoreLayerCollision(layers.Enemy, layers.Enemy);
         world.Physics.IgnoreLayerCollision(layers.Enemy, layers.Ground);
@@ -43,7 +43,13 @@ public static class GameScene
         world.CreateObject("UseEnemy");
         world.CreateObject("NusedEnemy");
         world.CreateObject("ButtlesFather");
-        world.CreateObject("Particles");
+        var particles = world.CreateObject("Particles");
+        particles.AddComponent(new BattleEffects
+        {
+            DeathChunks = Child(particles, "DeathChunks").AddComponent(data.Effects.DeathChunks.Effect()),
+            DeathPuff = Child(particles, "DeathPuff").AddComponent(data.Effects.DeathPuff.Effect()),
+            DeathHeight = data.Effects.DeathHeight,
+        });
         var uiRoot = world.CreateObject("UIRoot");
         uiRoot.AddComponent<Canvas>();
 
@@ -106,7 +112,7 @@ public static class GameScene
 
     private static float ModelScale(SceneObject figure) => figure.FindChild("Model")?.Transform.LocalScale.X ?? 1;
 
-    private static void RegisterTemplates(World world, ModelLooks looks, LayerNumbers layers)
+    private static void RegisterTemplates(World world, ModelLooks looks, LayerNumbers layers, EffectLooks effects)
     {
         var r = world.Resources;
         for (var level = 0; level <= 10; level++)
@@ -117,7 +123,8 @@ public static class GameScene
             var colour = l == 0 ? Color.Clear : C(looks.Tower.LevelColors.ElementAtOrDefault(l), Color.White);
             r.Register("Sprites/" + l, new Sprite("Sprites/" + l, colour, l == 0 ? "" : l.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
-        var impact = Models.Effect("Impact", new ParticleEffect { Count = 10, Lifetime = 0.35f, Speed = 5, Spread = 1, Size = 0.35f, Gravity = 6 });
+        var impact = Models.Effect("Impact", effects.Impact.Effect());
+        Child(impact, "Flash").AddComponent(effects.ImpactFlash.Effect());
         r.Register("Prefabs/Buttles/Buttle", () => Models.Bullet(layers.Bullet, impact, looks.Bullet));
         Panels.Register(r);
     }
@@ -143,7 +150,7 @@ public static class GameScene
             wall.AddComponent(new BoxCollider { Size = new Vector3(length, look.Height, look.Thickness), Center = new Vector3(0, look.Height / 2, 0) });
             wall.AddComponent<Wall>();
             var hit = Child(wall, "HitEffect", new Vector3(0, look.Height * 0.8f, look.Thickness));
-            effects.Add(hit.AddComponent(new ParticleEffect { Count = 14, Lifetime = 0.5f, Speed = 5, Spread = 0.9f, Size = 0.45f, Color = HexColor.Parse(look.Color), EndColor = new Color(0.5f, 0.45f, 0.35f, 0) }));
+            effects.Add(hit.AddComponent(data.Effects.WallHit.Effect()));
             walls.Add(wall);
             Scenery.Post(manager, look, new Vector3(MathF.Sin(angle + half), 0, MathF.Cos(angle + half)) * cornerRadius);
         }

@@ -22,6 +22,8 @@ public sealed record GameSceneData
 
     public ShadowPatchLook ShadowPatches { get; init; } = new();
 
+    public EffectLooks Effects { get; init; } = new();
+
     public CameraPlacement Camera { get; init; } = new();
 
     public LayerNumbers Layers { get; init; } = new();

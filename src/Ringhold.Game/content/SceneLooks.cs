@@ -188,3 +188,63 @@ public sealed record ShadowPatchLook
 
     public float Keep { get; init; }
 }
+
+/// <summary>One burst of particles, as the effect of a hit, a death or a blow on a wall.</summary>
+public sealed record BurstLook
+{
+    public int Count { get; init; }
+
+    public float Lifetime { get; init; }
+
+    public float Speed { get; init; }
+
+    /// <summary>0: straight up; 1: every direction.</summary>
+    public float Spread { get; init; }
+
+    public float Size { get; init; }
+
+    /// <summary>Size at the end of the particles' life, as a share of Size.</summary>
+    public float EndScale { get; init; }
+
+    public float Gravity { get; init; }
+
+    public Engine.PrimitiveShape Shape { get; init; }
+
+    public string Color { get; init; } = "";
+
+    public string EndColor { get; init; } = "";
+
+    public Engine.ParticleEffect Effect() => new()
+    {
+        Count = Count,
+        Lifetime = Lifetime,
+        Speed = Speed,
+        Spread = Spread,
+        Size = Size,
+        EndScale = EndScale,
+        Gravity = Gravity,
+        Shape = Shape,
+        Color = HexColor.Parse(Color),
+        EndColor = HexColor.Parse(EndColor),
+    };
+}
+
+/// <summary>The effects that tell a hit and a death from the default camera's distance.</summary>
+public sealed record EffectLooks
+{
+    /// <summary>Sparks where a shot lands, and the flash with them.</summary>
+    public BurstLook Impact { get; init; } = new();
+
+    public BurstLook ImpactFlash { get; init; } = new();
+
+    /// <summary>Chunks in the zombie's own colour when it falls, and a puff of dust.</summary>
+    public BurstLook DeathChunks { get; init; } = new();
+
+    public BurstLook DeathPuff { get; init; } = new();
+
+    /// <summary>Stone chips off a wall under a blow (in the wall's colour).</summary>
+    public BurstLook WallHit { get; init; } = new();
+
+    /// <summary>How high over the zombie's feet the death burst starts, times its model's scale.</summary>
+    public float DeathHeight { get; init; }
+}
