@@ -59,13 +59,15 @@ internal static class Cli
         private readonly Option<int?> _screenshotFrame = PositiveNumber("--screenshot-frame", $"The tick after which the screenshot is taken (default {DefaultScreenshotFrame}, or --frames if smaller).");
         private readonly Option<bool> _dev = new("--dev") { Description = "Turn on the development keys (W saves, B deletes the saves).", Recursive = true };
         private readonly Option<System.Numerics.Vector2?> _size = new("--size") { Description = "Open the window at WIDTHxHEIGHT pixels (e.g. 1280x720).", HelpName = "WxH", Recursive = true, CustomParser = ParseSize };
+        private readonly Option<string?> _audioOut = new("--audio-out") { Description = "Write the mixed sound of the run to FILE as a WAV (16-bit stereo, 48 kHz); headless runs write it in game time.", HelpName = "FILE", Recursive = true };
         private readonly Option<int?> _devZombies = PositiveNumber("--dev-zombies", "With --dev: keep N zombies on the field, spread over the four sides (for measuring); the window then draws as fast as it can.");
         private readonly Option<Window.ShadowMode> _shadows = new("--shadows") { Description = "How the window draws the sun's shadows: map (a shadow map), blobs (a soft patch under each figure), off, or auto (the default: a map on a graphics card, blobs on a software renderer).", HelpName = "auto|map|blobs|off", Recursive = true };
         private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the built-in player play, through the same clicks and drags a person makes.", Recursive = true };
+        private readonly Option<bool> _menu = new("--menu") { Description = "Start on the main menu (the window does unless --autoplay; with --autoplay the built-in player presses Continue or New game).", Recursive = true };
 
         public void AddTo(Command command)
         {
-            foreach (var option in new Option[] { _headless, _frames, _seed, _dataDir, _report, _screenshot, _screenshotFrame, _dev, _devZombies, _autoplay, _size, _shadows })
+            foreach (var option in new Option[] { _headless, _frames, _seed, _dataDir, _report, _screenshot, _screenshotFrame, _dev, _devZombies, _autoplay, _menu, _size, _audioOut, _shadows })
             {
                 command.Options.Add(option);
             }
@@ -126,6 +128,10 @@ internal static class Cli
             {
                 result.AddError(shotProblem);
             }
+            if (result.GetValue(_audioOut) is { } audioOut && PathChecks.OutputFileProblem("--audio-out", audioOut) is { } audioProblem)
+            {
+                result.AddError(audioProblem);
+            }
             if (result.GetValue(_dataDir) is { } dataDir && PathChecks.DataFolderProblem(dataDir) is { } dataProblem)
             {
                 result.AddError(dataProblem);
@@ -144,9 +150,11 @@ internal static class Cli
                 DataDirectory = parse.GetValue(_dataDir),
                 Report = parse.GetValue(_report),
                 Screenshot = parse.GetValue(_screenshot),
+                AudioOut = parse.GetValue(_audioOut),
                 ScreenshotFrame = shotFrame,
                 Dev = parse.GetValue(_dev),
                 Autoplay = parse.GetValue(_autoplay),
+                Menu = parse.GetValue(_menu),
                 DevZombies = parse.GetValue(_devZombies) ?? 0,
                 WindowSize = parse.GetValue(_size),
                 Shadows = parse.GetValue(_shadows),

@@ -10,6 +10,9 @@ namespace Ringhold.Desktop;
 /// </summary>
 internal sealed class DeviceInputBuffer(bool devKeys) : IInputSource
 {
+    /// <summary>The other two buttons and whether the pointer left the window, as one drawn frame read them.</summary>
+    public readonly record struct OtherButtons(bool SecondaryHeld, bool SecondaryPressed, bool MiddleHeld, bool MiddlePressed, bool PointerOutside = false);
+
     private static readonly Key[] DevOnly = [Key.W, Key.B];
 
     private readonly HashSet<Key> _pressed = new();
@@ -17,14 +20,20 @@ internal sealed class DeviceInputBuffer(bool devKeys) : IInputSource
     private Vector2 _pointer;
     private bool _primaryHeld;
     private bool _pressPending;
+    private OtherButtons _other;
+    private bool _secondaryPending;
+    private bool _middlePending;
     private float _wheel;
 
     /// <summary>One drawn frame's reading of the device.</summary>
-    public void Feed(Vector2 pointer, bool primaryHeld, bool primaryPressed, float wheel, IEnumerable<Key> pressed, IEnumerable<Key> held)
+    public void Feed(Vector2 pointer, bool primaryHeld, bool primaryPressed, float wheel, IEnumerable<Key> pressed, IEnumerable<Key> held, OtherButtons other = default)
     {
         _pointer = pointer;
         _primaryHeld = primaryHeld;
         _pressPending |= primaryPressed;
+        _other = other;
+        _secondaryPending |= other.SecondaryPressed;
+        _middlePending |= other.MiddlePressed;
         _wheel += wheel;
         foreach (var key in pressed)
         {
@@ -43,19 +52,16 @@ internal sealed class DeviceInputBuffer(bool devKeys) : IInputSource
         }
     }
 
-    /// <summary>Forgets presses not yet handed over (what was pressed during a pause stays there).</summary>
-    public void Discard()
-    {
-        _pressed.Clear();
-        _pressPending = false;
-        _wheel = 0;
-    }
-
     public void Poll(InputFrame frame)
     {
         frame.PointerPosition = _pointer;
         frame.PrimaryHeld = _primaryHeld || _pressPending;
         _pressPending = false;
+        frame.SecondaryHeld = _other.SecondaryHeld || _secondaryPending;
+        _secondaryPending = false;
+        frame.MiddleHeld = _other.MiddleHeld || _middlePending;
+        _middlePending = false;
+        frame.PointerInWindow = !_other.PointerOutside;
         frame.Wheel = _wheel;
         _wheel = 0;
         frame.KeysDown.UnionWith(_pressed);

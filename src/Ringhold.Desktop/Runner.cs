@@ -2,6 +2,7 @@ using System.Numerics;
 using Ringhold.Desktop.Window;
 using Ringhold.Engine;
 using Ringhold.Game.Content;
+using Ringhold.Game.Shell;
 
 namespace Ringhold.Desktop;
 
@@ -10,7 +11,7 @@ internal static class Runner
 {
     public const string LogFileName = "ringhold.log";
 
-    /// <summary>Logical size of the portrait window, and of the virtual screen of a headless run.</summary>
+    /// <summary>The virtual screen of a headless run (portrait, as the built-in player was tuned on), and the window's first one until it reports its own.</summary>
     public static readonly Vector2 DefaultScreen = new(540, 960);
 
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
@@ -35,6 +36,10 @@ internal static class Runner
             {
                 PathChecks.ProbeOutputFile("--screenshot", options.Screenshot);
             }
+            if (options.AudioOut != null)
+            {
+                PathChecks.ProbeOutputFile("--audio-out", options.AudioOut);
+            }
             if (!options.Headless)
             {
                 WindowHost.CheckDisplay();
@@ -43,7 +48,11 @@ internal static class Runner
             OpenLog(dataDir);
             Log.Info($"ringhold: seed {options.Seed}, {(options.Headless ? "headless" : "window")}, data in {dataDir}");
 
-            var session = new GameSession(new SessionOptions
+            using var audio = new AudioOut(options.Seed, options.AudioOut);
+            IPlatform platform = options.Headless
+                ? new HeadlessPlatform(audio.Mixer)
+                : new Window.DesktopPlatform(new DeviceInputBuffer(options.Dev), dataDir);
+            var sessionOptions = new SessionOptions
             {
                 Seed = options.Seed,
                 DataDirectory = dataDir,
@@ -52,25 +61,63 @@ internal static class Runner
                 Autoplay = options.Autoplay,
                 Scene = options.Scene,
                 DevZombies = options.DevZombies,
-                Platform = options.Headless ? null : new Window.DesktopPlatform(new DeviceInputBuffer(options.Dev), dataDir),
+                Platform = platform,
                 // Also true when the file opened but its first line could not be written (a full disk).
                 LogUnavailable = Log.FileSinkLost,
-            });
+                SaveEveryTick = Environment.GetEnvironmentVariable(SessionOptions.SaveLoopVariable) == "1",
+            };
             var meter = new TickMeter();
             var frames = new FrameMeter();
-            if (options.Headless)
+            GameSession session;
+            if (options.Headless && !options.Menu)
             {
-                meter.Run(session, options.Frames!.Value);
+                // A headless run is the game alone, tick for tick as it always was, and a tick of sound
+                // after each tick of the game: the file follows game time exactly.
+                session = new GameSession(sessionOptions);
+                audio.Apply(PlayerSettings.Default);
+                for (var i = 0; i < options.Frames!.Value; i++)
+                {
+                    meter.Run(session, 1);
+                    audio.RenderTick();
+                }
             }
             else
             {
-                session = WindowHost.Run(session, options, meter, frames);
-                session.Close();
+                var shell = new GameShell(new ShellOptions
+                {
+                    Session = sessionOptions,
+                    StartOnMenu = options.StartsOnMenu,
+                    // The guide is for a person at the window: never headless, nor for the built-in player unless it starts at the menu.
+                    Guide = !options.Headless && (!options.Autoplay || options.Menu),
+                    Input = options.Headless ? null : platform.Input,
+                });
+                audio.Apply(shell.Settings);
+                if (options.Headless)
+                {
+                    var menuCues = new List<Cue>();
+                    for (var i = 0; i < options.Frames!.Value; i++)
+                    {
+                        meter.Run(shell, 1);
+                        shell.TakeMenuCues(menuCues);
+                        if (shell.GameRunning)
+                        {
+                            audio.Mixer.Receive(menuCues);
+                        }
+                        audio.Mixer.Paused = !shell.GameRunning;
+                        audio.RenderTick();
+                    }
+                }
+                else
+                {
+                    WindowHost.Run(shell, options, meter, frames, audio);
+                    shell.Close();
+                }
+                session = shell.Session;
             }
 
             if (options.Report != null)
             {
-                WriteReport(options.Report, session, meter, frames, stdout);
+                WriteReport(options.Report, session, meter, frames, audio, stdout);
             }
             return 0;
         }
@@ -120,10 +167,11 @@ internal static class Runner
         Log.Warning($"the log cannot be kept in {dataDir} ({Log.FileSinkProblem}); it goes to standard error only, and progress may not be saved");
     }
 
-    private static void WriteReport(string target, GameSession session, TickMeter meter, FrameMeter frames, TextWriter stdout)
+    private static void WriteReport(string target, GameSession session, TickMeter meter, FrameMeter frames, AudioOut audio, TextWriter stdout)
     {
         var report = new RunReport();
         session.AddReportFields(report);
+        audio.AddTo(report);
         meter.AddTo(report);
         frames.AddTo(report);
         if (target == "-")

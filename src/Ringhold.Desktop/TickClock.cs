@@ -15,7 +15,12 @@ internal sealed class TickClock(double fixedStep)
     private int _speedIndex;
     private bool _paused;
 
-    public int Speed => Speeds[_speedIndex];
+    /// <summary>Ticks for each fixed step of real time: 1, 2 or 3 (any other value is 1).</summary>
+    public int Speed
+    {
+        get => Speeds[_speedIndex];
+        set => _speedIndex = Math.Max(0, Array.IndexOf(Speeds, value));
+    }
 
     public bool Paused
     {

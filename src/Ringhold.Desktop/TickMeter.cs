@@ -12,7 +12,12 @@ internal sealed class TickMeter
 
     public long Ticks => _ticks;
 
-    public void Run(GameSession session, int count)
+    public void Run(GameSession session, int count) => Run(session.Tick, count);
+
+    /// <summary>Ticks of the shell: its menus and, while it plays, the game.</summary>
+    public void Run(Ringhold.Game.Shell.GameShell shell, int count) => Run(shell.Tick, count);
+
+    private void Run(Action tick, int count)
     {
         if (count <= 0)
         {
@@ -22,7 +27,7 @@ internal sealed class TickMeter
         var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < count; i++)
         {
-            session.Tick();
+            tick();
         }
         _elapsed += Stopwatch.GetTimestamp() - start;
         _bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;

@@ -31,6 +31,9 @@ public sealed class CommandLineTests
     [InlineData("a report that names a folder", "--report {folder} is a folder", "--headless", "--frames", "5", "--report", "{folder}")]
     [InlineData("a report under a file", "cannot be written: {file} is a file, not a folder", "--headless", "--frames", "5", "--report", "{file}/report.json")]
     [InlineData("a report in the kernel's process folder", "--report /proc/none/report.json cannot be written", "--headless", "--frames", "5", "--report", "/proc/none/report.json")]
+    [InlineData("an audio file that names a folder", "--audio-out {folder} is a folder", "--headless", "--frames", "5", "--audio-out", "{folder}")]
+    [InlineData("an audio file under a file", "--audio-out {file}/run.wav cannot be written: {file} is a file, not a folder", "--headless", "--frames", "5", "--audio-out", "{file}/run.wav")]
+    [InlineData("an audio file that cannot be created, found before the run", "--audio-out {dangling} cannot be written", "--headless", "--frames", "5", "--audio-out", "{dangling}", "--data-dir", "{folder}/data")]
     [InlineData("a report that cannot be created, found before the run", "--report {dangling} cannot be written", "--headless", "--frames", "5", "--report", "{dangling}", "--data-dir", "{folder}/data")]
     public void A_bad_command_line_is_refused_with_one_line_and_exit_code_2(string what, string message, params string[] args)
     {
@@ -145,6 +148,30 @@ public sealed class CommandLineTests
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(30, run.Report.GetProperty("frames").GetInt64());
+    }
+
+    [Theory]
+    [InlineData("alone it stays on the menu: the game never ticks", false)]
+    [InlineData("the built-in player presses New game and plays", true)]
+    public void A_headless_run_can_start_on_the_main_menu(string what, bool autoplay)
+    {
+        using var temp = new TempFolder();
+        string[] args = ["--headless", "--menu", "--frames", "600", "--report", "-", "--data-dir", temp.Path];
+
+        var run = HostRun.InProcess(autoplay ? [.. args, "--autoplay"] : args);
+
+        Assert.True(run.ExitCode == 0, $"{what}: {run.Stderr}");
+        var frames = run.Report.GetProperty("frames").GetInt64();
+        if (autoplay)
+        {
+            // A few dozen ticks go to reading the menu first.
+            Assert.True(frames is > 450 and < 600, $"{what}: {frames} game ticks");
+            Assert.Contains(run.Report.GetProperty("towerLevels").EnumerateArray(), l => l.GetInt32() > 0);
+        }
+        else
+        {
+            Assert.True(frames == 0, $"{what}: {frames} game ticks");
+        }
     }
 
     private static string WithoutTimings(JsonElement report) => string.Join("\n", report.EnumerateObject()

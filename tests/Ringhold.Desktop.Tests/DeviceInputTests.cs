@@ -57,17 +57,31 @@ public sealed class DeviceInputTests
         Assert.True(up);
     }
 
-    [Fact]
-    public void What_was_pressed_during_a_pause_is_forgotten()
+    [Theory]
+    [InlineData("the right button", true)]
+    [InlineData("the middle button", false)]
+    public void A_click_of_the_other_buttons_between_two_ticks_still_arrives_as_a_press(string what, bool right)
     {
         var (world, device) = WorldWithDevice(false);
+        DeviceInputBuffer.OtherButtons Down(bool held) => right ? new(held, held, false, false) : new(false, false, held, held);
 
-        device.Feed(Vector2.Zero, false, false, 2, [Key.Space], []);
-        device.Discard();
+        device.Feed(Vector2.Zero, false, false, 0, [], [], Down(true));
+        device.Feed(Vector2.Zero, false, false, 0, [], [], Down(false));
         world.Tick();
+        var down = right ? world.Input.SecondaryDown : world.Input.MiddleDown;
+        world.Tick();
+        var held = right ? world.Input.SecondaryHeld : world.Input.MiddleHeld;
 
-        Assert.False(world.Input.GetKeyDown(Key.Space));
-        Assert.Equal(0f, world.Input.Wheel);
+        Assert.True(down && !held, what);
+    }
+
+    [Fact]
+    public void A_pointer_that_left_the_window_is_said_to_be_outside()
+    {
+        var (world, device) = WorldWithDevice(false);
+        device.Feed(new Vector2(3, 3), false, false, 0, [], [], new DeviceInputBuffer.OtherButtons(false, false, false, false, PointerOutside: true));
+        world.Tick();
+        Assert.False(world.Input.PointerInWindow);
     }
 
     private static (World, DeviceInputBuffer) WorldWithDevice(bool dev)

@@ -12,13 +12,12 @@ public sealed class ShadowFitTests
 {
     [Theory]
     [InlineData("Auto", "llvmpipe (LLVM 15.0.6, 256 bits)", "Blobs")]
-    [InlineData("Auto", "SwiftShader Device (Subzero)", "Blobs")]
-    [InlineData("Auto", "GDI Generic", "Blobs")]
+    [InlineData("Auto", "softpipe", "Blobs")]
     [InlineData("Auto", "NVIDIA GeForce RTX 3060/PCIe/SSE2", "Map")]
-    [InlineData("Auto", "", "Map")]
+    [InlineData("Auto", null, "Map")]
     [InlineData("Map", "llvmpipe (LLVM 15.0.6, 256 bits)", "Map")]
     [InlineData("Off", "AMD Radeon RX 6600", "Off")]
-    public void Auto_draws_patches_on_a_software_renderer_and_a_map_on_a_graphics_card(string asked, string renderer, string drawn)
+    public void Auto_draws_patches_on_a_software_renderer_and_a_map_on_a_graphics_card(string asked, string? renderer, string drawn)
     {
         Assert.Equal(Enum.Parse<ShadowMode>(drawn), WindowHost.ShadowsFor(Enum.Parse<ShadowMode>(asked), renderer));
     }

@@ -12,15 +12,16 @@ public sealed class WindowTests
         var shot = temp["shots/deeper/battlefield.png"];
         var report = temp["report.json"];
 
+        // The built-in player goes straight into the game; a person's window opens on the main menu.
         var run = HostRun.Child(TimeSpan.FromSeconds(90),
-            "--frames", "75", "--screenshot", shot, "--screenshot-frame", "40", "--report", report, "--data-dir", temp["data"]);
+            "--autoplay", "--frames", "75", "--screenshot", shot, "--screenshot-frame", "40", "--report", report, "--data-dir", temp["data"]);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         Assert.Equal(75, JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("frames").GetInt64());
         Assert.True(File.Exists(shot), "no screenshot at the given path");
 
         var png = PngPixels.Read(shot);
-        Assert.True(png.Width >= 200 && png.Height > png.Width, $"a portrait window was expected, got {png.Width}x{png.Height}");
+        Assert.True(png.Height >= 200 && png.Width > png.Height, $"a landscape window was expected, got {png.Width}x{png.Height}");
         var colours = new HashSet<(byte, byte, byte)>();
         var green = 0;
         var samples = 0;
@@ -55,5 +56,62 @@ public sealed class WindowTests
         Assert.Contains("[warn] raylib: FILEIO:", run.Stderr);
         Assert.Contains("[warn] raylib: FILEIO:", File.ReadAllText(temp["data/ringhold.log"]));
         Assert.DoesNotContain("raylib: Initializing", run.Stderr);
+    }
+
+    [WindowTheory]
+    [InlineData("the size and place kept last time", "{\"windowWidth\": 900, \"windowHeight\": 600, \"windowX\": 40, \"windowY\": 30}", 900, 600)]
+    [InlineData("a size too big for the screen shrinks to fit, keeping its shape", "{\"windowWidth\": 4000, \"windowHeight\": 2000}", 1960, 980)]
+    public void The_window_opens_as_the_settings_kept_it(string what, string settings, int width, int height)
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(temp["data"]);
+        File.WriteAllText(temp["data/settings.json"], settings);
+        var shot = temp["menu.png"];
+
+        var run = HostRun.Child(TimeSpan.FromSeconds(90), "--frames", "12", "--screenshot", shot, "--screenshot-frame", "10", "--data-dir", temp["data"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var png = PngPixels.Read(shot);
+        if (width > 1920)
+        {
+            // The display's own size is not known here: the shape is what must hold.
+            Assert.True(Math.Abs(png.Width - 2 * png.Height) <= 2 && png.Width <= 1920, $"{what}: {png.Width}x{png.Height}");
+        }
+        else
+        {
+            Assert.True((width, height) == (png.Width, png.Height), $"{what}: {png.Width}x{png.Height}");
+        }
+    }
+
+    [WindowFact]
+    public void Fullscreen_kept_in_the_settings_covers_the_monitor()
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(temp["data"]);
+        File.WriteAllText(temp["data/settings.json"], "{\"fullscreen\": true, \"windowWidth\": 900, \"windowHeight\": 600}");
+        var shot = temp["menu.png"];
+
+        var run = HostRun.Child(TimeSpan.FromSeconds(90), "--frames", "12", "--screenshot", shot, "--screenshot-frame", "10", "--data-dir", temp["data"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var monitor = System.Text.RegularExpressions.Regex.Match(run.Stderr, @"fullscreen on a (\d+) x (\d+) monitor");
+        Assert.True(monitor.Success, run.Stderr);
+        var png = PngPixels.Read(shot);
+        Assert.Equal((int.Parse(monitor.Groups[1].Value), int.Parse(monitor.Groups[2].Value)), (png.Width, png.Height));
+        // The windowed size stays kept for when the player leaves fullscreen.
+        Assert.Contains("\"windowWidth\": 900", File.ReadAllText(temp["data/settings.json"]));
+    }
+
+    [WindowFact]
+    public void The_window_says_once_whether_it_plays_sound_and_runs_on_without_a_device()
+    {
+        using var temp = new TempFolder();
+
+        var run = HostRun.Child(TimeSpan.FromSeconds(90), "--frames", "30", "--data-dir", temp["data"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var said = System.Text.RegularExpressions.Regex.Matches(run.Stderr, "audio is off|audio: playing").Count;
+        Assert.True(said == 1, run.Stderr);
+        Assert.DoesNotContain("ALSA lib", run.Stderr);
     }
 }

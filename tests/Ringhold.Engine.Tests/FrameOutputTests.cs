@@ -24,7 +24,7 @@ public class FrameOutputTests
     }
 
     [Fact]
-    public void Shapes_come_opaque_first_each_shape_together_then_the_see_through_ones_and_nothing_hidden()
+    public void Shapes_come_opaque_first_each_shape_together_then_the_see_through_ones_and_nothing_hidden_or_out_of_view()
     {
         var world = Scene();
         Part(world, "a", PrimitiveShape.Sphere, Color.White);
@@ -34,6 +34,11 @@ public class FrameOutputTests
         Part(world, "off", PrimitiveShape.Cone, Color.White).SceneObject.SetActive(false);
         var hidden = Part(world, "disabled", PrimitiveShape.Cone, Color.White);
         hidden.Enabled = false;
+        // Out of the camera's view, and a speck too small to cover a pixel from there.
+        Part(world, "behind", PrimitiveShape.Cone, Color.White).Transform.Position = new Vector3(0, 10, -30);
+        Part(world, "aside", PrimitiveShape.Cone, Color.White).Transform.Position = new Vector3(60, 0, 0);
+        var speck = Part(world, "speck", PrimitiveShape.Cone, Color.White);
+        speck.Size = new Vector3(0.001f);
 
         var frame = world.CaptureFrame();
 
@@ -71,5 +76,49 @@ public class FrameOutputTests
         Assert.Equal([ScreenDrawKind.Text, ScreenDrawKind.Rect, ScreenDrawKind.Text], frame.ScreenDraws.Select(d => d.Kind).ToArray());
         Assert.Equal("A tower for 100 coins", frame.Tooltip);
         Assert.Equal(new Vector2(270, 480), frame.TooltipAt);
+    }
+
+    [Fact]
+    public void Floating_badges_that_would_cover_each_other_are_stacked_apart_and_pointing_finds_them_where_drawn()
+    {
+        var world = Scene();
+        world.CreateObject("UIRoot").AddComponent<Canvas>();
+        WorldCanvas Badge(string name, Vector3 at)
+        {
+            var obj = world.CreateObject(name);
+            obj.Transform.Position = at;
+            var canvas = obj.AddComponent(new WorldCanvas { Size = new Vector2(150, 60) });
+            var face = world.CreateObject("Face", obj.Transform);
+            face.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero });
+            face.AddComponent(new UiImage { Color = Color.White });
+            return canvas;
+        }
+        // Two towers side by side in depth, and one well apart that must stay where it is.
+        var near = Badge("near", new Vector3(0, 0, 0));
+        var far = Badge("far", new Vector3(0.3f, 0, 0.2f));
+        var apart = Badge("apart", new Vector3(6, 0, 0));
+        world.Tick();
+
+        var frame = world.CaptureFrame();
+
+        var rects = frame.ScreenDraws.Select(d => d.Rect).ToArray();
+        Assert.Equal(3, rects.Length);
+        for (var i = 0; i < rects.Length; i++)
+        {
+            for (var j = i + 1; j < rects.Length; j++)
+            {
+                var (a, b) = (rects[i], rects[j]);
+                Assert.False(a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height, $"{i} and {j} overlap");
+            }
+        }
+        // The one lower on the screen keeps its place; the other moves up, and only up.
+        var (low, high) = Lower(near, far);
+        Assert.Equal(Vector2.Zero, low.ScreenShift);
+        Assert.True(high.ScreenShift is { X: 0, Y: < 0 }, "the higher badge moves up");
+        Assert.Equal(Vector2.Zero, apart.ScreenShift);
+        Assert.Contains(high.SceneObject.Transform.GetChild(0).Owner.GetComponent<UiRect>()!.ScreenRect, rects);
+
+        (WorldCanvas, WorldCanvas) Lower(WorldCanvas a, WorldCanvas b) =>
+            world.MainCamera!.WorldToScreenPoint(a.Transform.Position).Y > world.MainCamera.WorldToScreenPoint(b.Transform.Position).Y ? (a, b) : (b, a);
     }
 }

@@ -44,8 +44,8 @@ internal sealed class CanvasRenderer : IDisposable
 
     public Font Font { get; }
 
-    /// <summary>Draws the frame's screen layers in order, then the tooltip on top.</summary>
-    public void Draw(FrameOutput frame)
+    /// <summary>Draws the frame's screen layers in order, then the tooltip on top (unless another layer covers this one).</summary>
+    public void Draw(FrameOutput frame, bool tooltip = true)
     {
         foreach (var entry in frame.ScreenDraws)
         {
@@ -56,27 +56,36 @@ internal sealed class CanvasRenderer : IDisposable
             }
             else if (entry.Text is { Length: > 0 } text)
             {
-                DrawText(text, r, entry.FontSize, entry.Color.ToRaylib(), entry.Align, entry.Outline);
+                if (entry.Wrap)
+                {
+                    DrawWrapped(text, r, entry.FontSize, entry.Color.ToRaylib(), entry.Align, entry.Outline);
+                }
+                else
+                {
+                    DrawText(text, r, entry.FontSize, entry.Color.ToRaylib(), entry.Align, entry.Outline);
+                }
             }
         }
-        if (frame.Tooltip != null)
+        if (tooltip && frame.Tooltip != null)
         {
-            DrawTooltip(frame.Tooltip, frame.TooltipAt, frame.UiScale);
+            DrawTooltip(frame.Tooltip, frame.TooltipOver, frame.UiScale);
         }
     }
 
-    private void DrawTooltip(string tip, Vector2 pointer, float scale)
+    /// <summary>The tip sits above its button (below it at the top of the screen), never over it.</summary>
+    private void DrawTooltip(string tip, Engine.Rect over, float scale)
     {
         var size = 34 * scale;
         var measured = Raylib.MeasureTextEx(Font, tip, size, size * 0.02f);
         var pad = 14 * scale;
         var w = measured.X + 2 * pad;
         var h = measured.Y + 2 * pad;
-        var x = Math.Clamp(pointer.X - w / 2, 0, MathF.Max(0, Raylib.GetScreenWidth() - w));
-        var y = pointer.Y - h - 24 * scale;
+        var gap = 12 * scale;
+        var x = Math.Clamp(over.Center.X - w / 2, 0, MathF.Max(0, Raylib.GetScreenWidth() - w));
+        var y = over.Y - h - gap;
         if (y < 0)
         {
-            y = pointer.Y + 40 * scale;
+            y = over.Y + over.Height + gap;
         }
         RoundedRect(new Raylib_cs.Rectangle(x, y, w, h), 12 * scale, TooltipBack);
         DrawText(tip, new Engine.Rect(x, y, w, h), size, RlColor.White, TextAlign.Center, false);
@@ -85,12 +94,82 @@ internal sealed class CanvasRenderer : IDisposable
     public static void RoundedRect(Raylib_cs.Rectangle r, float radius, RlColor color)
     {
         var shortSide = MathF.Min(r.Width, r.Height);
-        if (radius <= 0 || shortSide <= 0)
+        // Rounding a bar a few pixels high shows nothing and costs many triangles (a crowd has hundreds).
+        if (radius <= 0 || shortSide < 10)
         {
             Raylib.DrawRectangleRec(r, color);
             return;
         }
         Raylib.DrawRectangleRounded(r, MathF.Min(1, 2 * radius / shortSide), 8, color);
+    }
+
+    private readonly List<string> _lines = new();
+
+    /// <summary>The smallest share of its size a wrapped text shrinks to before it gives up fitting.</summary>
+    private const float SmallestShrink = 0.45f;
+
+    /// <summary>
+    /// Text broken into lines at spaces to fit the rectangle's width, shrunk step by step until the
+    /// lines fit its height too; the block is centred vertically, each line aligned as asked.
+    /// </summary>
+    public void DrawWrapped(string text, Engine.Rect box, float size, RlColor color, TextAlign align, bool outline)
+    {
+        if (size < 1 || box.Width <= 0)
+        {
+            return;
+        }
+        var lineHeight = 1.15f;
+        for (var k = 1f; ; k -= 0.05f)
+        {
+            var s = size * k;
+            Break(text, box.Width, s);
+            if (_lines.Count * s * lineHeight <= box.Height + 0.5f && Widest(s) <= box.Width + 0.5f || k <= SmallestShrink)
+            {
+                size = s;
+                break;
+            }
+        }
+        var total = _lines.Count * size * lineHeight;
+        var y = box.Y + (box.Height - total) / 2;
+        foreach (var line in _lines)
+        {
+            DrawText(line, new Engine.Rect(box.X, y, box.Width, size * lineHeight), size, color, align, outline);
+            y += size * lineHeight;
+        }
+    }
+
+    private float Widest(float size)
+    {
+        var widest = 0f;
+        foreach (var line in _lines)
+        {
+            widest = MathF.Max(widest, Raylib.MeasureTextEx(Font, line, size, size * 0.02f).X);
+        }
+        return widest;
+    }
+
+    /// <summary>Greedy breaking at spaces; a single word wider than the line stays whole (shrinking then fits it).</summary>
+    private void Break(string text, float width, float size)
+    {
+        _lines.Clear();
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var tried = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureTextEx(Font, tried, size, size * 0.02f).X > width)
+            {
+                _lines.Add(line);
+                line = word;
+            }
+            else
+            {
+                line = tried;
+            }
+        }
+        if (line.Length > 0)
+        {
+            _lines.Add(line);
+        }
     }
 
     /// <summary>Text in a rectangle, centred vertically, with a dark outline that keeps it readable over the world.</summary>

@@ -40,9 +40,27 @@ internal sealed class DesktopPlatform(DeviceInputBuffer input, string dataDirect
     }
 }
 
-/// <summary>Each setting a small file "NAME.json" in the data folder, written whole and moved into place.</summary>
+/// <summary>
+/// Each setting a small file "NAME.json" in the data folder, written whole to a temporary file
+/// and moved into place (a crash mid-write keeps the previous file); one that cannot be
+/// understood is kept aside as "NAME.json.unreadable", as the saves are.
+/// </summary>
 internal sealed class FileSettingsStore(string folder) : ISettingsStore
 {
+    public string SetAside(string name)
+    {
+        var path = PathOf(name);
+        try
+        {
+            return File.Exists(path) ? Ringhold.Game.DataPersistence.KeepAside(path) : path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings {path} cannot be set aside: {ex.Message}");
+            return path;
+        }
+    }
+
     private string PathOf(string name) =>
         name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
             ? Path.Combine(folder, name + ".json")
@@ -68,7 +86,11 @@ internal sealed class FileSettingsStore(string folder) : ISettingsStore
         var temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, value);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(value));
+                stream.Flush(flushToDisk: true);
+            }
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -12,33 +12,11 @@ namespace Ringhold.Desktop.Window;
 /// </summary>
 internal static unsafe class RaylibLog
 {
-    private const string RendererLine = "> Renderer:";
-
-    private static TraceLogLevel _level = TraceLogLevel.Warning;
-
-    /// <summary>The graphics driver's renderer, as it named itself when the window opened ("" before).</summary>
-    public static string Renderer { get; private set; } = "";
-
-    /// <summary>
-    /// Hears raylib's info lines until <see cref="WindowOpened"/>, so that the renderer's name is
-    /// known even without --dev; they stay debug lines.
-    /// </summary>
     public static void Install(bool dev)
     {
-        _level = dev ? TraceLogLevel.Info : TraceLogLevel.Warning;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Raylib.SetTraceLogLevel(dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&Write);
     }
-
-    public static void WindowOpened() => Raylib.SetTraceLogLevel(_level);
-
-    /// <summary>Renderers that draw on the processor: a shadow map costs them too much of a frame.</summary>
-    public static bool IsSoftware(string renderer) =>
-        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
-        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
-        || renderer.Contains("swiftshader", StringComparison.OrdinalIgnoreCase)
-        || renderer.Contains("software", StringComparison.OrdinalIgnoreCase)
-        || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Write(int level, sbyte* format, sbyte* args)
@@ -46,13 +24,7 @@ internal static unsafe class RaylibLog
         // Called from native code: nothing may be thrown back through it.
         try
         {
-            var message = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
-            var at = message.IndexOf(RendererLine, StringComparison.Ordinal);
-            if (at >= 0)
-            {
-                Renderer = message[(at + RendererLine.Length)..].Trim();
-            }
-            Log.Write(LevelOf((TraceLogLevel)level), "raylib: " + message);
+            Log.Write(LevelOf((TraceLogLevel)level), "raylib: " + Logging.GetLogMessage((IntPtr)format, (IntPtr)args));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -3,18 +3,22 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Ringhold.Engine;
 using Ringhold.Game.Content;
-using RlColor = Raylib_cs.Color;
+using Ringhold.Game.Shell;
 
 namespace Ringhold.Desktop.Window;
 
 /// <summary>
-/// The desktop window: ticks the game at its fixed step from an accumulator, draws the scene and
-/// the interface at the display rate, feeds the mouse and keyboard to the game, and owns the
-/// pause and fast-forward controls. Drawing only reads the world.
+/// The desktop window: ticks the shell (its menus, and the game at its speed) at the fixed step
+/// from an accumulator, draws the game's scene and interface and the menus over them at the
+/// display rate, feeds the mouse and keyboard in, and keeps the window as the settings want it
+/// (fullscreen, its size and place). Drawing only reads the worlds.
 /// </summary>
 internal static class WindowHost
 {
     private const string Title = "Ringhold";
+
+    /// <summary>The window a desktop player gets unless asked otherwise: landscape, shrunk to fit the monitor.</summary>
+    public static readonly Vector2 DefaultWindow = new(1280, 720);
 
     /// <summary>Room left on the monitor for the title bar and a task bar.</summary>
     private const int MonitorMargin = 100;
@@ -24,11 +28,16 @@ internal static class WindowHost
 
     private static readonly (KeyboardKey Device, Key Game)[] KeyMap =
     [
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F, Key.F), (KeyboardKey.W, Key.W), (KeyboardKey.B, Key.B),
-        (KeyboardKey.S, Key.S), (KeyboardKey.G, Key.G), (KeyboardKey.R, Key.R),
+        (KeyboardKey.S, Key.S), (KeyboardKey.G, Key.G), (KeyboardKey.R, Key.R), (KeyboardKey.M, Key.M), (KeyboardKey.F11, Key.F11),
         (KeyboardKey.Equal, Key.Plus), (KeyboardKey.KpAdd, Key.Plus),
         (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus),
+        (KeyboardKey.LeftAlt, Key.Alt), (KeyboardKey.RightAlt, Key.Alt),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.One, Key.One), (KeyboardKey.Two, Key.Two), (KeyboardKey.Three, Key.Three),
+        (KeyboardKey.Kp1, Key.One), (KeyboardKey.Kp2, Key.Two), (KeyboardKey.Kp3, Key.Three),
     ];
 
     /// <summary>Fails early, before raylib is touched, where there is plainly no display to open a window on.</summary>
@@ -41,16 +50,17 @@ internal static class WindowHost
         }
     }
 
-    /// <summary>Runs the window until it closes; returns the session in play then (Tab may have switched scenes).</summary>
-    public static GameSession Run(GameSession session, RunOptions options, TickMeter meter, FrameMeter frames)
+    /// <summary>Runs the window until it closes or the player quits from a menu.</summary>
+    public static void Run(GameShell shell, RunOptions options, TickMeter meter, FrameMeter frames, AudioOut audio)
     {
         CheckDisplay();
-        OpenWindow(options);
+        OpenWindow(options, shell, shell.Session.Options.Platform?.Settings);
         try
         {
-            using var scene = new SceneRenderer(ShadowsFor(options.Shadows, RaylibLog.Renderer));
+            using var scene = new SceneRenderer(ShadowsFor(options.Shadows, Antialiasing.RendererName()));
             using var canvas = new CanvasRenderer();
-            return Loop(session, options, meter, frames, scene, canvas);
+            using var device = AudioDevice.Open();
+            Loop(shell, options, meter, frames, scene, canvas, audio, device);
         }
         finally
         {
@@ -62,20 +72,21 @@ internal static class WindowHost
     /// The shadows to draw: as asked, or for Auto a shadow map on a graphics card and patches on a
     /// software renderer, where the map's second pass over every shape costs a third of the frame.
     /// </summary>
-    internal static ShadowMode ShadowsFor(ShadowMode asked, string renderer) =>
-        asked != ShadowMode.Auto ? asked : RaylibLog.IsSoftware(renderer) ? ShadowMode.Blobs : ShadowMode.Map;
+    internal static ShadowMode ShadowsFor(ShadowMode asked, string? renderer) =>
+        asked != ShadowMode.Auto ? asked : Antialiasing.IsSoftware(renderer) ? ShadowMode.Blobs : ShadowMode.Map;
 
-    private static void OpenWindow(RunOptions options)
+    private static void OpenWindow(RunOptions options, GameShell shell, ISettingsStore? settings)
     {
+        var graphics = Antialiasing.Read(settings);
+        var kept = shell.Settings;
         try
         {
             RaylibLog.Install(options.Dev);
             // Measuring a crowd wants the frames as fast as they come, not held to the display.
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            var flags = Antialiasing.Wanted(graphics) ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow;
             Raylib.SetConfigFlags(options.DevZombies > 0 ? flags : flags | ConfigFlags.VSyncHint);
-            var size = options.WindowSize ?? Runner.DefaultScreen;
+            var size = options.WindowSize ?? (kept.HasWindowSize ? new Vector2(kept.WindowWidth, kept.WindowHeight) : DefaultWindow);
             Raylib.InitWindow((int)size.X, (int)size.Y, Title);
-            RaylibLog.WindowOpened();
         }
         catch (DllNotFoundException ex)
         {
@@ -86,125 +97,159 @@ internal static class WindowHost
             throw new StartupException("could not open a window (no usable display or OpenGL 3.3 driver)");
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        Antialiasing.Apply(graphics, settings);
 
+        var monitor = Raylib.GetCurrentMonitor();
+        var refresh = Raylib.GetMonitorRefreshRate(monitor);
+        Raylib.SetTargetFPS(options.DevZombies > 0 ? 0 : refresh > 0 ? refresh : 60);
+        if (options.WindowSize == null)
+        {
+            var wanted = kept.HasWindowSize ? new Vector2(kept.WindowWidth, kept.WindowHeight) : DefaultWindow;
+            PlaceWindow(wanted, kept.HasWindowSize ? (kept.WindowX, kept.WindowY) : (null, null));
+            if (kept.Fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                LogFullscreen(true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sizes the window as wanted but never larger than the monitor shows (keeping the shape), and
+    /// puts it where it was, if that is still on the monitor, else in the middle.
+    /// </summary>
+    private static void PlaceWindow(Vector2 wanted, (int? X, int? Y) at)
+    {
         var monitor = Raylib.GetCurrentMonitor();
         var monitorWidth = Raylib.GetMonitorWidth(monitor);
         var monitorHeight = Raylib.GetMonitorHeight(monitor);
-        var height = (int)Runner.DefaultScreen.Y;
-        if (options.WindowSize == null && monitorHeight > 0 && height > monitorHeight - MonitorMargin)
+        var width = (int)wanted.X;
+        var height = (int)wanted.Y;
+        if (monitorWidth > 0 && monitorHeight > 0 && (height > monitorHeight - MonitorMargin || width > monitorWidth - MonitorMargin))
         {
-            // Keep the portrait shape and shrink to what the monitor can show.
-            height = Math.Max(240, monitorHeight - MonitorMargin);
-            var width = (int)(height * Runner.DefaultScreen.X / Runner.DefaultScreen.Y);
-            Raylib.SetWindowSize(width, height);
-            Raylib.SetWindowPosition(Math.Max(0, (monitorWidth - width) / 2), Math.Max(0, (monitorHeight - height) / 2));
+            var fit = MathF.Min((monitorHeight - MonitorMargin) / wanted.Y, (monitorWidth - MonitorMargin) / wanted.X);
+            height = Math.Max(240, (int)(wanted.Y * fit));
+            width = (int)(height * wanted.X / wanted.Y);
         }
-        var refresh = Raylib.GetMonitorRefreshRate(monitor);
-        Raylib.SetTargetFPS(options.DevZombies > 0 ? 0 : refresh > 0 ? refresh : 60);
+        if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(width, height);
+        }
+        if (monitorWidth <= 0 || monitorHeight <= 0)
+        {
+            return;
+        }
+        var x = at.X ?? (monitorWidth - width) / 2;
+        var y = at.Y ?? (monitorHeight - height) / 2;
+        if (x < 0 || y < 0 || x + width > monitorWidth || y + height > monitorHeight)
+        {
+            x = Math.Max(0, (monitorWidth - width) / 2);
+            y = Math.Max(0, (monitorHeight - height) / 2);
+        }
+        Raylib.SetWindowPosition(x, y);
     }
 
-    private static GameSession Loop(GameSession session, RunOptions options, TickMeter meter, FrameMeter frames, SceneRenderer scene, CanvasRenderer canvas)
+    private static void Loop(GameShell shell, RunOptions options, TickMeter meter, FrameMeter frames, SceneRenderer scene, CanvasRenderer canvas, AudioOut audio, AudioDevice? device)
     {
-        var world = session.World;
-        var clock = new TickClock(world.Time.FixedStep);
-        var platform = session.Options.Platform as DesktopPlatform ?? throw new InvalidOperationException("a window session needs the desktop platform");
+        var silentClock = new SilentAudioClock();
+        audio.Apply(shell.Settings);
+        var clock = new TickClock(shell.Session.World.Time.FixedStep);
+        var platform = shell.Session.Options.Platform as DesktopPlatform ?? throw new InvalidOperationException("a window session needs the desktop platform");
         var input = platform.Device;
-        // The built-in player brings its own scripted input; the device then only steers the host.
-        var scripted = world.Input.Source;
-        if (!session.Autoplay)
-        {
-            world.Input.Source = input;
-        }
         var overlay = new HostOverlay(canvas);
         var cues = new List<Cue>();
+        var menuCues = new List<Cue>();
         var shake = new CameraShake();
         var shotTaken = options.Screenshot == null;
         var pressedKeys = new List<Key>();
         var heldKeys = new List<Key>();
+        var settingsSeen = shell.SettingsVersion;
+        // A size asked for on the command line is this run's only; it is not kept for the next.
+        var keepGeometry = options.WindowSize == null;
 
         var stop = false;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
-        while (!stop && !Raylib.WindowShouldClose())
+        while (!stop && !Raylib.WindowShouldClose() && !shell.QuitRequested)
         {
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            world.Screen = screen;
+            shell.ScreenSize = screen;
             var mouse = Raylib.GetMousePosition();
-            overlay.Layout(screen);
-
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-            {
-                clock.Paused = !clock.Paused;
-            }
-            // Tab leaves the game for the path-finding sandbox, and back.
-            if (Raylib.IsKeyPressed(KeyboardKey.Tab))
-            {
-                world.Input.Source = scripted;
-                session = session.SwitchScene();
-                world = session.World;
-                world.Screen = screen;
-                scripted = world.Input.Source;
-                if (!session.Autoplay)
-                {
-                    world.Input.Source = input;
-                }
-            }
-            var overButton = overlay.SpeedButton.Contains(mouse);
-            var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-            if (Raylib.IsKeyPressed(KeyboardKey.F) || (pressed && overButton && !clock.Paused))
-            {
-                clock.CycleSpeed();
-            }
 
             ReadKeys(pressedKeys, heldKeys);
-            // A press that lands on the host's button is the host's, not the game's.
-            overlay.TrackPress(pressed && overButton, Raylib.IsMouseButtonDown(MouseButton.Left));
-            var held = Raylib.IsMouseButtonDown(MouseButton.Left) && !overlay.PressOwned;
-            input.Feed(mouse, held, pressed && !overlay.PressOwned, Raylib.GetMouseWheelMove(), pressedKeys, heldKeys);
-            if (clock.Paused)
-            {
-                input.Discard();
-            }
+            input.Feed(mouse, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.GetMouseWheelMove(), pressedKeys, heldKeys,
+                new DeviceInputBuffer.OtherButtons(
+                    Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonPressed(MouseButton.Right),
+                    Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.IsMouseButtonPressed(MouseButton.Middle),
+                    !Raylib.IsCursorOnScreen()));
 
+            // Menus tick at the clock's own pace; the game at its speed.
+            clock.Speed = shell.GameRunning ? shell.Speed : 1;
             var frameSeconds = Raylib.GetFrameTime();
             var due = clock.Advance(frameSeconds);
             // On the way to a screenshot of a later moment, the ticks run ahead as fast as they can.
-            var hurrying = !shotTaken && !clock.Paused && session.Frames < options.ScreenshotFrame - 1;
+            var hurrying = !shotTaken && shell.Ticks < options.ScreenshotFrame - 1;
             if (hurrying)
             {
-                due = Math.Max(due, (int)Math.Min(CatchUpTicks, options.ScreenshotFrame - 1 - session.Frames));
+                due = Math.Max(due, (int)Math.Min(CatchUpTicks, options.ScreenshotFrame - 1 - shell.Ticks));
             }
-            var finished = false;
-            for (var i = 0; i < due; i++)
+            for (var i = 0; i < due && !shell.QuitRequested; i++)
             {
-                if (!shotTaken && session.Frames >= options.ScreenshotFrame)
+                if (!shotTaken && shell.Ticks >= options.ScreenshotFrame)
                 {
                     break;
                 }
-                if (options.Frames is { } limit && session.Frames >= limit)
+                if (options.Frames is { } limit && shell.Ticks >= limit)
                 {
                     break;
                 }
-                meter.Run(session, 1);
+                meter.Run(shell, 1);
             }
-            if (options.Frames is { } last && session.Frames >= last)
+            var finished = options.Frames is { } last && shell.Ticks >= last;
+
+            if (shell.SettingsVersion != settingsSeen)
             {
-                finished = true;
+                settingsSeen = shell.SettingsVersion;
+                ApplyWindowSettings(shell.Settings);
+                audio.Apply(shell.Settings);
             }
+            KeepWindow(shell, keepGeometry);
 
             platform.TakeCues(cues);
-            shake.Play(cues, clock.Paused ? 0 : Raylib.GetFrameTime() * clock.Speed);
-            var frame = world.CaptureFrame();
+            shake.Play(cues, shell.GameRunning ? frameSeconds * shell.Speed : 0);
+            audio.Mixer.Receive(cues);
+            // Under a menu the game's sound stops with it, and the menus' own clicks are not kept for later.
+            shell.TakeMenuCues(menuCues);
+            if (shell.GameRunning)
+            {
+                audio.Mixer.Receive(menuCues);
+            }
+            audio.Mixer.Paused = !shell.GameRunning;
+            if (device != null)
+            {
+                device.Feed(audio);
+            }
+            else
+            {
+                silentClock.Play(audio, frameSeconds);
+            }
+            var game = shell.Session.World.CaptureFrame();
+            var menus = shell.Menu.CaptureFrame();
             // Frames spent hurrying say nothing of how the game plays.
             if (!hurrying)
             {
                 frames.Add(frameSeconds, scene.DrawCalls);
             }
             Raylib.BeginDrawing();
-            scene.Draw(frame, shake.Offset(frame, (float)Raylib.GetTime()));
-            canvas.Draw(frame);
-            overlay.Draw(clock, mouse);
-            if (!shotTaken && session.Frames >= options.ScreenshotFrame)
+            scene.Draw(game, shake.Offset(game, (float)Raylib.GetTime()));
+            if (shell.ShowGameInterface)
+            {
+                // Under a menu the game's tooltip would speak of a button that cannot be pressed.
+                canvas.Draw(game, tooltip: shell.GameRunning);
+            }
+            canvas.Draw(menus);
+            overlay.Draw(screen);
+            if (!shotTaken && shell.Ticks >= options.ScreenshotFrame)
             {
                 SaveScreenshot(options.Screenshot!);
                 shotTaken = true;
@@ -216,20 +261,75 @@ internal static class WindowHost
                 break;
             }
         }
-        world.Input.Source = scripted;
-        return session;
     }
 
+    private static void LogFullscreen(bool on)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        Log.Info(on
+            ? $"fullscreen on a {Raylib.GetMonitorWidth(monitor)} x {Raylib.GetMonitorHeight(monitor)} monitor (F11 or Alt+Enter leaves it)"
+            : $"windowed, {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}");
+    }
+
+    private static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The settings that belong to the window: fullscreen, and the size chosen on the settings screen.</summary>
+    private static void ApplyWindowSettings(PlayerSettings settings)
+    {
+        if (settings.Fullscreen != Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            LogFullscreen(settings.Fullscreen);
+        }
+        if (!settings.Fullscreen && settings.HasWindowSize
+            && (settings.WindowWidth != Raylib.GetScreenWidth() || settings.WindowHeight != Raylib.GetScreenHeight()))
+        {
+            PlaceWindow(new Vector2(settings.WindowWidth, settings.WindowHeight), (null, null));
+        }
+    }
+
+    /// <summary>The window's size and place as the player leaves them, kept for the next start (not while fullscreen).</summary>
+    private static void KeepWindow(GameShell shell, bool geometry)
+    {
+        var fullscreen = Fullscreen;
+        if (fullscreen != shell.Settings.Fullscreen)
+        {
+            shell.KeepFullscreen(fullscreen);
+        }
+        if (!geometry || fullscreen)
+        {
+            return;
+        }
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var at = Raylib.GetWindowPosition();
+        var s = shell.Settings;
+        if (w != s.WindowWidth || h != s.WindowHeight || (int)at.X != s.WindowX || (int)at.Y != s.WindowY)
+        {
+            shell.KeepWindow(w, h, (int)at.X, (int)at.Y);
+        }
+    }
+
+    /// <summary>
+    /// The keys pressed since the last frame come from raylib's queue of presses, which also holds
+    /// a key pressed and let go again between two frames (a quick tap that the key's state misses).
+    /// </summary>
     private static void ReadKeys(List<Key> pressed, List<Key> held)
     {
         pressed.Clear();
         held.Clear();
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            foreach (var (device, game) in KeyMap)
+            {
+                if ((int)device == code && !pressed.Contains(game))
+                {
+                    pressed.Add(game);
+                }
+            }
+        }
         foreach (var (device, game) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(device))
-            {
-                pressed.Add(game);
-            }
             if (Raylib.IsKeyDown(device))
             {
                 held.Add(game);
@@ -263,5 +363,23 @@ internal static class WindowHost
             Raylib.UnloadImage(image);
         }
         Log.Info($"screenshot saved to {path}");
+    }
+
+    /// <summary>Without a device the mixer still runs (for --audio-out and the report), by the time the frames take.</summary>
+    private sealed class SilentAudioClock
+    {
+        private double _owed;
+
+        public void Play(AudioOut audio, float seconds)
+        {
+            // A long stall does not turn into minutes of catching up.
+            _owed += Math.Clamp(seconds, 0, 0.25f) * Ringhold.Audio.Mixer.SampleRate;
+            var frames = (int)_owed;
+            if (frames > 0)
+            {
+                audio.Render(frames);
+                _owed -= frames;
+            }
+        }
     }
 }

@@ -30,6 +30,16 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Moves the object to the end of its parent's children, so that it is drawn over its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent is { } parent && parent._children[^1] != this)
+        {
+            parent._children.Remove(this);
+            parent._children.Add(this);
+        }
+    }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;

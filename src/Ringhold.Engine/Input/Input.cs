@@ -18,6 +18,19 @@ public enum Key
     R,
     Plus,
     Minus,
+    M,
+    F11,
+
+    /// <summary>Either Alt key (held with Enter it toggles fullscreen).</summary>
+    Alt,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    One,
+    Two,
+    Three,
 }
 
 public enum TouchPhase
@@ -36,6 +49,15 @@ public sealed class InputFrame
 {
     public Vector2 PointerPosition;
     public bool PrimaryHeld;
+
+    /// <summary>The secondary (right) mouse button is held.</summary>
+    public bool SecondaryHeld;
+
+    /// <summary>The middle mouse button (the wheel pressed) is held.</summary>
+    public bool MiddleHeld;
+
+    /// <summary>The pointer is inside the window (a pointer that left it keeps its last place).</summary>
+    public bool PointerInWindow = true;
     public float Wheel;
     public readonly HashSet<Key> KeysDown = new();
     public readonly HashSet<Key> KeysHeld = new();
@@ -63,6 +85,8 @@ public sealed class InputState
 {
     private readonly InputFrame _frame = new();
     private bool _primaryWasHeld;
+    private bool _secondaryWasHeld;
+    private bool _middleWasHeld;
 
     public IInputSource? Source { get; set; }
 
@@ -76,6 +100,19 @@ public sealed class InputState
     /// <summary>The primary button went up in this tick.</summary>
     public bool PrimaryUp { get; private set; }
 
+    public bool SecondaryHeld => _frame.SecondaryHeld;
+
+    /// <summary>The secondary button (mouse 1, the right one) went down in this tick.</summary>
+    public bool SecondaryDown { get; private set; }
+
+    public bool MiddleHeld => _frame.MiddleHeld;
+
+    /// <summary>The middle button (mouse 2) went down in this tick.</summary>
+    public bool MiddleDown { get; private set; }
+
+    /// <summary>Whether the pointer is inside the window (false once it has left it).</summary>
+    public bool PointerInWindow => _frame.PointerInWindow;
+
     /// <summary>Wheel notches turned in this tick (positive: away from the user).</summary>
     public float Wheel => _frame.Wheel;
 
@@ -87,12 +124,24 @@ public sealed class InputState
 
     public bool GetKey(Key key) => _frame.KeysHeld.Contains(key);
 
-    /// <summary>Mouse-button queries by index, as the game's code asks them (0 is the primary button).</summary>
-    public bool GetMouseButtonDown(int button) => button == 0 && PrimaryDown;
+    /// <summary>Mouse-button queries by index, as the game's code asks them (0 primary, 1 secondary, 2 middle).</summary>
+    public bool GetMouseButtonDown(int button) => button switch
+    {
+        0 => PrimaryDown,
+        1 => SecondaryDown,
+        2 => MiddleDown,
+        _ => false,
+    };
 
     public bool GetMouseButtonUp(int button) => button == 0 && PrimaryUp;
 
-    public bool GetMouseButton(int button) => button == 0 && PrimaryHeld;
+    public bool GetMouseButton(int button) => button switch
+    {
+        0 => PrimaryHeld,
+        1 => SecondaryHeld,
+        2 => MiddleHeld,
+        _ => false,
+    };
 
     internal void Snapshot()
     {
@@ -101,6 +150,10 @@ public sealed class InputState
         PrimaryDown = _frame.PrimaryHeld && !_primaryWasHeld;
         PrimaryUp = !_frame.PrimaryHeld && _primaryWasHeld;
         _primaryWasHeld = _frame.PrimaryHeld;
+        SecondaryDown = _frame.SecondaryHeld && !_secondaryWasHeld;
+        _secondaryWasHeld = _frame.SecondaryHeld;
+        MiddleDown = _frame.MiddleHeld && !_middleWasHeld;
+        _middleWasHeld = _frame.MiddleHeld;
     }
 }
 
@@ -115,8 +168,11 @@ public sealed class ScriptedInput : IInputSource
     private readonly Queue<Action<InputFrame>> _steps = new();
     private Vector2 _pointer;
     private bool _held;
+    private bool _secondary;
+    private bool _middle;
     private float _wheel;
     private readonly HashSet<Key> _keys = new();
+    private readonly HashSet<Key> _heldKeys = new();
     private readonly List<Touch> _touches = new();
 
     public Vector2 Pointer => _pointer;
@@ -131,6 +187,16 @@ public sealed class ScriptedInput : IInputSource
     public void Press(Vector2 position) => _steps.Enqueue(_ => { _pointer = position; _held = true; });
 
     public void Release() => _steps.Enqueue(_ => _held = false);
+
+    /// <summary>Presses the secondary (right) button at a point; it stays down until <see cref="ReleaseSecondary"/>.</summary>
+    public void PressSecondary(Vector2 position) => _steps.Enqueue(_ => { _pointer = position; _secondary = true; });
+
+    public void ReleaseSecondary() => _steps.Enqueue(_ => _secondary = false);
+
+    /// <summary>Presses the middle button at a point; it stays down until <see cref="ReleaseMiddle"/>.</summary>
+    public void PressMiddle(Vector2 position) => _steps.Enqueue(_ => { _pointer = position; _middle = true; });
+
+    public void ReleaseMiddle() => _steps.Enqueue(_ => _middle = false);
 
     /// <summary>A press and a release at a point, in two ticks.</summary>
     public void Click(Vector2 position)
@@ -155,6 +221,15 @@ public sealed class ScriptedInput : IInputSource
 
     public void TapKey(Key key) => _keys.Add(key);
 
+    /// <summary>Holds a key down from the next tick on (it is pressed in that tick), until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(Key key)
+    {
+        _keys.Add(key);
+        _heldKeys.Add(key);
+    }
+
+    public void ReleaseKey(Key key) => _heldKeys.Remove(key);
+
     public void SetTouches(params Touch[] touches)
     {
         _touches.Clear();
@@ -169,6 +244,9 @@ public sealed class ScriptedInput : IInputSource
         }
         frame.PointerPosition = _pointer;
         frame.PrimaryHeld = _held;
+        frame.SecondaryHeld = _secondary;
+        frame.MiddleHeld = _middle;
+        frame.PointerInWindow = true;
         frame.Wheel = _wheel;
         _wheel = 0;
         foreach (var k in _keys)
@@ -176,6 +254,8 @@ public sealed class ScriptedInput : IInputSource
             frame.KeysDown.Add(k);
         }
         _keys.Clear();
+        frame.KeysHeld.Clear();
+        frame.KeysHeld.UnionWith(_heldKeys);
         frame.Touches.AddRange(_touches);
     }
 }

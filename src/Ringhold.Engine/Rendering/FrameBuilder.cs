@@ -24,6 +24,8 @@ internal sealed class FrameBuilder
     private readonly List<WorldText> _texts = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<WorldCanvas> _floating = new();
+    private readonly List<(WorldCanvas Canvas, Rect Rect)> _placed = new();
+    private static readonly Comparer<(WorldCanvas Canvas, Rect Rect)> LowestFirst = Comparer<(WorldCanvas Canvas, Rect Rect)>.Create(static (a, b) => b.Rect.Y.CompareTo(a.Rect.Y));
 
     public FrameBuilder(World world) => _world = world;
 
@@ -59,6 +61,7 @@ internal sealed class FrameBuilder
             output.LightColor = sun.Color;
             output.Ambient = sun.Ambient;
         }
+        _frustum = camera != null ? Frustum.Of(output.View * output.Projection, camera.Transform.Position, _world.Screen.Y * output.Projection.M22 / 2) : null;
         AddShapes(output);
         AddGround(output);
         AddRings(output);
@@ -87,9 +90,14 @@ internal sealed class FrameBuilder
             {
                 continue;
             }
+            var toWorld = r.ShapeToWorld;
+            if (_frustum is { } view && !view.MayShow(toWorld))
+            {
+                continue;
+            }
             var seeThrough = r.Color.A < 1;
             var flags = (r.Unlit ? DrawFlags.Unlit : DrawFlags.None) | (seeThrough ? DrawFlags.SeeThrough : DrawFlags.None) | (r.CastsShadow ? DrawFlags.None : DrawFlags.NoShadow);
-            (seeThrough ? _seeThrough : _opaque)[Bucket(r.Shape, r.Unlit)].Add(new DrawEntry(r.Shape, r.ShapeToWorld, r.Color, flags));
+            (seeThrough ? _seeThrough : _opaque)[Bucket(r.Shape, r.Unlit)].Add(new DrawEntry(r.Shape, toWorld, r.Color, flags));
         }
         // Sparks, chunks and flashes are unlit shapes that need no light to read.
         foreach (ref readonly var p in _world.Particles.Live)
@@ -107,6 +115,63 @@ internal sealed class FrameBuilder
         foreach (var bucket in _seeThrough)
         {
             output.Draws.AddRange(bucket);
+        }
+    }
+
+    private Frustum? _frustum;
+
+    /// <summary>
+    /// The six planes of the camera's view, to leave out shapes wholly outside it: a shape is a
+    /// unit primitive around its matrix's origin, so a sphere of its largest axis holds it. Parts
+    /// that would cover less than a pixel (the eyes of a far zombie) are left out too.
+    /// </summary>
+    private readonly struct Frustum
+    {
+        /// <summary>Smallest radius on the screen, in pixels, worth drawing.</summary>
+        private const float MinPixels = 0.6f;
+
+        private readonly Vector4 _left, _right, _bottom, _top, _near, _far;
+        private readonly Vector3 _eye;
+        private readonly float _pixelsPerUnitAtOne;
+
+        private Frustum(Matrix4x4 m, Vector3 eye, float pixelsPerUnitAtOne)
+        {
+            _eye = eye;
+            _pixelsPerUnitAtOne = pixelsPerUnitAtOne;
+            var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            _left = w + x;
+            _right = w - x;
+            _bottom = w + y;
+            _top = w - y;
+            _near = z;
+            _far = w - z;
+        }
+
+        /// <param name="pixelsPerUnitAtOne">Screen pixels a unit spans one unit in front of the camera.</param>
+        public static Frustum Of(Matrix4x4 viewProjection, Vector3 eye, float pixelsPerUnitAtOne) => new(viewProjection, eye, MathF.Abs(pixelsPerUnitAtOne));
+
+        public bool MayShow(in Matrix4x4 toWorld)
+        {
+            var centre = new Vector3(toWorld.M41, toWorld.M42, toWorld.M43);
+            var axis = MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).LengthSquared(),
+                MathF.Max(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).LengthSquared(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).LengthSquared()));
+            // Half the diagonal of a unit cube stretched by the longest axis, with room to spare.
+            var radius = MathF.Sqrt(axis) * 0.9f;
+            if (radius * _pixelsPerUnitAtOne < MinPixels * Vector3.Distance(centre, _eye))
+            {
+                return false;
+            }
+            return Inside(_left, centre, radius) && Inside(_right, centre, radius) && Inside(_bottom, centre, radius)
+                && Inside(_top, centre, radius) && Inside(_near, centre, radius) && Inside(_far, centre, radius);
+        }
+
+        private static bool Inside(Vector4 plane, Vector3 p, float radius)
+        {
+            var normal = new Vector3(plane.X, plane.Y, plane.Z);
+            return Vector3.Dot(normal, p) + plane.W >= -radius * normal.Length();
         }
     }
 
@@ -163,6 +228,10 @@ internal sealed class FrameBuilder
             }
             var w = bar.Width * scale;
             var h = bar.Height * scale;
+            if (at.X < -w || at.X > screen.X + w || at.Y < -h || at.Y > screen.Y + h)
+            {
+                continue;
+            }
             var back = new Rect(at.X - w / 2, at.Y - h / 2, w, h);
             output.ScreenDraws.Add(new ScreenEntry(ScreenDrawKind.Rect, back, bar.BackColor, h / 2));
             var fill = Math.Clamp(bar.Fill, 0, 1);
@@ -211,6 +280,7 @@ internal sealed class FrameBuilder
         }
         var screenScale = first?.ScaleFactor ?? 1f;
         output.UiScale = screenScale;
+        SpreadFloating();
         foreach (var floating in _floating)
         {
             if (floating.IsActiveAndEnabled)
@@ -228,6 +298,50 @@ internal sealed class FrameBuilder
         if (output.Tooltip != null)
         {
             output.TooltipAt = _world.Input.PointerPosition;
+        }
+    }
+
+    /// <summary>
+    /// Floating canvases that would cover each other are stacked: the one lowest on the screen
+    /// (the nearest) keeps its place, and each one above it moves up until it is clear of all
+    /// placed before it.
+    /// </summary>
+    private void SpreadFloating()
+    {
+        _placed.Clear();
+        foreach (var floating in _floating)
+        {
+            floating.ScreenShift = Vector2.Zero;
+            if (floating.IsActiveAndEnabled && floating.TryGetScreenOrigin(out var origin, out var scale))
+            {
+                _placed.Add((floating, new Rect(origin.X, origin.Y, floating.Size.X * scale, floating.Size.Y * scale)));
+            }
+        }
+        _placed.Sort(LowestFirst);
+        for (var i = 1; i < _placed.Count; i++)
+        {
+            var (canvas, rect) = _placed[i];
+            var gap = rect.Height * 0.08f;
+            // Each move clears one rectangle; going round once per placed one settles every case.
+            for (var round = 0; round < i; round++)
+            {
+                var moved = false;
+                for (var j = 0; j < i; j++)
+                {
+                    var other = _placed[j].Rect;
+                    if (rect.X < other.X + other.Width && other.X < rect.X + rect.Width && rect.Y < other.Y + other.Height + gap && other.Y < rect.Y + rect.Height + gap)
+                    {
+                        rect = rect with { Y = other.Y - gap - rect.Height };
+                        moved = true;
+                    }
+                }
+                if (!moved)
+                {
+                    break;
+                }
+            }
+            canvas.ScreenShift = new Vector2(0, rect.Y - _placed[i].Rect.Y);
+            _placed[i] = (canvas, rect);
         }
     }
 
@@ -252,7 +366,7 @@ internal sealed class FrameBuilder
             if (obj.GetComponent<UiText>() is { Enabled: true } text && text.Text.Length > 0)
             {
                 var color = greyed ? Grey(text.Color) : text.Color;
-                output.ScreenDraws.Add(new ScreenEntry(ScreenDrawKind.Text, screen, color, 0, text.Text, text.FontSize * scale * rect.HierarchyScale, text.Align, text.Outline));
+                output.ScreenDraws.Add(new ScreenEntry(ScreenDrawKind.Text, screen, color, 0, text.Text, text.FontSize * scale * rect.HierarchyScale, text.Align, text.Outline, text.Wrap));
             }
         }
         foreach (var child in obj.Transform.Children)
@@ -267,6 +381,7 @@ internal sealed class FrameBuilder
         if (button.Hovered && button.Tooltip.Length > 0)
         {
             output.Tooltip = button.Tooltip;
+            output.TooltipOver = r;
         }
         if (!button.Interactable)
         {

@@ -39,7 +39,7 @@ public enum ScreenDrawKind : byte
 }
 
 /// <summary>One thing to draw flat on the screen, in pixels from the top left, in drawing order.</summary>
-public readonly record struct ScreenEntry(ScreenDrawKind Kind, Rect Rect, Color Color, float Corner = 0, string? Text = null, float FontSize = 0, TextAlign Align = TextAlign.Center, bool Outline = false);
+public readonly record struct ScreenEntry(ScreenDrawKind Kind, Rect Rect, Color Color, float Corner = 0, string? Text = null, float FontSize = 0, TextAlign Align = TextAlign.Center, bool Outline = false, bool Wrap = false);
 
 /// <summary>
 /// What a world shows after a tick, as plain values the host turns into pixels: the camera and the
@@ -93,6 +93,9 @@ public sealed class FrameOutput
     public string? Tooltip { get; internal set; }
 
     public Vector2 TooltipAt { get; internal set; }
+
+    /// <summary>The screen rectangle of the button the tooltip belongs to: the tip stands clear of it.</summary>
+    public Rect TooltipOver { get; internal set; }
 
     /// <summary>The interface's scale (pixels per reference pixel), for the tooltip's size.</summary>
     public float UiScale { get; internal set; } = 1;

@@ -15,13 +15,17 @@ public sealed class ResourceStore
     /// <summary>
     /// How data assets are read: public fields and properties by name, enums by name or number.
     /// Strictly: every member must be in the file unless it is marked <see cref="OptionalAttribute"/>,
-    /// and a key that names no member is an error, so a misspelt key never falls back to a default.
+    /// a key that names no member is an error, so a misspelt key never falls back to a default, and
+    /// so is a key given twice. A null is no value (an optional key is left out instead); the
+    /// store refuses one anywhere in a file, also inside a list.
     /// </summary>
     public static readonly JsonSerializerOptions DataOptions = new()
     {
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
+        RespectNullableAnnotations = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { RequireEveryMember } },
         Converters = { new JsonStringEnumConverter() },
@@ -106,7 +110,14 @@ public sealed class ResourceStore
         T? asset;
         try
         {
-            asset = JsonSerializer.Deserialize<T>(File.ReadAllText(file), DataOptions);
+            var text = File.ReadAllText(file);
+            // The whole text is checked before the record is built: the record's own checks after
+            // reading a part may count on that part holding no null, and on the rest being JSON.
+            if (NullIn(text) is { } at)
+            {
+                throw new DataAssetException(file, $"at {at}: null is not a value");
+            }
+            asset = JsonSerializer.Deserialize<T>(text, DataOptions);
         }
         catch (JsonException ex)
         {
@@ -118,6 +129,43 @@ public sealed class ResourceStore
         }
         _data[key] = asset ?? throw new DataAssetException(file, "holds null");
         return asset;
+    }
+
+    /// <summary>Where the first null of a JSON text stands ("$.Waves[2]"), or null when it has none; text that is no JSON throws.</summary>
+    private static string? NullIn(string text)
+    {
+        using var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return NullIn(document.RootElement, "$");
+    }
+
+    private static string? NullIn(JsonElement element, string at)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Null:
+                return at;
+            case JsonValueKind.Object:
+                foreach (var member in element.EnumerateObject())
+                {
+                    if (NullIn(member.Value, at + "." + member.Name) is { } found)
+                    {
+                        return found;
+                    }
+                }
+                return null;
+            case JsonValueKind.Array:
+                var i = 0;
+                foreach (var item in element.EnumerateArray())
+                {
+                    if (NullIn(item, $"{at}[{i++}]") is { } found)
+                    {
+                        return found;
+                    }
+                }
+                return null;
+            default:
+                return null;
+        }
     }
 
     /// <summary>The reader's complaint, with the key it was at when the message does not name one.</summary>

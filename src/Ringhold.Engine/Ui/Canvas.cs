@@ -23,16 +23,45 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
 
     /// <summary>
+    /// The player's interface scale (0.75 to 1.5 of the size the window gives): below 1 the
+    /// interface always shrinks; above 1 it grows only as far as <see cref="RoomNeeded"/> still fits.
+    /// </summary>
+    public float UserScale { get; set; } = 1;
+
+    /// <summary>
+    /// Reference pixels the layout needs to stand without overlapping (zero: no need stated). A
+    /// larger <see cref="UserScale"/> never shrinks the canvas below it, nor below the plain scale.
+    /// </summary>
+    public Vector2 RoomNeeded { get; set; }
+
+    /// <summary>
     /// Screen pixels per reference pixel: the short side of the window holds the reference's short
     /// side (1080), so a portrait window shows the 1080 × 1920 layout and a landscape one a wider
-    /// 1920 × 1080 one, and text keeps its size against the window in both.
+    /// 1920 × 1080 one, and text keeps its size against the window in both; then the player's scale.
     /// </summary>
-    public float ScaleFactor => ScaleFor(World.Screen, ReferenceResolution);
+    public float ScaleFactor => ScaleFor(World.Screen, ReferenceResolution, UserScale, RoomNeeded);
 
     public static float ScaleFor(Vector2 screen, Vector2 reference)
     {
         var shortSide = MathF.Min(reference.X, reference.Y);
         return MathF.Max(0.01f, MathF.Min(screen.X, screen.Y) / shortSide);
+    }
+
+    /// <summary>The plain scale times the player's, held where a larger interface would not fit.</summary>
+    public static float ScaleFor(Vector2 screen, Vector2 reference, float userScale, Vector2 roomNeeded)
+    {
+        var plain = ScaleFor(screen, reference);
+        if (!(userScale > 0) || userScale == 1)
+        {
+            return plain;
+        }
+        var wanted = plain * userScale;
+        if (userScale < 1 || roomNeeded.X <= 0 || roomNeeded.Y <= 0)
+        {
+            return MathF.Max(0.01f, wanted);
+        }
+        var fits = MathF.Min(screen.X / roomNeeded.X, screen.Y / roomNeeded.Y);
+        return MathF.Max(plain, MathF.Min(wanted, fits));
     }
 
     /// <summary>The canvas's own size in reference pixels (the window divided by the scale).</summary>
@@ -50,6 +79,12 @@ public sealed class WorldCanvas : Component
 
     public Vector2 Size { get; set; } = new(120, 40);
 
+    /// <summary>
+    /// Screen pixels the frame moved this canvas by so that it does not cover another one; set
+    /// each drawn frame, so that pointing at an element finds it where it is drawn.
+    /// </summary>
+    public Vector2 ScreenShift { get; internal set; }
+
     /// <summary>Top-left screen pixel of the canvas and its scale; false when it is behind the camera.</summary>
     public bool TryGetScreenOrigin(out Vector2 origin, out float scale)
     {
@@ -66,7 +101,7 @@ public sealed class WorldCanvas : Component
             return false;
         }
         scale = World.FindComponent<Canvas>()?.ScaleFactor ?? 1f;
-        origin = new Vector2(p.X, p.Y) - Size * scale / 2;
+        origin = new Vector2(p.X, p.Y) - Size * scale / 2 + ScreenShift;
         return true;
     }
 }
@@ -214,6 +249,9 @@ public sealed class UiRowLayout : Component
 {
     public float Spacing { get; set; } = 20;
 
+    /// <summary>Stack the children top to bottom instead of left to right.</summary>
+    public bool Vertical { get; set; }
+
     internal Rect SlotOf(UiRect child)
     {
         var own = GetComponent<UiRect>()?.LogicalRect ?? new Rect(0, 0, 0, 0);
@@ -232,8 +270,13 @@ public sealed class UiRowLayout : Component
             count++;
         }
         count = Math.Max(1, count);
-        var cell = (own.Width - Spacing * (count - 1)) / count;
         var size = child.Size;
+        if (Vertical)
+        {
+            var row = (own.Height - Spacing * (count - 1)) / count;
+            return new Rect(own.X + (own.Width - size.X) / 2, own.Y + index * (row + Spacing) + (row - size.Y) / 2, size.X, size.Y);
+        }
+        var cell = (own.Width - Spacing * (count - 1)) / count;
         var x = own.X + index * (cell + Spacing) + (cell - size.X) / 2;
         var y = own.Y + (own.Height - size.Y) / 2;
         return new Rect(x, y, size.X, size.Y);
@@ -261,6 +304,12 @@ public sealed class UiText : Component
 
     /// <summary>A dark outline keeps the text readable over the world.</summary>
     public bool Outline { get; set; } = true;
+
+    /// <summary>
+    /// Text too wide for its rectangle breaks into lines at spaces, and shrinks until the lines
+    /// fit its height; so it is never cut off, whatever the window.
+    /// </summary>
+    public bool Wrap { get; set; }
 }
 
 /// <summary>A coloured (optionally partly filled) rectangle of the interface.</summary>

@@ -52,6 +52,12 @@ public sealed class UiButton : Component
 /// </summary>
 public sealed class UiEvents
 {
+    /// <summary>The sound of the pointer coming onto a button that can be pressed.</summary>
+    public const string HoverSound = "button hover";
+
+    /// <summary>The sound of a button's click.</summary>
+    public const string ClickSound = "button click";
+
     private readonly World _world;
     private readonly List<Component> _targets = new();
     private UiButton? _pressed;
@@ -88,6 +94,7 @@ public sealed class UiEvents
             if (button != null)
             {
                 button.Hovered = true;
+                _world.Cues.SoundAtScreen(HoverSound, pointer, 0.5f);
             }
         }
         if (input.PrimaryDown)
@@ -108,6 +115,7 @@ public sealed class UiEvents
                 pressed.Pressed = false;
                 if (pressed == button && !pressed.IsDestroyed)
                 {
+                    _world.Cues.SoundAtScreen(ClickSound, pointer);
                     _world.SafeRun(pressed.Click, $"button {pressed.SceneObject.Name}");
                 }
             }

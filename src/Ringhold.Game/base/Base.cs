@@ -26,6 +26,9 @@ public class Base : Component
     public float Length;
     public float Weigth;
 
+    /// <summary>The sides waves come from, each with its way out from the base and its distance.</summary>
+    public SideCatalogue Sides = new();
+
     public Dictionary<SceneObject, ParticleEffect> AllWallParticles = new();
     public List<ParticleEffect> WallParticles = new();
     public List<SceneObject> Walls = new();
@@ -307,6 +310,7 @@ public class Base : Component
     {
         m_WallHealth -= damage;
         WallHits++;
+        WallSounds(way, m_WallHealth + damage, m_WallHealth);
         // A blow on something that is not a registered wall still counts; it just has no effect to play.
         if (way != null && AllWallParticles.TryGetValue(way, out var fx))
         {
@@ -323,20 +327,34 @@ public class Base : Component
         EventSystem.Instance.AddEvent(new Evevt(EventType.GameLost, "GameLost"));
     }
 
+    private void WallSounds(SceneObject? way, float before, float after)
+    {
+        var world = World;
+        if (way != null)
+        {
+            Sounds.At(way, Sounds.WallBlow);
+        }
+        else
+        {
+            Sounds.Play(world, Sounds.WallBlow);
+        }
+        var full = GameManager.Instance.FullWallHealth;
+        foreach (var share in Sounds.WallWarningShares)
+        {
+            if (before > full * share && after <= full * share && after > 0)
+            {
+                Sounds.Play(world, Sounds.WallWarning, 1f - share);
+                break;
+            }
+        }
+    }
+
     public Vector3 GetEnemyPos(EEnemayCreatePos _pos)
     {
         var random = World.Random;
         var a = random.Range(-0.5f * Length, 0.5f * Length);
         var b = random.Range(-0.5f * Weigth, 0.5f * Weigth);
-        var p = Transform.Position;
-        return _pos switch
-        {
-            EEnemayCreatePos.Up => new Vector3(p.X + a, p.Y, p.Z + Distance + b),
-            EEnemayCreatePos.Donw => new Vector3(p.X + a, p.Y, p.Z - Distance + b),
-            EEnemayCreatePos.left => new Vector3(p.X - Distance + b, p.Y, p.Z + a),
-            EEnemayCreatePos.Right => new Vector3(p.X + Distance + b, p.Y, p.Z + a),
-            _ => new Vector3(0, 1, 0),
-        };
+        return Sides.Find((int)_pos) is { } side ? side.Point(Transform.Position, Distance, a, b) : new Vector3(0, 1, 0);
     }
 
     public void TowerLevelBackUp()

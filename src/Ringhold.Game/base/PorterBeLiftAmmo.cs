@@ -14,6 +14,7 @@ public class PorterBeLiftAmmo : BehaviorState
     public override void OnEnter()
     {
         mAm.ChangeAction(EActionType.LiftAmmo);
+        Sounds.At(mMaster, Sounds.PorterLift);
         PorterBeIdle.SetSpeed(mMaster.GetComponent<Porter>()!);
         base.OnEnter();
     }

@@ -24,6 +24,7 @@ public class PorterBePutAmmo : BehaviorState
         {
             tower.AddAmmu((int)Base.Instance.PorterVolume);
             GameManager.Instance.Stats.Deliveries++;
+            Sounds.At(mMaster, Sounds.PorterDeliver);
             if (tower.AmmunitionQuantity >= tower.MaxAmmunitionQuantity)
             {
                 Base.Instance.RemoveMission(tower);

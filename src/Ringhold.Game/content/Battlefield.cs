@@ -11,8 +11,38 @@ namespace Ringhold.Game.Content;
 /// </summary>
 internal static class Battlefield
 {
-    /// <summary>What the paths and the trampled band are laid out from.</summary>
-    public readonly record struct Layout(float WallApothem, float SpawnDistance, float SpawnLength);
+    /// <summary>One spawn side: the way out from the base (a unit vector on the ground) and how far its spawn area lies.</summary>
+    public readonly record struct Side(Vector2 Way, float Distance);
+
+    /// <summary>What the paths, the trampled band and the clear strips are laid out from.</summary>
+    public readonly record struct Layout(float WallApothem, IReadOnlyList<Side> Sides)
+    {
+        /// <summary>The spawn sides of the catalogue, at the base's spawn distance.</summary>
+        public static Layout Of(float wallApothem, float spawnDistance, IEnumerable<SpawnSide> sides) =>
+            new(wallApothem, sides
+                .Where(s => s.Direction is [var x, var z] && x * x + z * z > 0)
+                .Select(s => new Side(Vector2.Normalize(new Vector2(s.Direction[0], s.Direction[1])), spawnDistance * s.Distance * new Vector2(s.Direction[0], s.Direction[1]).Length()))
+                .ToList());
+
+        /// <summary>How far along a side's way a point lies, and how far off it to the side.</summary>
+        public static (float Along, float Across) Split(Side side, Vector3 p) =>
+            (p.X * side.Way.X + p.Z * side.Way.Y, p.X * side.Way.Y - p.Z * side.Way.X);
+
+        /// <summary>The least distance of a point from a side's way out, on the base's far side of the walls only.</summary>
+        public float ClearanceFromPaths(Vector3 p)
+        {
+            var least = float.MaxValue;
+            foreach (var side in Sides)
+            {
+                var (along, across) = Split(side, p);
+                if (along > 0)
+                {
+                    least = MathF.Min(least, MathF.Abs(across));
+                }
+            }
+            return least;
+        }
+    }
 
     public enum PropKind
     {
@@ -107,21 +137,21 @@ internal static class Battlefield
     internal static float PathWear(GroundLook look, Layout layout, Vector3 p)
     {
         var wear = 0f;
-        var sides = new[] { (p.Z, p.X), (-p.Z, -p.X), (p.X, -p.Z), (-p.X, p.Z) };
-        for (var side = 0; side < sides.Length; side++)
+        for (var i = 0; i < layout.Sides.Count; i++)
         {
-            var (along, across) = sides[side];
-            if (along < layout.WallApothem - 2 || along > layout.SpawnDistance + 12)
+            var side = layout.Sides[i];
+            var (along, across) = Layout.Split(side, p);
+            if (along < layout.WallApothem - 2 || along > side.Distance + 12)
             {
                 continue;
             }
-            var wander = (Noise(along / 16, side * 7.3f, look.Seed, 20) - 0.5f) * 2 * look.PathWander;
+            var wander = (Noise(along / 16, i * 7.3f, look.Seed, 20) - 0.5f) * 2 * look.PathWander;
             // Wider and more worn close to the walls, where every zombie has passed; fading out at the spawn side.
-            var closeness = 1 - Math.Clamp((along - layout.WallApothem) / (layout.SpawnDistance - layout.WallApothem), 0, 1);
+            var closeness = 1 - Math.Clamp((along - layout.WallApothem) / MathF.Max(1, side.Distance - layout.WallApothem), 0, 1);
             var width = look.PathWidth * (0.75f + 0.5f * closeness);
             var distance = MathF.Abs(across - wander);
             var inPath = 1 - SmoothStep(width / 2 - 1.5f, width / 2 + 1, distance);
-            var ends = 1 - SmoothStep(layout.SpawnDistance, layout.SpawnDistance + 12, along);
+            var ends = 1 - SmoothStep(side.Distance, side.Distance + 12, along);
             var patchy = 0.75f + 0.25f * Noise(p.X / 5, p.Z / 5, look.Seed, 21);
             wear = MathF.Max(wear, inPath * ends * patchy * (0.7f + 0.3f * closeness));
         }
@@ -141,8 +171,9 @@ internal static class Battlefield
     }
 
     /// <summary>
-    /// Where the props stand: in the ring between <see cref="PropsLook.Ring"/>'s radii, off the paths
-    /// and spawn sides, apart from each other; fences line the paths outside the waiting band.
+    /// Where the props stand: in the ring between <see cref="PropsLook.Ring"/>'s radii, off the ways
+    /// out to the spawn sides, apart from each other; fences line the paths outside the waiting band,
+    /// short of the spawn areas.
     /// </summary>
     public static List<Prop> PropSpots(PropsLook look, int seed, Layout layout)
     {
@@ -159,7 +190,7 @@ internal static class Battlefield
             // Evenly over the ring's area, not crowded at its inner edge.
             var radius = MathF.Sqrt(random.Range(inner * inner, outer * outer));
             var at = new Vector3(MathF.Sin(angle) * radius, 0, MathF.Cos(angle) * radius);
-            if (MathF.Min(MathF.Abs(at.X), MathF.Abs(at.Z)) < look.ClearAlongPaths || spots.Any(s => Vector3.Distance(s.At, at) < look.Spacing))
+            if (layout.ClearanceFromPaths(at) < look.ClearAlongPaths || spots.Any(s => Vector3.Distance(s.At, at) < look.Spacing))
             {
                 continue;
             }
@@ -171,11 +202,13 @@ internal static class Battlefield
         {
             // A fence on each side of each path, a post every few units.
             const float Step = 4;
-            foreach (var (along, across) in new[] { (Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitZ, -Vector3.UnitX), (Vector3.UnitX, -Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitZ) })
+            foreach (var way in layout.Sides)
             {
+                var along = new Vector3(way.Way.X, 0, way.Way.Y);
+                var across = new Vector3(way.Way.Y, 0, -way.Way.X);
                 foreach (var side in new[] { -1f, 1f })
                 {
-                    for (var d = from; d + Step <= to + 0.01f; d += Step)
+                    for (var d = from; d + Step <= MathF.Min(to, way.Distance - 10) + 0.01f; d += Step)
                     {
                         var at = along * (d + Step / 2) + across * (side * look.FenceSide);
                         var turn = MathF.Atan2(along.X, along.Z) * 180 / MathF.PI;

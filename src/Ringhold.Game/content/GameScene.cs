@@ -6,20 +6,25 @@ using static Ringhold.Game.Content.Build;
 namespace Ringhold.Game.Content;
 
 /// <summary>
-/// The game scene, laid out from "Scene/Game" and the models of "Scene/Models": the containers,
-/// the interface root, the walls with their check points, the base with its tower slots and
-/// porters, the enemy prototypes, then the game manager, in the order their creation needs.
+/// The game scene, laid out from "Scene/Game", the models of "Scene/Models", the kinds of
+/// "Scene/Enemies" and the sides of "Scene/Sides": the containers, the interface root, the walls
+/// with their check points, the base with its tower slots and porters, one enemy prototype a kind,
+/// then the game manager, in the order their creation needs.
 /// </summary>
 public static class GameScene
 {
     public const string SceneName = "Game";
     public const string DataPath = "Scene/Game";
     public const string ModelsPath = "Scene/Models";
+    public const string EnemiesPath = "Scene/Enemies";
+    public const string SidesPath = "Scene/Sides";
 
     public static void Build(World world)
     {
         var data = world.Resources.Require<GameSceneData>(DataPath);
         var looks = world.Resources.Require<ModelLooks>(ModelsPath);
+        var kinds = world.Resources.Require<EnemyCatalogue>(EnemiesPath);
+        var sides = world.Resources.Require<SideCatalogue>(SidesPath);
         var layers = data.Layers;
         RegisterTemplates(world, looks, layers, data.Effects);
 
@@ -37,7 +42,7 @@ public static class GameScene
 
         Scenery.Sun(world, data.Light);
         var camera = Scenery.Camera(world, data.Camera);
-        var layout = new Battlefield.Layout(data.Walls.Apothem, data.Spawn.Distance, data.Spawn.Length);
+        var layout = Battlefield.Layout.Of(data.Walls.Apothem, data.Spawn.Distance, sides.Sides);
         Scenery.Ground(world, data.Ground, layout, layers.Ground);
         Battlefield.BuildProps(world, data.Props, Battlefield.PropSpots(data.Props, data.Ground.Seed, layout));
         world.CreateObject("UseEnemy");
@@ -54,15 +59,19 @@ public static class GameScene
         uiRoot.AddComponent<Canvas>();
 
         var (walls, wallEffects) = BuildWalls(world, data, layers);
-        BuildBase(world, data, looks, layers, walls, wallEffects);
+        BuildBase(world, data, looks, layers, walls, wallEffects, sides);
 
         world.CreateObject("GameInit").AddComponent<GameInit>();
         var m = data.Manager;
+        var prototypes = new List<SceneObject>();
+        foreach (var kind in kinds)
+        {
+            prototypes.Add(Prototype(kind, layers));
+        }
         world.CreateObject("GameManager").AddComponent(new GameManager
         {
-            Zombie = Prototype(data.Zombie, EEnemyType.Zombie, looks.Zombie, layers, middle: false),
-            MiddleZombie = Prototype(data.Middle, EEnemyType.MiddleZombie, looks.Middle, layers, middle: true),
-            GiantZombie = Prototype(data.Giant, EEnemyType.BigZombie, looks.Giant, layers, middle: true),
+            EnemyKinds = kinds,
+            EnemyPrototypes = prototypes,
             Camera = camera,
             BeforeEnemySwitchNum = m.BeforeEnemySwitchNum,
             LevelTotalCount = m.LevelTotalCount,
@@ -79,10 +88,13 @@ public static class GameScene
             CharacterScolemultiple = m.CharacterScolemultiple,
         });
         AddShadowPatches(world, data.ShadowPatches);
+        world.CreateObject("Soundtrack").AddComponent<Soundtrack>();
         var o = data.Operation;
         var input = world.CreateObject("Operation");
         input.AddComponent(new Operation { scaleSpeed = o.scaleSpeed, CameraSpeed = o.CameraSpeed, min = o.min, max = o.max, WheelStep = o.WheelStep });
         input.AddComponent<TowerRangeDisplay>();
+        input.AddComponent(new CameraControl { PanSpeed = o.PanSpeed, PanLimit = o.PanLimit, EdgeBand = o.EdgeBand });
+        input.AddComponent<PlayKeys>();
     }
 
     /// <summary>Patches under the keep, the towers, the porters and the enemy prototypes (their copies inherit them).</summary>
@@ -103,9 +115,9 @@ public static class GameScene
         }
         if (world.Services.Find<GameManager>() is { } gm)
         {
-            foreach (var prototype in new[] { gm.Zombie, gm.MiddleZombie, gm.GiantZombie })
+            foreach (var prototype in gm.EnemyPrototypes)
             {
-                prototype?.AddComponent(new BlobShadow { Radius = look.Zombie * ModelScale(prototype) });
+                prototype.AddComponent(new BlobShadow { Radius = look.Zombie * ModelScale(prototype) });
             }
         }
     }
@@ -115,12 +127,12 @@ public static class GameScene
     private static void RegisterTemplates(World world, ModelLooks looks, LayerNumbers layers, EffectLooks effects)
     {
         var r = world.Resources;
-        for (var level = 0; level <= 10; level++)
+        for (var level = 0; level <= looks.Tower.TopLevel; level++)
         {
             var l = level;
             r.Register("Prefabs/TowerObj/Tower_Level" + l, () => Models.Tower(l, looks.Tower));
             // An empty slot's badge is blank; a built tower's shows its level on its level's colour.
-            var colour = l == 0 ? Color.Clear : C(looks.Tower.LevelColors.ElementAtOrDefault(l), Color.White);
+            var colour = l == 0 ? Color.Clear : C(looks.Tower.Level(l).Color, Color.White);
             r.Register("Sprites/" + l, new Sprite("Sprites/" + l, colour, l == 0 ? "" : l.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
         var impact = Models.Effect("Impact", effects.Impact.Effect());
@@ -167,7 +179,7 @@ public static class GameScene
         return (walls, effects);
     }
 
-    private static void BuildBase(World world, GameSceneData data, ModelLooks looks, LayerNumbers layers, List<SceneObject> walls, List<ParticleEffect> effects)
+    private static void BuildBase(World world, GameSceneData data, ModelLooks looks, LayerNumbers layers, List<SceneObject> walls, List<ParticleEffect> effects, SideCatalogue sides)
     {
         var baseObject = world.CreateObject("Base");
         baseObject.Tag = "Base";
@@ -196,13 +208,14 @@ public static class GameScene
             var ammo = Panels.Image(fill, HexColor.Parse("#F0B429"), 9, blocks: false);
             var badge = Panels.Element(canvas, "Badge", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(56, 56));
             var badgeImage = Panels.Image(badge, Color.White, 28, blocks: false);
-            var label = slot.AddComponent(new WorldText { Offset = new Vector3(0, data.Manager.TowerHeight + 4.6f, 0), FontSize = 44 });
+            // The badge shows the level; the label is kept for the level's text but not drawn twice.
+            var label = slot.AddComponent(new WorldText { Offset = new Vector3(0, data.Manager.TowerHeight + 4.6f, 0), FontSize = 44, Enabled = false });
             slot.AddComponent(new Body { IsKinematic = true });
             // The trigger covers the whole tower, so a press on its head picks it up; at rest, towers do not touch.
             var height = data.Manager.TowerHeight + 1;
             slot.AddComponent(new BoxCollider { Size = new Vector3(slots.TriggerRadius * 2, height, slots.TriggerRadius * 2), IsTrigger = true, Center = new Vector3(0, height / 2, 0) });
             slot.AddComponent(new RingMarker());
-            slot.AddComponent(new Tower { MergeParticlesSysteml = merge, AmmuImage = ammo, LevelText = label, levelImage = badgeImage });
+            slot.AddComponent(new Tower { TopLevel = looks.Tower.TopLevel, MergeParticlesSysteml = merge, AmmuImage = ammo, LevelText = label, levelImage = badgeImage });
         }
 
         for (var i = 0; i < data.Porters.InScene; i++)
@@ -221,6 +234,7 @@ public static class GameScene
             Distance = data.Spawn.Distance,
             Length = data.Spawn.Length,
             Weigth = data.Spawn.Weigth,
+            Sides = sides,
             Walls = walls,
             WallParticles = effects,
             CenterBase = keep,
@@ -228,26 +242,27 @@ public static class GameScene
         });
     }
 
-    /// <summary>An enemy prototype: a template the enemy factory copies, never in play itself.</summary>
-    private static SceneObject Prototype(ZombieKind kind, EEnemyType type, ZombieLook look, LayerNumbers layers, bool middle)
+    /// <summary>An enemy prototype of a kind: a template the enemy factory copies, never in play itself.</summary>
+    private static SceneObject Prototype(EnemyKind kind, LayerNumbers layers)
     {
+        var look = kind.Look;
         var root = SceneObject.CreateTemplate(kind.Name);
         root.Tag = "Enemy";
         root.Layer = layers.Enemy;
-        var model = Models.Zombie(look, kind.Heavy);
+        var model = Models.Zombie(look);
         model.Transform.SetParent(root.Transform);
         root.AddComponent(new Body());
         root.AddComponent(new SphereCollider { Radius = kind.ColliderRadius, Center = new Vector3(0, kind.ColliderRadius, 0) });
         var animator = model.GetComponent<Animator>();
-        Zombie zombie = middle
-            ? new ZombieMiddle { Type = type, Anim = animator }
-            : new Zombie { Type = type, Anim = animator };
+        Zombie zombie = kind.Component == EnemyComponent.ZombieMiddle
+            ? new ZombieMiddle { Type = kind.Type, Anim = animator }
+            : new Zombie { Type = kind.Type, Anim = animator };
         zombie.MoveSpeed = kind.MoveSpeed;
         zombie.Health = kind.Health;
         zombie.MaxHealth = kind.Health;
         zombie.AttackPower = kind.AttackPower;
         root.AddComponent(zombie);
-        root.AddComponent(new WorldBar { Offset = new Vector3(0, look.BarHeight * look.Scale, 0), Width = kind.Heavy ? 70 : 50, Height = 8, HideWhenFull = false });
+        root.AddComponent(new WorldBar { Offset = new Vector3(0, look.BarHeight * look.Scale, 0), Width = kind.BarWidth, Height = 8, HideWhenFull = false });
         root.AddComponent<HealthBar>();
         return root;
     }

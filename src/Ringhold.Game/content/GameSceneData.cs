@@ -32,12 +32,6 @@ public sealed record GameSceneData
 
     public SpawnArea Spawn { get; init; } = new();
 
-    public ZombieKind Zombie { get; init; } = new();
-
-    public ZombieKind Middle { get; init; } = new();
-
-    public ZombieKind Giant { get; init; } = new();
-
     public PorterPlacement Porters { get; init; } = new();
 
     public OperationSettings Operation { get; init; } = new();
@@ -55,6 +49,15 @@ public sealed record OperationSettings
     public float max { get; init; }
 
     public float WheelStep { get; init; }
+
+    /// <summary>Units a second the camera pans with the arrow keys or at the window's edges.</summary>
+    public float PanSpeed { get; init; }
+
+    /// <summary>How far the middle of the view may leave the keep, in units (the walls stay in view).</summary>
+    public float PanLimit { get; init; }
+
+    /// <summary>The band along the window's edges that pans the camera, as a share of its short side.</summary>
+    public float EdgeBand { get; init; }
 }
 
 /// <summary>The wall check points: a ring just outside the walls.</summary>
@@ -108,22 +111,6 @@ public sealed record SpawnArea
     public float Length { get; init; }
 
     public float Weigth { get; init; }
-}
-
-/// <summary>An enemy prototype's values.</summary>
-public sealed record ZombieKind
-{
-    public string Name { get; init; } = "";
-
-    public float MoveSpeed { get; init; }
-
-    public float Health { get; init; }
-
-    public float AttackPower { get; init; }
-
-    public float ColliderRadius { get; init; }
-
-    public bool Heavy { get; init; }
 }
 
 public sealed record PorterPlacement

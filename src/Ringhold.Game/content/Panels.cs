@@ -26,6 +26,7 @@ public static class Panels
         resources.Register("Prefabs/UIs/Image_UpGrade", () => UpgradePopup());
         resources.Register("Prefabs/UIs/Panel_TowerUpGrade", () => PorterUpgrades());
         resources.Register("Prefabs/UIs/Panel_UpGrade", () => UpgradeDrawer());
+        resources.Register(GameManager.NoticeTemplate, () => NoticePanel.Build());
     }
 
     // ------------------------------------------------------------ building blocks
@@ -92,7 +93,7 @@ public static class Panels
 
         LevelBanner(root);
         var hint = Element(root, "Hint", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(-60, 70));
-        root.AddComponent(new HintLine { Text = hint.AddComponent(new UiText { FontSize = 44, Color = Ink }) });
+        root.AddComponent(new HintLine { Text = hint.AddComponent(new UiText { FontSize = 44, Color = Ink, Wrap = true }) });
         var start = Button(root, "BtnStartWar", "Start wave", Go, panel, nameof(Panel_PanelNormal.Btn_StartWar), new Vector2(0.5f, 1), new Vector2(-250, -140), new Vector2(440, 170), "Send the next waves of zombies");
         var build = Button(root, "BtnBuild", "Build tower", BuildBlue, panel, nameof(Panel_PanelNormal.BuildingTower), new Vector2(0.5f, 1), new Vector2(250, -140), new Vector2(440, 170), "Build a tower on the next free slot");
 
@@ -117,6 +118,18 @@ public static class Panels
             panel.Btns.Add(offer);
         }
 
+        root.AddComponent(new HudLayout
+        {
+            TopBar = bar.GetComponent<UiRect>(),
+            Wave = wave.GetComponent<UiRect>(),
+            Banner = root.FindChild("Panel_LevelNum")?.GetComponent<UiRect>(),
+            Hint = hint.GetComponent<UiRect>(),
+            StartButton = start.GetComponent<UiRect>(),
+            BuildButton = build.GetComponent<UiRect>(),
+            Dock = dock.GetComponent<UiRect>(),
+            Drawer = drawer.GetComponent<UiRect>(),
+            Offers = panel.Btns.Select(b => b.GetComponent<UiRect>()!).ToList(),
+        });
         root.AddComponent(new PurchaseHints { Build = build.GetComponent<UiButton>(), Offers = panel.Btns.Select(b => b.GetComponent<UiButton>()!).ToList() });
         panel.BtnStartWar = start;
         panel.CoinsNum = coinLabel;

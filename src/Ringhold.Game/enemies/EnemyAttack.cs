@@ -20,6 +20,10 @@ public class EnemyAttack : EnemyActionState
 
     public override void OnAnimationAttack()
     {
+        if (Zombie.Type == EEnemyType.BigZombie)
+        {
+            Sounds.At(mMaster, Sounds.GiantStomp);
+        }
         Base.Instance.WallGetHit(Zombie.AttackPower, Zombie.Wall);
         base.OnAnimationAttack();
     }

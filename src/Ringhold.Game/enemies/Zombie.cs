@@ -144,13 +144,16 @@ public class Zombie : Component, IEnemy
             return;
         }
         m_Heaalth -= damage;
+        World.Services.Find<DamageNumbers>()?.Show(Transform.Position, damage);
         if (m_Heaalth <= 0)
         {
+            Sounds.At(SceneObject, Sounds.Death(m_Type));
             m_BehaviorTree.ChangeState("EnemyBeDead");
             CoinCreate();
         }
         else
         {
+            Sounds.At(SceneObject, Sounds.ZombieHit);
             m_BehaviorTree.ChangeState("EnemyBeHit");
         }
     }
@@ -276,16 +279,12 @@ public class Zombie : Component, IEnemy
             var screen = cam.WorldToScreenPoint(Transform.Position);
             rect.PlaceAtScreenPoint(new Vector2(screen.X, screen.Y));
         }
-        var d = gm.BaseData;
-        var name = SceneObject.Name;
-        var reward = name.StartsWith("Zombie", StringComparison.Ordinal) ? d.NormalEnemy
-            : name.StartsWith("MIddle", StringComparison.Ordinal) ? d.MiddleEnemy
-            : name.StartsWith("Giant", StringComparison.Ordinal) ? d.BigEnemy
-            : 0f;
-        var coins = (int)reward;
+        // "Zombie", "MIddle" and "Giant" pay NormalEnemy, MiddleEnemy and BigEnemy: entries of the kinds' catalogue.
+        var coins = (int)gm.EnemyKinds.Reward(SceneObject.Name, gm.BaseData);
         gm.Playerdata.Coins += coins;
         gm.Stats.Kills++;
         popup?.GetComponent<Image_Coins>()?.Init(coins);
+        Sounds.At(SceneObject, Sounds.Coin);
     }
 
     public void Reset()

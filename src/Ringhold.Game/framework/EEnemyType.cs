@@ -1,6 +1,9 @@
 namespace Frame;
 
-/// <summary>The three kinds of enemy; each has its own prototype and idle list.</summary>
+/// <summary>
+/// The game's three kinds of enemy; each has its own prototype and idle list. The kinds'
+/// catalogue ("Scene/Enemies") describes them, and may add kinds under further numbers.
+/// </summary>
 public enum EEnemyType
 {
     Zombie = 0,

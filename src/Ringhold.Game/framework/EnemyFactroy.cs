@@ -11,6 +11,9 @@ public class EnemyFactroy
 {
     private readonly Dictionary<EEnemyType, SceneObject> m_ALlEnemy;
 
+    /// <summary>The idle list of every kind: the three declared kinds from the start, any other kind once it has a prototype.</summary>
+    private readonly Dictionary<EEnemyType, List<SceneObject>> m_Idle;
+
     /// <summary>Idle enemies of kind <see cref="EEnemyType.Zombie"/>.</summary>
     public readonly List<SceneObject> Enemys;
 
@@ -29,6 +32,12 @@ public class EnemyFactroy
         Enemys = new List<SceneObject>();
         MiddleEnemys = new List<SceneObject>();
         BigZombie = new List<SceneObject>();
+        m_Idle = new Dictionary<EEnemyType, List<SceneObject>>
+        {
+            [EEnemyType.Zombie] = Enemys,
+            [EEnemyType.MiddleZombie] = MiddleEnemys,
+            [EEnemyType.BigZombie] = BigZombie,
+        };
     }
 
     /// <summary>The enemy factory of the world running on this thread, made on first use.</summary>
@@ -49,6 +58,7 @@ public class EnemyFactroy
             }
         }
         m_ALlEnemy.Add(_type, enemy);
+        m_Idle.TryAdd(_type, new List<SceneObject>());
         return true;
     }
 
@@ -95,10 +105,14 @@ public class EnemyFactroy
     /// <summary>Empties the idle lists; the objects stay where they are and <see cref="AllNum"/> is kept.</summary>
     public void CleanUp()
     {
-        Enemys.Clear();
-        MiddleEnemys.Clear();
-        BigZombie.Clear();
+        foreach (var idle in m_Idle.Values)
+        {
+            idle.Clear();
+        }
     }
+
+    /// <summary>The idle enemies of a kind; null for a kind that has no list.</summary>
+    public IReadOnlyList<SceneObject>? IdleOf(EEnemyType _type) => IdleList(_type);
 
     private SceneObject? CreateObj(EEnemyType _type)
     {
@@ -119,11 +133,5 @@ public class EnemyFactroy
         return copy;
     }
 
-    private List<SceneObject>? IdleList(EEnemyType _type) => _type switch
-    {
-        EEnemyType.BigZombie => BigZombie,
-        EEnemyType.MiddleZombie => MiddleEnemys,
-        EEnemyType.Zombie => Enemys,
-        _ => null,
-    };
+    private List<SceneObject>? IdleList(EEnemyType _type) => m_Idle.GetValueOrDefault(_type);
 }

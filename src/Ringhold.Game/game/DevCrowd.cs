@@ -5,7 +5,7 @@ namespace Ringhold.Game;
 
 /// <summary>
 /// A measuring aid of the development switch: keeps a set number of zombies on the field, spread
-/// over the four sides, so that drawing and ticking can be timed with a big war at any moment.
+/// over the sides, so that drawing and ticking can be timed with a big war at any moment.
 /// Mostly ordinary zombies, as the waves send them.
 /// </summary>
 public sealed class DevCrowd : Component
@@ -31,10 +31,15 @@ public sealed class DevCrowd : Component
         {
             return;
         }
+        var sides = Base.Instance.Sides;
+        if (sides.Count == 0)
+        {
+            return;
+        }
         var missing = Math.Min(PerTick, Count - _inPlay.Transform.ChildCount);
         for (var i = 0; i < missing; i++, _placed++)
         {
-            gm.CreateEnemy((EEnemayCreatePos)(_placed % 4), Mix[_placed / 4 % Mix.Length]);
+            gm.CreateEnemy(sides[_placed % sides.Count].Side, Mix[_placed / sides.Count % Mix.Length]);
         }
     }
 }

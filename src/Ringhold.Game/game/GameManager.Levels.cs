@@ -36,11 +36,12 @@ public partial class GameManager
             little.Add(GetLittleWave(entry, EEnemayCreatePos.Up));
         }
         var big = new List<SEnemyWaves>();
-        foreach (var side in new[] { EEnemayCreatePos.Up, EEnemayCreatePos.Donw, EEnemayCreatePos.left, EEnemayCreatePos.Right })
+        // Side by side in the catalogue's order: Up, Donw, left, Right.
+        foreach (var side in Base.Instance.Sides)
         {
             foreach (var wave in little)
             {
-                var b = new SEnemyWaves(side, 4);
+                var b = new SEnemyWaves(side.Side, 4);
                 b.AddEnemyDate(wave);
                 big.Add(b);
             }

@@ -8,7 +8,7 @@ namespace Ringhold.Game;
 public partial class GameManager
 {
     /// <summary>Enemies placed so far, by side (the report reads it).</summary>
-    public readonly int[] SpawnedBySide = new int[4];
+    public readonly Dictionary<EEnemayCreatePos, int> SpawnedBySide = new();
 
     public int EnemiesSpawned { get; private set; }
 
@@ -26,13 +26,14 @@ public partial class GameManager
         zombie.SetPos(point);
         zombie.GetFirstPatrolPoint();
         EnemiesSpawned++;
-        if ((int)pos is >= 0 and < 4)
-        {
-            SpawnedBySide[(int)pos]++;
-        }
+        SpawnedBySide[pos] = SpawnedBySide.GetValueOrDefault(pos) + 1;
     }
 
-    public void CreateBigWaveEnemy(SEnemyWaves wave) => StartRoutine(ICreateBigWave(wave));
+    public void CreateBigWaveEnemy(SEnemyWaves wave)
+    {
+        Sounds.Play(World, Sounds.WaveStart);
+        StartRoutine(ICreateBigWave(wave));
+    }
 
     public void CraeteLittleWaveEnemy(LittleWave wave, EEnemayCreatePos pos)
     {
@@ -50,21 +51,17 @@ public partial class GameManager
         yield return null;
     }
 
+    /// <summary>The prototype of a kind, or null for a kind the catalogue does not hold.</summary>
+    public SceneObject? EnemyPrototype(EEnemyType type) =>
+        EnemyKinds.IndexOf((int)type) is >= 0 and var i && i < EnemyPrototypes.Count ? EnemyPrototypes[i] : null;
+
     public IEnumerator ICreateLitleEnemy(LittleWave wave)
     {
         // A burst of fewer than one would never finish its group: at least one enemy a burst.
         var burst = Math.Max(1, wave.HowMouchOneTime);
         foreach (var group in wave.Enemys ?? new List<SEmeyOneWave>())
         {
-            var num = Playerdata.WavesTime + group.Num - 2;
-            if (group.type == EEnemyType.MiddleZombie)
-            {
-                num /= 2;
-            }
-            else if (group.type == EEnemyType.BigZombie)
-            {
-                num /= 3;
-            }
+            var num = (Playerdata.WavesTime + group.Num - 2) / EnemyKinds.GroupDivisor(group.type);
             var created = 0;
             while (created < num)
             {

@@ -16,9 +16,18 @@ public partial class GameManager : Component
     public SceneObject? mUIRoot;
     public List<SceneObject> mUIs = new();
 
-    public SceneObject? Zombie;
-    public SceneObject? MiddleZombie;
-    public SceneObject? GiantZombie;
+    /// <summary>The enemy kinds of the scene: their prototypes are registered with the factory, their names pay the coins.</summary>
+    public EnemyCatalogue EnemyKinds = new();
+
+    /// <summary>The prototype of each kind of <see cref="EnemyKinds"/>, in its order.</summary>
+    public List<SceneObject> EnemyPrototypes = new();
+
+    public SceneObject? Zombie => EnemyPrototype(EEnemyType.Zombie);
+
+    public SceneObject? MiddleZombie => EnemyPrototype(EEnemyType.MiddleZombie);
+
+    public SceneObject? GiantZombie => EnemyPrototype(EEnemyType.BigZombie);
+
     public SceneObject? Camera;
 
     private EGameState m_GameState = EGameState.Ready;
@@ -53,7 +62,6 @@ public partial class GameManager : Component
     /// <summary>Counters of what happened in this run.</summary>
     public GameStats Stats { get; } = new();
 
-    /// <summary>The development keys W (save) and B (delete the save files) work only when this is on.</summary>
     /// <summary>The development keys W and B work (a world made with development aids on).</summary>
     public bool DevKeys => World.Dev;
 
@@ -72,9 +80,10 @@ public partial class GameManager : Component
     protected override void OnCreate()
     {
         World.Services.Set(this);
-        EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.Zombie, Zombie);
-        EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.MiddleZombie, MiddleZombie);
-        EnemyFactroy.Instance.AddEnemyProtoType(EEnemyType.BigZombie, GiantZombie);
+        for (var i = 0; i < EnemyKinds.Count && i < EnemyPrototypes.Count; i++)
+        {
+            EnemyFactroy.Instance.AddEnemyProtoType(EnemyKinds[i].Type, EnemyPrototypes[i]);
+        }
 
         mUIRoot = World.Find("UIRoot");
         if (mUIRoot != null)
@@ -94,6 +103,7 @@ public partial class GameManager : Component
         ButtleData = World.Resources.Require<ButtleData>("ScriptObject/Data/ButtleData");
         BaseData = World.Resources.Require<BaseData>("ScriptObject/Data/BaseData");
         PorterUpdateData = World.Resources.Require<PorterUpdateData>("ScriptObject/Data/PorterUpdateData");
+        LoadSaveLimits();
 
         Playerdata = new PlayerData { Coins = 300, WavesTime = 1, MinLevel = 0, TowerMaxAmmu = 1 };
         Porterdata = new PorterData { PorterNumGrade = 1, PorterSpeedGrade = 1, PorterVolumeGrade = 1, WallHealthGrade = 1 };
@@ -193,6 +203,7 @@ public partial class GameManager : Component
     public void GameLost(EventData data)
     {
         Stats.LevelsLost++;
+        Sounds.Play(World, Sounds.LevelLost);
         Stats.LevelEnded(World.Time.Time);
         GameState = EGameState.Ready;
         Base.Instance.RemoveAllMission();
@@ -211,6 +222,7 @@ public partial class GameManager : Component
     public void NextLevel(EventData data)
     {
         Stats.LevelsWon++;
+        Sounds.Play(World, Sounds.LevelWon);
         Stats.LevelEnded(World.Time.Time);
         addUI("Prefabs/UIs/Panel_win", false);
         GameState = EGameState.Ready;

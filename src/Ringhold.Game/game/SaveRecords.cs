@@ -44,55 +44,112 @@ public static class SaveRecords
         }
     }
 
+    /// <summary>
+    /// Decodes a binary record of type <typeparamref name="T"/>. Anything but a whole record of
+    /// exactly that type's fields is rejected with an <see cref="InvalidDataException"/>, the only
+    /// exception it throws for any input.
+    /// </summary>
     public static T Read<T>(byte[] bytes) where T : class, new()
     {
         var schema = Schema(typeof(T));
-        try
+        var reader = new SpanReader(bytes);
+        if (!reader.Take(Magic.Length).SequenceEqual(Magic) || reader.U8() != Version)
         {
-            using var reader = new BinaryReader(new MemoryStream(bytes), Encoding.UTF8);
-            if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic) || reader.ReadByte() != Version)
+            throw new InvalidDataException("not a save file of this game");
+        }
+        var typeName = reader.Name();
+        if (typeName != typeof(T).Name)
+        {
+            throw new InvalidDataException($"holds a {Printable(typeName)}, not a {typeof(T).Name}");
+        }
+        var count = reader.I32();
+        if (count != schema.Length)
+        {
+            throw new InvalidDataException($"holds {count} fields, {typeof(T).Name} has {schema.Length}");
+        }
+        var record = new T();
+        var seen = new HashSet<string>();
+        for (var i = 0; i < count; i++)
+        {
+            var name = reader.Name();
+            var field = schema.FirstOrDefault(f => f.Name == name) ?? throw new InvalidDataException($"unknown field {Printable(name)}");
+            if (!seen.Add(name) || reader.U8() != Int32Code)
             {
-                throw new InvalidDataException("not a save file of this game");
+                throw new InvalidDataException($"field {name} is repeated or not a 32-bit number");
             }
-            var typeName = reader.ReadString();
-            if (typeName != typeof(T).Name)
+            field.SetValue(record, reader.I32());
+        }
+        if (!reader.AtEnd)
+        {
+            throw new InvalidDataException("bytes follow the record");
+        }
+        return record;
+    }
+
+    /// <summary>A name from a file, shortened and without control characters, for a log line.</summary>
+    private static string Printable(string text)
+    {
+        var clean = new string(text.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return clean.Length > 40 ? clean[..40] + "…" : clean;
+    }
+
+    /// <summary>
+    /// Reads the binary encoding's parts from bytes: every read is checked against the end, and
+    /// a name is a 7-bit-encoded length (as <see cref="BinaryWriter"/> writes it) of at most
+    /// <see cref="MaxNameBytes"/> bytes of strict UTF-8.
+    /// </summary>
+    private ref struct SpanReader(ReadOnlySpan<byte> bytes)
+    {
+        private const int MaxNameBytes = 255;
+        private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+        private readonly ReadOnlySpan<byte> m_Bytes = bytes;
+        private int m_At;
+
+        public readonly bool AtEnd => m_At == m_Bytes.Length;
+
+        public ReadOnlySpan<byte> Take(int n)
+        {
+            if (n < 0 || m_Bytes.Length - m_At < n)
             {
-                throw new InvalidDataException($"holds a {typeName}, not a {typeof(T).Name}");
+                throw new InvalidDataException("the file ends early");
             }
-            var count = reader.ReadInt32();
-            if (count != schema.Length)
+            var span = m_Bytes.Slice(m_At, n);
+            m_At += n;
+            return span;
+        }
+
+        public byte U8() => Take(1)[0];
+
+        public int I32() => System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+
+        public string Name()
+        {
+            var length = 0;
+            for (var shift = 0; ; shift += 7)
             {
-                throw new InvalidDataException($"holds {count} fields, {typeof(T).Name} has {schema.Length}");
-            }
-            var record = new T();
-            var seen = new HashSet<string>();
-            for (var i = 0; i < count; i++)
-            {
-                var name = reader.ReadString();
-                var field = schema.FirstOrDefault(f => f.Name == name) ?? throw new InvalidDataException($"unknown field {name}");
-                if (!seen.Add(name) || reader.ReadByte() != Int32Code)
+                if (shift > 28)
                 {
-                    throw new InvalidDataException($"field {name} is repeated or not a 32-bit number");
+                    throw new InvalidDataException("a name's length is not a number");
                 }
-                field.SetValue(record, reader.ReadInt32());
+                var b = U8();
+                length |= (b & 0x7F) << shift;
+                if ((b & 0x80) == 0)
+                {
+                    break;
+                }
             }
-            if (reader.BaseStream.Position != bytes.Length)
+            if (length < 0 || length > MaxNameBytes)
             {
-                throw new InvalidDataException("bytes follow the record");
+                throw new InvalidDataException("a name is longer than any field's");
             }
-            return record;
-        }
-        catch (EndOfStreamException)
-        {
-            throw new InvalidDataException("the file ends early");
-        }
-        catch (IOException ex)
-        {
-            throw new InvalidDataException(ex.Message);
-        }
-        catch (ArgumentException ex)
-        {
-            throw new InvalidDataException(ex.Message);
+            try
+            {
+                return StrictUtf8.GetString(Take(length));
+            }
+            catch (DecoderFallbackException)
+            {
+                throw new InvalidDataException("a name is not text");
+            }
         }
     }
 
@@ -156,6 +213,10 @@ public static class SaveRecords
         {
             throw new InvalidDataException(ex.Message);
         }
+        catch (ArgumentException ex)
+        {
+            throw new InvalidDataException(ex.Message);
+        }
     }
 
     private static int Int(JsonElement slot, string name)
@@ -166,4 +227,73 @@ public static class SaveRecords
         }
         return n;
     }
+
+    // ------------------------------------------------------------ the save set's manifest
+
+    private const string ManifestHeader = "ringhold save set";
+    private const int ManifestVersion = 1;
+
+    /// <summary>The manifest's text: a header, its version, the generation, one line per file with the SHA-256 of its content, "end".</summary>
+    public static string WriteManifest(SaveManifest manifest)
+    {
+        var text = new StringBuilder();
+        text.Append(ManifestHeader).Append('\n');
+        text.Append("version ").Append(ManifestVersion).Append('\n');
+        text.Append("generation ").Append(manifest.Generation.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var (name, hash) in manifest.Files)
+        {
+            text.Append("file ").Append(name).Append(' ').Append(hash).Append('\n');
+        }
+        text.Append("end\n");
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// Reads a manifest whose files are among <paramref name="names"/>; anything else is rejected
+    /// with an <see cref="InvalidDataException"/>, the only exception it throws.
+    /// </summary>
+    public static SaveManifest ReadManifest(byte[] bytes, IReadOnlyCollection<string> names)
+    {
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new InvalidDataException("the manifest is not text");
+        }
+        var lines = text.Split('\n');
+        // The text ends with "end" and a line break, so the last piece is empty.
+        if (lines.Length < 5 || lines[^1] != "" || lines[^2] != "end" || lines[0] != ManifestHeader || lines[1] != "version " + ManifestVersion)
+        {
+            throw new InvalidDataException("not a manifest of this game");
+        }
+        if (!lines[2].StartsWith("generation ", StringComparison.Ordinal) || !TryGeneration(lines[2]["generation ".Length..], out var generation))
+        {
+            throw new InvalidDataException("the manifest names no generation");
+        }
+        var files = new Dictionary<string, string>();
+        for (var i = 3; i < lines.Length - 2; i++)
+        {
+            var parts = lines[i].Split(' ');
+            if (parts.Length != 3 || parts[0] != "file" || !names.Contains(parts[1]) || !IsHash(parts[2]) || !files.TryAdd(parts[1], parts[2]))
+            {
+                throw new InvalidDataException($"line {i + 1} of the manifest is not a file of the set");
+            }
+        }
+        return new SaveManifest(generation, files);
+    }
+
+    private static bool TryGeneration(string digits, out long generation)
+    {
+        generation = 0;
+        return digits.Length is > 0 and <= 18 && digits.All(char.IsAsciiDigit) && digits[0] != '0'
+            && long.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out generation);
+    }
+
+    private static bool IsHash(string text) => text.Length == 64 && text.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
+
+    /// <summary>The SHA-256 of a file's content in lower-case hex, as the manifest holds it.</summary>
+    public static string Hash(ReadOnlySpan<byte> content) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(content));
 }

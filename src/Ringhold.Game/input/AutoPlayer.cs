@@ -185,7 +185,7 @@ public class AutoPlayer : Component
             {
                 var a = towers[i];
                 var b = towers[j];
-                if (a.TowerLevel == b.TowerLevel && a.TowerLevel is > 0 and < 10 && Settled(a) && Settled(b)
+                if (a.TowerLevel == b.TowerLevel && a.TowerLevel > 0 && a.TowerLevel < a.TopLevel && Settled(a) && Settled(b)
                     && (from == null || a.TowerLevel < from.TowerLevel))
                 {
                     (from, onto) = (a, b);

@@ -6,8 +6,9 @@ namespace Ringhold.Game;
 
 /// <summary>
 /// The player's input controller: a press on a built tower picks it up and drags it over the
-/// ground until release; a two-finger pinch (or the mouse wheel) zooms the camera between
-/// <see cref="min"/> and <see cref="max"/>; a press on the interface is the interface's alone.
+/// ground until release (the right button or Esc puts it back where it came from); a two-finger
+/// pinch (or the mouse wheel, toward the pointer) zooms the camera between <see cref="min"/> and
+/// <see cref="max"/>; a press on the interface is the interface's alone.
 /// </summary>
 public class Operation : Component
 {
@@ -117,6 +118,12 @@ public class Operation : Component
             Release();
             return;
         }
+        // Changing one's mind: the tower goes back to its slot, nothing merges or swaps.
+        if (Input.GetMouseButtonDown(1) || Input.GetKeyDown(Key.Escape))
+        {
+            PutBack();
+            return;
+        }
         if (Input.TouchCount >= 1 && Input.GetTouch(0).Phase == TouchPhase.Ended)
         {
             Release();
@@ -127,6 +134,15 @@ public class Operation : Component
             Release();
             m_ActionMachine.ChangeAction(EActionType.CameraOperation);
         }
+    }
+
+    /// <summary>Ends a drag with the tower back on its own slot.</summary>
+    public void PutBack()
+    {
+        var tower = m_ChoiceTower?.GetComponent<Tower>();
+        m_ChoiceTower = null;
+        tower?.PutBack();
+        m_ActionMachine.ChangeAction(EActionType.Normal);
     }
 
     private void Release()
@@ -201,15 +217,27 @@ public class Operation : Component
         rig.Transform.Translate(rig.Transform.Forward * rate * step);
     }
 
-    /// <summary>The wheel zooms as the pinch does, within the same limits (a notch is a short pinch).</summary>
+    /// <summary>
+    /// The wheel zooms within the pinch's limits, toward the point under the pointer (or away from
+    /// it), so what the player points at stays under the pointer; a notch is a short pinch.
+    /// </summary>
     private void ZoomByWheel()
     {
         var notches = Input.Wheel;
-        if (notches == 0 || World.Ui.PointerOverUi)
+        var rig = CameraRig;
+        var cam = MainCamera;
+        if (notches == 0 || World.Ui.PointerOverUi || rig == null || cam == null)
         {
             return;
         }
-        Zoom(MathF.Sign(notches), MathF.Abs(notches) * WheelStep);
+        var rate = MathF.Sign(notches);
+        var distance = Vector3.Distance(rig.Transform.Position, Base.Instance.Transform.Position);
+        if ((distance < min && rate > 0) || (distance > max && rate < 0))
+        {
+            return;
+        }
+        var toward = cam.ScreenPointToRay(Input.PointerPosition).Direction;
+        rig.Transform.Position += Vector3.Normalize(toward) * rate * MathF.Abs(notches) * WheelStep;
     }
 
     public void OperationChoice()

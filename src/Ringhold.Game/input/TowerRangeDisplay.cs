@@ -4,13 +4,16 @@ namespace Ringhold.Game;
 
 /// <summary>
 /// Shows a tower's range as a ring on the ground while the pointer is over it or while it is
-/// dragged, and marks the tower a dragged one would merge with (gold) or swap with (blue).
+/// dragged, and marks the tower a dragged one would merge with (gold) or swap with (blue). Towers
+/// of the same level as the one dragged or pointed at get a fainter gold ring: spotting equal
+/// towers is what merging is about.
 /// </summary>
 public class TowerRangeDisplay : Component
 {
     public Color RangeColor = new(1f, 1f, 0.85f, 0.75f);
     public Color MergeColor = new(1f, 0.8f, 0.2f, 0.95f);
     public Color SwapColor = new(0.35f, 0.7f, 1f, 0.95f);
+    public Color EqualColor = new(1f, 0.8f, 0.2f, 0.5f);
     public float PartnerRadius = 2.6f;
 
     protected override void OnUpdate()
@@ -23,6 +26,8 @@ public class TowerRangeDisplay : Component
         var dragged = Operation.Instance?.ChoiceTower?.GetComponent<Tower>();
         var hovered = dragged == null ? Hovered() : null;
         var partner = dragged?.MergeTower?.GetComponent<Tower>();
+        // The top level merges with nothing, so its equals are not worth pointing out.
+        var equalTo = (dragged ?? hovered) is { TowerLevel: > 0 } shown && shown.TowerLevel < shown.TopLevel ? shown.TowerLevel : -1;
         foreach (var tower in towers)
         {
             var ring = tower.GetComponent<RingMarker>();
@@ -38,10 +43,16 @@ public class TowerRangeDisplay : Component
             }
             else if (tower == partner && dragged != null)
             {
-                var merges = partner.TowerLevel == dragged.TowerLevel && partner.TowerLevel != 10;
+                var merges = partner.TowerLevel == dragged.TowerLevel && partner.TowerLevel != partner.TopLevel;
                 ring.Visible = true;
                 ring.Radius = PartnerRadius;
                 ring.Color = merges ? MergeColor : SwapColor;
+            }
+            else if (tower.TowerLevel == equalTo)
+            {
+                ring.Visible = true;
+                ring.Radius = PartnerRadius;
+                ring.Color = EqualColor;
             }
             else
             {

@@ -212,9 +212,11 @@ public class Bullet : IObject
                     }
                 }
                 EnemyIndex++;
+                Sounds.At(obj, Sounds.Bounce);
                 return;
             }
         }
+        Sounds.At(obj, Sounds.Impact);
         ObjectPool<Bullet>.Recycle(this);
     }
 

@@ -29,6 +29,7 @@ public class TowerBuliding : ActionState
     {
         mAm.ChangeAction(EActionType.Standard);
         Tower.LevelUp(0);
+        Sounds.At(mMaster, Sounds.TowerBuilt, 1f, Tower.TowerLevel);
         base.OnAnimationEnd();
     }
 }

@@ -5,7 +5,8 @@ namespace Ringhold.Game;
 
 /// <summary>
 /// One line of help above the buttons for a new player: what to do next between waves, and the
-/// merge once two towers of a level stand. Quiet during a war, and gone once the player has merged.
+/// merge once two towers of a level stand. Quiet during a war, and gone once the player has merged;
+/// quiet too while the guided level speaks, and when the player turned the hints off.
 /// </summary>
 public class HintLine : Component
 {
@@ -32,9 +33,13 @@ public class HintLine : Component
         gm.GetUI("Panel_Normal")?.GetComponent<Panel_PanelNormal>() is { DrawerOpen: true, ChoiceBtn: { } drawer }
         && drawer.GetComponent<UiRect>() is { } rect && rect.AnchoredPosition.Y < UiFormat.Down(-1550) - 1;
 
-    private static string Hint()
+    private string Hint()
     {
         var gm = GameManager.Instance;
+        if (World.Services.Find<Shell.PlayPrefs>() is { ShowHints: false } || World.Services.Find<GuidedLevel>() != null)
+        {
+            return "";
+        }
         if (gm.GameState == EGameState.War || gm.Stats.Merges > 0 && gm.Playerdata.WavesTime > 2 || DrawerShowing(gm))
         {
             return "";
@@ -44,7 +49,7 @@ public class HintLine : Component
         {
             for (var j = i + 1; j < towers.Count; j++)
             {
-                if (towers[i].TowerLevel > 0 && towers[i].TowerLevel == towers[j].TowerLevel && towers[i].TowerLevel < 10 && gm.Stats.Merges == 0)
+                if (towers[i].TowerLevel > 0 && towers[i].TowerLevel == towers[j].TowerLevel && towers[i].TowerLevel < towers[i].TopLevel && gm.Stats.Merges == 0)
                 {
                     return "Drag a tower onto one of the same level to merge them";
                 }

@@ -25,14 +25,17 @@ public class Panel_LevelNum : Component
         {
             return;
         }
-        var step = TheWeight / (n - 1);
         var origin = PassLevelPrefabs.GetComponent<UiRect>()?.AnchoredPosition ?? System.Numerics.Vector2.Zero;
         for (var i = 1; i <= n - 1; i++)
         {
             var marker = World.Instantiate(PassLevelPrefabs, area.Transform);
             if (marker.GetComponent<UiRect>() is { } m)
             {
-                m.AnchoredPosition = origin + new System.Numerics.Vector2(step * i, 0);
+                // Anchored at its share of the bar, so that the markers spread again when the window is resized.
+                var at = new System.Numerics.Vector2(i / (float)(n - 1), m.AnchorMin.Y);
+                m.AnchorMin = at;
+                m.AnchorMax = at;
+                m.AnchoredPosition = origin;
             }
             Passlevel.Add(marker);
         }

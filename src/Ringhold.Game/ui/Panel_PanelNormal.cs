@@ -114,6 +114,7 @@ public class Panel_PanelNormal : Component
         if (purchase())
         {
             GameManager.Instance.Stats.UpgradesBought++;
+            Sounds.Play(World, Sounds.Upgrade);
             GameManager.Instance.addUI("Prefabs/UIs/Image_UpGrade", false);
         }
         else
@@ -126,6 +127,7 @@ public class Panel_PanelNormal : Component
 
     public void ShakeMoney()
     {
+        Sounds.Play(World, Sounds.NoCoins);
         CoinAnim?.SetBool("Shake", true);
         Invoke(nameof(Back), 0.7f);
     }

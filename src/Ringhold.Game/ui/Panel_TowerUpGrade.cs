@@ -35,6 +35,7 @@ public class Panel_TowerUpGrade : Component
         if (purchase())
         {
             GameManager.Instance.Stats.UpgradesBought++;
+            Sounds.Play(World, Sounds.Upgrade);
         }
         RefeshBtnState();
     }

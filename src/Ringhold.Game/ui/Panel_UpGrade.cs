@@ -66,6 +66,7 @@ public class Panel_UpGrade : Component
         if (purchase())
         {
             GameManager.Instance.Stats.UpgradesBought++;
+            Sounds.Play(World, Sounds.Upgrade);
         }
         Refesh();
     }

@@ -11,6 +11,8 @@ public sealed class ContentTests
     public void Every_level_names_known_kinds_and_sides_with_positive_sizes_and_at_least_one_wave()
     {
         var store = new ResourceStore();
+        var kinds = store.Load<EnemyCatalogue>(GameScene.EnemiesPath)!;
+        var sides = store.Load<SideCatalogue>(GameScene.SidesPath)!;
         var count = store.Load<GameSceneData>(GameScene.DataPath)!.Manager.LevelTotalCount;
         Assert.True(count >= 10);
         for (var i = 1; i <= count; i++)
@@ -20,12 +22,12 @@ public sealed class ContentTests
             Assert.NotEmpty(level.EnemyEnemy);
             foreach (var big in level.EnemyEnemy)
             {
-                Assert.True(Enum.IsDefined(big.m_CreatePos), $"level {i}: side {big.m_CreatePos}");
+                Assert.True(sides.IndexOf((int)big.m_CreatePos) >= 0, $"level {i}: side {big.m_CreatePos}");
                 Assert.NotEmpty(big.m_LittleWave);
                 foreach (var little in big.m_LittleWave)
                 {
                     Assert.True(little.HowMouchOneTime >= 1 && little.EnemyTime > 0 && little.LittleWaveTime > 0, $"level {i}: timings");
-                    Assert.All(little.Enemys, g => Assert.True(Enum.IsDefined(g.type) && g.Num > 0, $"level {i}: group {g.type} {g.Num}"));
+                    Assert.All(little.Enemys, g => Assert.True(kinds.IndexOf((int)g.type) >= 0 && g.Num > 0, $"level {i}: group {g.type} {g.Num}"));
                 }
             }
         }
@@ -40,14 +42,18 @@ public sealed class ContentTests
         var d = store.Load<BaseData>("ScriptObject/Data/BaseData")!;
         Assert.All(new[] { d.UpGradeNumCoin, d.UpGradeSpeedCoin, d.UpGradeVoluneCoin, d.BuildingTowerCoin, d.WallUpgradeCoin, d.TowerStandardCoin, d.WallHealthStandard, d.NormalEnemy, d.MiddleEnemy, d.BigEnemy }, v => Assert.True(v > 0));
         Assert.All(new[] { d.PorterNumUpCoin, d.PorterSpeedUpCoin, d.PorterVolumeUpCoin, d.WallUpCoin, d.TowerUpCoin }, v => Assert.True(v >= 1, "prices do not fall"));
-        var scene = store.Load<GameSceneData>(GameScene.DataPath)!;
-        Assert.All(new[] { scene.Zombie, scene.Middle, scene.Giant }, z => Assert.True(z.Health > 0 && z.MoveSpeed > 0 && z.AttackPower > 0));
-        Assert.Equal(new[] { "Zombie", "MIddle", "Giant" }, new[] { scene.Zombie.Name, scene.Middle.Name, scene.Giant.Name });
+        var kinds = store.Load<EnemyCatalogue>(GameScene.EnemiesPath)!.Kinds;
+        Assert.All(kinds, z => Assert.True(z.Health > 0 && z.MoveSpeed > 0 && z.AttackPower > 0));
+        // The game's three kinds, their prototypes' names, their rewards and their group sizes are entries of the catalogue.
+        Assert.Equal(
+            new[] { (EEnemyType.Zombie, "Zombie", "NormalEnemy", 1), (EEnemyType.MiddleZombie, "MIddle", "MiddleEnemy", 2), (EEnemyType.BigZombie, "Giant", "BigEnemy", 3) },
+            kinds.Select(k => (k.Type, k.Name, k.Reward.Field ?? "", k.GroupDivisor)));
+        var sides = store.Load<SideCatalogue>(GameScene.SidesPath)!.Sides;
+        Assert.Equal(new[] { EEnemayCreatePos.Up, EEnemayCreatePos.Donw, EEnemayCreatePos.left, EEnemayCreatePos.Right }, sides.Select(side => side.Side));
         var porters = store.Load<PorterUpdateData>("ScriptObject/Data/PorterUpdateData")!;
         Assert.True(porters.PorterVolumeStandard + porters.PorterVolume > 0 && porters.PorterSpeedStandard + porters.PorterSpeed > 0);
         var looks = store.Load<ModelLooks>(GameScene.ModelsPath)!;
-        Assert.Equal(11, looks.Tower.AttackSeconds.Length);
-        Assert.All(looks.Tower.AttackSeconds.Skip(1), s => Assert.True(s > 0));
+        Assert.Equal(10, looks.Tower.TopLevel);
     }
 
     [Fact]
@@ -61,6 +67,7 @@ public sealed class ContentTests
         Assert.Equal(8, game.Base.AllTowers.Count);
         Assert.True(game.Base.AllPorters.Count >= 1);
         var r = game.World.Resources;
+        Assert.All(game.Base.AllTowers, t => Assert.Equal(10, t.TopLevel));
         for (var level = 0; level <= 10; level++)
         {
             var model = r.Load<SceneObject>("Prefabs/TowerObj/Tower_Level" + level)!;

@@ -15,11 +15,14 @@ public sealed class DataFileTests
         {
             { GameScene.DataPath, typeof(GameSceneData) },
             { GameScene.ModelsPath, typeof(ModelLooks) },
+            { GameScene.EnemiesPath, typeof(EnemyCatalogue) },
+            { GameScene.SidesPath, typeof(SideCatalogue) },
             { SandboxScene.DataPath, typeof(SandboxSceneData) },
             { "ScriptObject/Data/BaseData", typeof(BaseData) },
             { "ScriptObject/Data/ButtleData", typeof(ButtleData) },
             { "ScriptObject/Data/PorterUpdateData", typeof(PorterUpdateData) },
             { "ScriptObject/Data/TowerConfigs", typeof(TowerConfig) },
+            { SaveLimits.DataPath, typeof(SaveLimits) },
         };
         foreach (var file in Directory.GetFiles(Path.Combine(ResourceStore.DefaultRoot, "ScriptObject", "Level"), "*.json"))
         {
@@ -60,6 +63,7 @@ public sealed class DataFileTests
         { "a missing key", """{"PorterSpeedStandard": 1, "PorterVolumeStandard": 1, "PorterNumStandard": 1, "PorterSpeed": 1}""", "PorterVolume" },
         { "a value of the wrong kind", """{"PorterSpeedStandard": "fast"}""", "PorterSpeedStandard" },
         { "not JSON", """{"PorterSpeedStandard": """, "PorterUpdateData" },
+        { "a key given twice", """{"PorterSpeedStandard": 1, "PorterSpeedStandard": 2}""", "PorterSpeedStandard" },
     };
 
     [Theory]
@@ -76,5 +80,61 @@ public sealed class DataFileTests
         {
             Assert.True(ex.Message.Contains(named, StringComparison.Ordinal), $"{what}: {ex.Message}");
         }
+    }
+
+    /// <summary>A null read into a level would end the game later, far from the file; it is refused at reading, in a list too.</summary>
+    [Theory]
+    [InlineData("""{"EnemyEnemy": null}""", "EnemyEnemy")]
+    [InlineData("""{"EnemyEnemy": [null]}""", "$.EnemyEnemy[0]")]
+    [InlineData("""{"EnemyEnemy": [{"m_CreatePos": "Up", "m_LittleWave": [null], "NextLevel": 10}]}""", "$.EnemyEnemy[0].m_LittleWave[0]")]
+    public void A_null_stops_the_load_naming_where_it_stands(string json, string named)
+    {
+        var root = Directory.CreateTempSubdirectory("ringhold-data");
+        var folder = Directory.CreateDirectory(Path.Combine(root.FullName, "ScriptObject", "Level"));
+        File.WriteAllText(Path.Combine(folder.FullName, "LevelDisposition_1.json"), json);
+        var ex = Assert.Throws<DataAssetException>(() => new ResourceStore(root.FullName).Load<LevelDisposition>("ScriptObject/Level/LevelDisposition_1"));
+        Assert.Contains("LevelDisposition_1.json", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(named, ex.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>Catalogues whose entries clash: each is refused when read, naming the file and the entry.</summary>
+    public static TheoryData<string, string, string> CatalogueFaults => new()
+    {
+        { "two kinds under one enum value", GameScene.EnemiesPath, "Kinds[1]: the key 0" },
+        { "two kinds of one name", GameScene.EnemiesPath, "Kinds[1]: the name \"Zombie\"" },
+        { "a name that begins with an earlier kind's", GameScene.EnemiesPath, "Kinds[2].Name" },
+        { "a group divisor of 0", GameScene.EnemiesPath, "Kinds[0].GroupDivisor" },
+        { "a reward from a field the base tuning lacks", GameScene.EnemiesPath, "NoSuchEnemy" },
+        { "two sides under one enum value", GameScene.SidesPath, "Sides[3]: the key 1" },
+        { "a side pointing nowhere", GameScene.SidesPath, "Sides[0].Direction" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CatalogueFaults))]
+    public void A_catalogue_whose_entries_clash_stops_the_load_naming_the_file_and_the_entry(string what, string path, string named)
+    {
+        var text = File.ReadAllText(Path.Combine(ResourceStore.DefaultRoot, path + ".json"));
+        var root = JsonNode.Parse(text)!;
+        var kinds = root["Kinds"]?.AsArray();
+        var sides = root["Sides"]?.AsArray();
+        switch (what)
+        {
+            case "two kinds under one enum value": kinds![1]!["Type"] = "Zombie"; break;
+            case "two kinds of one name": kinds![1]!["Name"] = "Zombie"; break;
+            case "a name that begins with an earlier kind's": kinds![2]!["Name"] = "MIddleGiant"; break;
+            case "a group divisor of 0": kinds![0]!["GroupDivisor"] = 0; break;
+            case "a reward from a field the base tuning lacks": kinds![1]!["Reward"] = "NoSuchEnemy"; break;
+            case "two sides under one enum value": sides![3]!["Side"] = "Donw"; break;
+            case "a side pointing nowhere": sides![0]!["Direction"] = new JsonArray(0, 0); break;
+        }
+        var folder = Directory.CreateTempSubdirectory("ringhold-data");
+        var file = Path.Combine(folder.FullName, path + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, root.ToJsonString());
+        var store = new ResourceStore(folder.FullName);
+        var ex = Assert.Throws<DataAssetException>(() => path == GameScene.EnemiesPath
+            ? store.Load<EnemyCatalogue>(path)
+            : (object?)store.Load<SideCatalogue>(path));
+        Assert.True(ex.Message.Contains(Path.GetFileName(file), StringComparison.Ordinal) && ex.Message.Contains(named, StringComparison.Ordinal), $"{what}: {ex.Message}");
     }
 }

@@ -13,7 +13,7 @@ public sealed class DragTests
     }
 
     /// <summary>Presses on a tower's head, drags in steps through points on the ground, rests and lets go.</summary>
-    private static void Drag(GameFixture game, Tower tower, params Vector3[] through)
+    internal static void Drag(GameFixture game, Tower tower, params Vector3[] through)
     {
         const int Steps = 16;
         var from = ScreenOf(game, tower.Transform.Position + new Vector3(0, 5, 0));
@@ -130,11 +130,12 @@ public sealed class DragTests
     }
 
     [Fact]
-    public void A_click_on_the_ground_enters_the_camera_mode_for_a_frame_and_the_wheel_zooms_within_its_limits()
+    public void A_click_on_the_ground_enters_the_camera_mode_for_a_frame_and_the_wheel_zooms_toward_the_pointer_within_its_limits()
     {
         var game = GameFixture.Start();
         var op = Operation.Instance;
-        game.Input.Press(ScreenOf(game, new Vector3(0, 0, -15)));
+        var pointer = ScreenOf(game, new Vector3(12, 0, -15));
+        game.Input.Press(pointer);
         game.Tick();
         Assert.Equal("OperationCamera", op.ActionMachine.mCurrent!.Name);
         game.Tick();
@@ -144,11 +145,15 @@ public sealed class DragTests
 
         var rig = game.Manager.Camera!.Transform;
         var baseAt = game.Base.Transform.Position;
-        var before = Vector3.Distance(rig.Position, baseAt);
+        var before = rig.Position;
         game.Input.TurnWheel(1);
         game.Tick();
-        Assert.Equal(before - op.WheelStep, Vector3.Distance(rig.Position, baseAt), 2);
+        Assert.Equal(op.WheelStep, Vector3.Distance(before, rig.Position), 3);
+        Assert.True(Vector3.Distance(rig.Position, baseAt) < Vector3.Distance(before, baseAt), "a notch away from the player zooms in");
+        // The spot the pointer was on is still under it.
+        Assert.True(Vector2.Distance(pointer, ScreenOf(game, new Vector3(12, 0, -15))) < 1, "the pointed spot moved on the screen");
 
+        game.Input.SetPointerNow(game.World.Screen / 2);
         for (var i = 0; i < 100; i++)
         {
             game.Input.TurnWheel(1);

@@ -24,9 +24,10 @@ internal sealed class GameFixture
 
     public Panel_PanelNormal Panel => Manager.GetUI("Panel_Normal")!.GetComponent<Panel_PanelNormal>()!;
 
-    public static GameFixture Start(ulong seed = 1, int ticks = 1)
+    /// <param name="resources">A folder of data files in place of the shipped ones.</param>
+    public static GameFixture Start(ulong seed = 1, int ticks = 1, string? resources = null)
     {
-        var world = TestWorld.New(seed: seed);
+        var world = TestWorld.New(seed: seed, resources: resources);
         world.LoadScene(GameScene.SceneName, GameScene.Build);
         var game = Wrap(world);
         game.Tick(ticks);

@@ -170,9 +170,14 @@ public sealed class InterfaceTests
         var banner = game.World.FindComponent<Panel_LevelNum>()!;
         var levels = LevelManager.Instance.ALevelNum;
         Assert.Equal(levels - 1, banner.Passlevel.Count);
-        var xs = banner.Passlevel.Select(m => m.GetComponent<UiRect>()!.AnchoredPosition.X).ToArray();
-        var step = banner.TheWeight / (levels - 1);
-        Assert.Equal(Enumerable.Range(1, levels - 1).Select(i => step * i), xs.Select(x => x));
+        // The markers stand at even steps along the bar, and again after the window changes shape.
+        foreach (var screen in new[] { new System.Numerics.Vector2(540, 960), new System.Numerics.Vector2(1280, 720) })
+        {
+            game.World.Screen = screen;
+            var bar = banner.Transform.GetChild(0).Owner.GetComponent<UiRect>()!.ScreenRect;
+            var xs = banner.Passlevel.Select(m => m.GetComponent<UiRect>()!.ScreenRect.Center.X);
+            Assert.Equal(Enumerable.Range(1, levels - 1).Select(i => bar.X + bar.Width * i / (levels - 1)), xs, (a, b) => MathF.Abs(a - b) < 0.01f);
+        }
 
         LevelManager.Instance.NextLevel();
         LevelManager.Instance.NextLevel();

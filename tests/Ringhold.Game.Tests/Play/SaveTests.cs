@@ -156,7 +156,8 @@ public sealed class SaveTests
         game.Manager.SaveData();
         game.Input.TapKey(Key.B);
         game.Tick(2);
-        Assert.Equal(3, Directory.GetFiles(folder).Length);
+        // The three files and the manifest of their set.
+        Assert.Equal(4, Directory.GetFiles(folder).Length);
 
         var dev = Start(folder, dev: true);
         dev.Tick();

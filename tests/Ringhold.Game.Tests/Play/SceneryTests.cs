@@ -42,16 +42,22 @@ public class SceneryTests
         Assert.True(props.Transform.ChildCount > 50, $"only {props.Transform.ChildCount} props");
         Assert.Empty(props.GetComponentsInChildren<Collider>());
         var halfSpawn = data.Spawn.Length / 2;
+        var sides = game.World.Resources.Require<SideCatalogue>(GameScene.SidesPath).Sides;
+        var layout = Battlefield.Layout.Of(data.Walls.Apothem, data.Spawn.Distance, sides);
+        Assert.Equal(sides.Count, layout.Sides.Count);
         var wallCorner = data.Walls.Apothem / MathF.Cos(MathF.PI / data.Walls.Count);
         foreach (var child in props.Transform.Children)
         {
             var at = child.Position;
             var fence = child.Owner.Name == nameof(Battlefield.PropKind.Fence);
-            // Fences line the paths; every other prop keeps off the strips the zombies walk.
-            var across = MathF.Min(MathF.Abs(at.X), MathF.Abs(at.Z));
-            var along = MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Z));
-            Assert.True(across > halfSpawn + 1.5f, $"{child.Owner.Name} at {at} stands on a zombies' strip");
-            Assert.True(!fence || along < data.Spawn.Distance - data.Spawn.Weigth, $"a fence at {at} reaches the spawn side");
+            // Every prop, fences too, keeps off the strips the zombies walk from their spawn sides;
+            // fences stop short of the spawn areas.
+            Assert.True(layout.ClearanceFromPaths(at) > halfSpawn + 1.5f, $"{child.Owner.Name} at {at} stands on a zombies' strip");
+            foreach (var side in layout.Sides)
+            {
+                var (along, across) = Battlefield.Layout.Split(side, at);
+                Assert.True(!fence || MathF.Abs(across) > halfSpawn + 1 || along < side.Distance - data.Spawn.Weigth, $"a fence at {at} reaches a spawn area");
+            }
             var waitingBand = data.Ground.Trampled[1];
             Assert.True(new Vector2(at.X, at.Z).Length() > MathF.Max(wallCorner, waitingBand) + 4, $"{child.Owner.Name} at {at} stands in the walls or the waiting band");
         }

@@ -31,6 +31,15 @@ public sealed record SessionOptions
 
     public SessionScene Scene { get; init; } = SessionScene.Game;
 
+    /// <summary>
+    /// Test aid, not for players: the game saves its progress on every tick, so that a test can
+    /// kill it in the middle of a save (scripts/kill-mid-save.sh). The desktop host turns it on
+    /// when the environment variable <see cref="SaveLoopVariable"/> is "1"; no command-line option does.
+    /// </summary>
+    public bool SaveEveryTick { get; init; }
+
+    public const string SaveLoopVariable = "RINGHOLD_TEST_SAVE_LOOP";
+
     /// <summary>With the development switch: zombies kept on the field for measuring (0 for none).</summary>
     public int DevZombies { get; init; }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ringhold.Engine;
 
-namespace Ringhold.Game.Content;
+namespace Ringhold.Game;
 
 /// <summary>Swings the keep's flag about its pole with game time, so a paused game holds still.</summary>
 public sealed class FlagSway : Component

@@ -41,16 +41,23 @@ public sealed class GameSession
             World.Input.Source = script;
             World.CreateObject("AutoPlayer").AddComponent(new AutoPlayer { Script = script });
         }
+        if (options.SaveEveryTick)
+        {
+            Ringhold.Engine.Log.Warning($"test aid {SessionOptions.SaveLoopVariable}: the progress is saved on every tick");
+            World.CreateObject("SaveLoop").AddComponent(new SaveLoop());
+        }
     }
 
     /// <summary>
-    /// Saves the game's progress when the player closes the window, so nothing earned is lost; but
-    /// save files just deleted with the development key stay deleted until the game saves by itself
-    /// (a level won or lost) or W saves, so that the next start really is a fresh one.
+    /// Saves the game's progress when the player closes the window or leaves the game, so nothing
+    /// earned is lost; but save files just deleted with the development key stay deleted until the
+    /// game saves by itself (a level won or lost) or W saves, so that the next start really is a
+    /// fresh one. A game that never ticked has not read the saves yet, and writes nothing over them.
     /// </summary>
     public void Close()
     {
-        if (Options.Scene != SessionScene.Game || GameManager.Instance is not { IsDestroyed: false } gm || gm.SceneObject.World != World)
+        World.MakeCurrent();
+        if (Options.Scene != SessionScene.Game || Frames == 0 || GameManager.Instance is not { IsDestroyed: false } gm || gm.SceneObject.World != World)
         {
             return;
         }
@@ -63,16 +70,54 @@ public sealed class GameSession
     }
 
     /// <summary>
-    /// Leaves this scene for the other one (the game for the sandbox, or back): the game's progress
-    /// is saved first, and the other scene starts in a world of its own.
+    /// Plays the current level again from the start, in a new world: during a war the progress
+    /// goes back to how it stood when the war began (coins, grades, towers), between wars it is
+    /// kept as it is. Either way it is saved first, and the new world loads it.
     /// </summary>
-    public GameSession SwitchScene()
+    public GameSession RestartLevel()
     {
-        Close();
-        var other = Options.Scene == SessionScene.Game ? SessionScene.Sandbox : SessionScene.Game;
-        var next = new GameSession(Options with { Scene = other, Screen = World.Screen });
-        return next;
+        World.MakeCurrent();
+        if (Options.Scene == SessionScene.Game && Frames > 0 && GameManager.Instance is { IsDestroyed: false } gm && gm.SceneObject.World == World)
+        {
+            if (gm.GameState == Frame.EGameState.War)
+            {
+                BackToWarStart(gm);
+            }
+            gm.SaveData();
+        }
+        return new GameSession(Options with { Screen = World.Screen });
     }
+
+    /// <summary>The records as the back-up taken when the war began has them.</summary>
+    private static void BackToWarStart(GameManager gm)
+    {
+        gm.Playerdata.Coins = gm.BackUpPlayerDate.Coins;
+        gm.Playerdata.WavesTime = gm.BackUpPlayerDate.WavesTime;
+        gm.Porterdata.PorterNumGrade = gm.BackUpPorterData.PorterNumGrade;
+        gm.Porterdata.PorterSpeedGrade = gm.BackUpPorterData.PorterSpeedGrade;
+        gm.Porterdata.PorterVolumeGrade = gm.BackUpPorterData.PorterVolumeGrade;
+        Base.Instance.UpdataTowerBackData();
+    }
+
+    /// <summary>Whether the data folder holds a saved game to continue.</summary>
+    public static bool HasProgress(string dataDirectory) =>
+        File.Exists(Path.Combine(dataDirectory, GameManager.PlayerDataFile.TrimStart('/')));
+
+    /// <summary>Deletes the three save files of the data folder (a new game starts from the defaults).</summary>
+    public static void DeleteProgress(string dataDirectory)
+    {
+        var folder = dataDirectory.Replace('\\', '/').TrimEnd('/');
+        DataPersistence.DeleteFile(folder + GameManager.BaseDataFile);
+        DataPersistence.DeleteFile(folder + GameManager.PlayerDataFile);
+        DataPersistence.DeleteFile(folder + GameManager.TowerDataFile);
+        Log.Info($"the saved progress in {dataDirectory} was deleted for a new game");
+    }
+
+    /// <summary>The game's input controller has a tower picked up.</summary>
+    public bool Dragging => World.Services.Find<Operation>()?.ChoiceTower != null;
+
+    /// <summary>Waves are being sent: leaving now leaves a war.</summary>
+    public bool InWar => Options.Scene == SessionScene.Game && World.Services.Find<GameManager>() is { GameState: Frame.EGameState.War };
 
     /// <summary>Whether the built-in player drives the input (the host then feeds no device input).</summary>
     public bool Autoplay => Options.Autoplay;
@@ -87,13 +132,19 @@ public sealed class GameSession
     public void Tick() => World.Tick();
 
     /// <summary>The hash of the whole simulation now, as 16 hexadecimal digits.</summary>
-    public string StateHash => Options.Scene == SessionScene.Game
-        ? GameStateHash.Compute(World).Hex
-        : Ringhold.Game.Sandbox.SandboxReport.Hash(World).Hex;
+    public string StateHash
+    {
+        get
+        {
+            World.MakeCurrent();
+            return Options.Scene == SessionScene.Game ? GameStateHash.Compute(World).Hex : Ringhold.Game.Sandbox.SandboxReport.Hash(World).Hex;
+        }
+    }
 
     /// <summary>Adds the game's fields to the run report: the run's facts first, then the game's own.</summary>
     public void AddReportFields(RunReport report)
     {
+        World.MakeCurrent();
         report.Set("seed", Options.Seed);
         report.Set("frames", Frames);
         report.Set("simSeconds", World.Time.Time);
@@ -110,13 +161,12 @@ public sealed class GameSession
         }
         var stats = gm.Stats;
         report.Set("enemiesSpawned", gm.EnemiesSpawned);
-        report.Set("spawnedBySide", new Dictionary<string, int>
+        var bySide = new Dictionary<string, int>();
+        foreach (var side in Base.Instance.Sides)
         {
-            ["Up"] = gm.SpawnedBySide[0],
-            ["Donw"] = gm.SpawnedBySide[1],
-            ["left"] = gm.SpawnedBySide[2],
-            ["Right"] = gm.SpawnedBySide[3],
-        });
+            bySide[side.Name] = gm.SpawnedBySide.GetValueOrDefault(side.Side);
+        }
+        report.Set("spawnedBySide", bySide);
         report.Set("enemiesInPlay", World.Find("UseEnemy")?.Transform.ChildCount ?? 0);
         report.Set("wallHits", Base.Instance.WallHits);
         report.Set("wallHealth", Base.Instance.WallHealth);
@@ -134,6 +184,9 @@ public sealed class GameSession
         report.Set("merges", stats.Merges);
         report.Set("swaps", stats.Swaps);
         report.Set("saves", stats.Saves);
+        report.Set("saveFailures", stats.SaveFailures);
+        report.Set("saveGeneration", gm.Saves.Generation);
+        report.Set("saveSet", gm.Saves.State);
         report.Set("loads", stats.Loads);
         report.Set("upgradesBought", stats.UpgradesBought);
     }
