@@ -22,7 +22,8 @@ internal static class ShadowFit
     /// </summary>
     public static Matrix4x4 LightViewProjection(Matrix4x4 viewProjection, Vector3 lightDirection, int mapSize)
     {
-        var ground = GroundSeen(viewProjection, out var centre);
+        Span<Vector3> ground = stackalloc Vector3[4];
+        var centre = GroundSeen(viewProjection, ground);
         var down = Vector3.Normalize(lightDirection);
         var up = MathF.Abs(down.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY;
         var view = Matrix4x4.CreateLookAt(centre - down * 400, centre, up);
@@ -31,7 +32,7 @@ internal static class ShadowFit
         var max = new Vector3(float.MinValue);
         foreach (var g in ground)
         {
-            foreach (var h in (ReadOnlySpan<float>)[0, CasterHeight])
+            for (var h = 0f; h <= CasterHeight; h += CasterHeight)
             {
                 var p = Vector3.Transform(g with { Y = h }, view);
                 min = Vector3.Min(min, p);
@@ -51,22 +52,26 @@ internal static class ShadowFit
         return view * projection;
     }
 
-    /// <summary>The four corners of the ground (y = 0) under the screen's corners, clamped to <see cref="Reach"/>.</summary>
-    internal static Vector3[] GroundSeen(Matrix4x4 viewProjection, out Vector3 centre)
+    /// <summary>
+    /// Fills <paramref name="corners"/> with the ground (y = 0) under the screen's four corners,
+    /// clamped to <see cref="Reach"/>; answers the ground under the middle of the screen.
+    /// </summary>
+    internal static Vector3 GroundSeen(Matrix4x4 viewProjection, Span<Vector3> corners)
     {
         if (!Matrix4x4.Invert(viewProjection, out var inverse))
         {
-            centre = Vector3.Zero;
-            return [new(-Reach, 0, -Reach), new(Reach, 0, -Reach), new(Reach, 0, Reach), new(-Reach, 0, Reach)];
+            corners[0] = new(-Reach, 0, -Reach);
+            corners[1] = new(Reach, 0, -Reach);
+            corners[2] = new(Reach, 0, Reach);
+            corners[3] = new(-Reach, 0, Reach);
+            return Vector3.Zero;
         }
-        centre = OnGround(inverse, 0, 0, Vector3.Zero, float.MaxValue);
-        var corners = new Vector3[4];
-        var i = 0;
-        foreach (var (x, y) in (ReadOnlySpan<(float, float)>)[(-1, -1), (1, -1), (1, 1), (-1, 1)])
-        {
-            corners[i++] = OnGround(inverse, x, y, centre, Reach);
-        }
-        return corners;
+        var centre = OnGround(inverse, 0, 0, Vector3.Zero, float.MaxValue);
+        corners[0] = OnGround(inverse, -1, -1, centre, Reach);
+        corners[1] = OnGround(inverse, 1, -1, centre, Reach);
+        corners[2] = OnGround(inverse, 1, 1, centre, Reach);
+        corners[3] = OnGround(inverse, -1, 1, centre, Reach);
+        return centre;
     }
 
     /// <summary>Where the ray through a point of the screen (-1..1 each way) meets the ground, at most <paramref name="reach"/> from <paramref name="centre"/>.</summary>
