@@ -57,7 +57,7 @@ internal static class WindowHost
         OpenWindow(options, shell, shell.Session.Options.Platform?.Settings);
         try
         {
-            using var scene = new SceneRenderer();
+            using var scene = new SceneRenderer(ShadowsFor(options.Shadows, Antialiasing.RendererName()));
             using var canvas = new CanvasRenderer();
             using var device = AudioDevice.Open();
             Loop(shell, options, meter, frames, scene, canvas, audio, device);
@@ -67,6 +67,13 @@ internal static class WindowHost
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>
+    /// The shadows to draw: as asked, or for Auto a shadow map on a graphics card and patches on a
+    /// software renderer, where the map's second pass over every shape costs a third of the frame.
+    /// </summary>
+    internal static ShadowMode ShadowsFor(ShadowMode asked, string? renderer) =>
+        asked != ShadowMode.Auto ? asked : Antialiasing.IsSoftware(renderer) ? ShadowMode.Blobs : ShadowMode.Map;
 
     private static void OpenWindow(RunOptions options, GameShell shell, ISettingsStore? settings)
     {
