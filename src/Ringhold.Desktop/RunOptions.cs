@@ -40,5 +40,8 @@ internal sealed record RunOptions
 
     public Ringhold.Game.Content.SessionScene Scene { get; init; }
 
+    /// <summary>How the window draws the sun's shadows.</summary>
+    public Window.ShadowMode Shadows { get; init; }
+
     public bool ReportToStdout => Report == "-";
 }

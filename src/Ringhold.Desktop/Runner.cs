@@ -75,7 +75,8 @@ internal static class Runner
                 // after each tick of the game: the file follows game time exactly.
                 session = new GameSession(sessionOptions);
                 audio.Apply(PlayerSettings.Default);
-                for (var i = 0; i < options.Frames!.Value; i++)
+                // A rewind takes the world back some frames: the run goes on until it stands at the frame asked for.
+                while (session.Frames < options.Frames!.Value)
                 {
                     meter.Run(session, 1);
                     audio.RenderTick();

@@ -121,4 +121,36 @@ public class FrameOutputTests
         (WorldCanvas, WorldCanvas) Lower(WorldCanvas a, WorldCanvas b) =>
             world.MainCamera!.WorldToScreenPoint(a.Transform.Position).Y > world.MainCamera.WorldToScreenPoint(b.Transform.Position).Y ? (a, b) : (b, a);
     }
+
+    [Fact]
+    public void The_ground_shadow_patches_and_flashes_come_out_for_the_host_and_flat_marks_throw_no_shadow()
+    {
+        var world = Scene();
+        var mesh = new TriangleMesh([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [Color.Red, Color.Green, Color.Blue]);
+        var ground = world.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0, -1, 0);
+        ground.AddComponent(new TriangleMeshRenderer { Mesh = mesh });
+        var lifted = world.CreateObject("Porter");
+        lifted.Transform.Position = new Vector3(3, 2, 4);
+        lifted.AddComponent(new BlobShadow { Radius = 1.5f });
+        var pooled = world.CreateObject("Idle");
+        pooled.AddComponent(new BlobShadow());
+        pooled.SetActive(false);
+        Part(world, "mark", PrimitiveShape.Plane, Color.White).CastsShadow = false;
+        var flash = world.CreateObject("Flash").AddComponent(new ParticleEffect { Count = 1, Shape = PrimitiveShape.Sphere, Color = new Color(1, 1, 1, 0.8f), EndScale = 2 });
+        flash.PlayAt(new Vector3(0, 5, 0));
+        world.Tick();
+
+        var frame = world.CaptureFrame();
+
+        Assert.Equal(new MeshEntry(mesh, ground.Transform.LocalToWorld), Assert.Single(frame.Meshes));
+        // A patch lies on the ground under its object, whatever its height; a pooled one is gone.
+        Assert.Equal(new BlobEntry(new Vector3(3, 0, 4), 1.5f), Assert.Single(frame.Blobs));
+        Assert.Equal(DrawFlags.NoShadow, frame.Draws.Single(d => d.Shape == PrimitiveShape.Plane).Flags);
+        var spark = frame.Draws.Single(d => d.Shape == PrimitiveShape.Sphere);
+        Assert.Equal(DrawFlags.Unlit | DrawFlags.SeeThrough | DrawFlags.NoShadow, spark.Flags);
+        // Swelling: past its start, a flash is bigger than it began.
+        Assert.True(spark.World.M11 > flash.Size);
+        Assert.Throws<ArgumentException>(() => new TriangleMesh([Vector3.Zero, Vector3.UnitX], [Color.Red, Color.Red]));
+    }
 }

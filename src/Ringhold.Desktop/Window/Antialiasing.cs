@@ -88,7 +88,8 @@ internal static partial class Antialiasing
         }
     }
 
-    private static string? RendererName()
+    /// <summary>The graphics driver's renderer as it names itself, or null where it cannot be asked.</summary>
+    internal static string? RendererName()
     {
         try
         {

@@ -30,7 +30,7 @@ internal static class WindowHost
     [
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F, Key.F), (KeyboardKey.W, Key.W), (KeyboardKey.B, Key.B),
-        (KeyboardKey.S, Key.S), (KeyboardKey.G, Key.G), (KeyboardKey.R, Key.R), (KeyboardKey.M, Key.M), (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.S, Key.S), (KeyboardKey.G, Key.G), (KeyboardKey.R, Key.R), (KeyboardKey.M, Key.M), (KeyboardKey.F11, Key.F11), (KeyboardKey.L, Key.L),
         (KeyboardKey.Equal, Key.Plus), (KeyboardKey.KpAdd, Key.Plus),
         (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus),
         (KeyboardKey.LeftAlt, Key.Alt), (KeyboardKey.RightAlt, Key.Alt),
@@ -57,7 +57,7 @@ internal static class WindowHost
         OpenWindow(options, shell, shell.Session.Options.Platform?.Settings);
         try
         {
-            using var scene = new SceneRenderer();
+            using var scene = new SceneRenderer(ShadowsFor(options.Shadows, Antialiasing.RendererName()));
             using var canvas = new CanvasRenderer();
             using var device = AudioDevice.Open();
             Loop(shell, options, meter, frames, scene, canvas, audio, device);
@@ -67,6 +67,13 @@ internal static class WindowHost
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>
+    /// The shadows to draw: as asked, or for Auto a shadow map on a graphics card and patches on a
+    /// software renderer, where the map's second pass over every shape costs a third of the frame.
+    /// </summary>
+    internal static ShadowMode ShadowsFor(ShadowMode asked, string? renderer) =>
+        asked != ShadowMode.Auto ? asked : Antialiasing.IsSoftware(renderer) ? ShadowMode.Blobs : ShadowMode.Map;
 
     private static void OpenWindow(RunOptions options, GameShell shell, ISettingsStore? settings)
     {

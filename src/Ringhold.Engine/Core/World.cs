@@ -152,7 +152,8 @@ public sealed class World
     }
 
     /// <summary>The persistent data folder of the player's files.</summary>
-    public string DataDirectory { get; }
+    /// <summary>The player's data folder; a replayed world is handed the player's own when it takes over.</summary>
+    public string DataDirectory { get; set; }
 
     /// <summary>Size of the screen in pixels (the window, or a virtual screen when headless).</summary>
     public Vector2 Screen { get; set; }

@@ -16,6 +16,7 @@ public enum Key
     S,
     G,
     R,
+    L,
     Plus,
     Minus,
     M,

@@ -18,6 +18,8 @@ internal sealed class FrameBuilder
     private readonly List<DrawEntry>[] _opaque = NewBuckets();
     private readonly List<DrawEntry>[] _seeThrough = NewBuckets();
     private readonly List<RingMarker> _rings = new();
+    private readonly List<TriangleMeshRenderer> _meshes = new();
+    private readonly List<BlobShadow> _blobs = new();
     private readonly List<WorldBar> _bars = new();
     private readonly List<WorldText> _texts = new();
     private readonly List<Canvas> _canvases = new();
@@ -61,6 +63,7 @@ internal sealed class FrameBuilder
         }
         _frustum = camera != null ? Frustum.Of(output.View * output.Projection, camera.Transform.Position, _world.Screen.Y * output.Projection.M22 / 2) : null;
         AddShapes(output);
+        AddGround(output);
         AddRings(output);
         if (camera != null)
         {
@@ -93,16 +96,16 @@ internal sealed class FrameBuilder
                 continue;
             }
             var seeThrough = r.Color.A < 1;
-            var flags = (r.Unlit ? DrawFlags.Unlit : DrawFlags.None) | (seeThrough ? DrawFlags.SeeThrough : DrawFlags.None);
+            var flags = (r.Unlit ? DrawFlags.Unlit : DrawFlags.None) | (seeThrough ? DrawFlags.SeeThrough : DrawFlags.None) | (r.CastsShadow ? DrawFlags.None : DrawFlags.NoShadow);
             (seeThrough ? _seeThrough : _opaque)[Bucket(r.Shape, r.Unlit)].Add(new DrawEntry(r.Shape, toWorld, r.Color, flags));
         }
-        // Sparks are small unlit cubes that need no light to read.
+        // Sparks, chunks and flashes are unlit shapes that need no light to read.
         foreach (ref readonly var p in _world.Particles.Live)
         {
             var color = p.Color;
             var seeThrough = color.A < 1;
-            var flags = DrawFlags.Unlit | (seeThrough ? DrawFlags.SeeThrough : DrawFlags.None);
-            (seeThrough ? _seeThrough : _opaque)[Bucket(PrimitiveShape.Box, true)].Add(new DrawEntry(PrimitiveShape.Box, Matrix4x4.CreateScale(p.CurrentSize) * Matrix4x4.CreateTranslation(p.Position), color, flags));
+            var flags = DrawFlags.Unlit | DrawFlags.NoShadow | (seeThrough ? DrawFlags.SeeThrough : DrawFlags.None);
+            (seeThrough ? _seeThrough : _opaque)[Bucket(p.Shape, true)].Add(new DrawEntry(p.Shape, Matrix4x4.CreateScale(p.CurrentSize) * Matrix4x4.CreateTranslation(p.Position), color, flags));
         }
         foreach (var bucket in _opaque)
         {
@@ -173,6 +176,29 @@ internal sealed class FrameBuilder
     }
 
     private static int Bucket(PrimitiveShape shape, bool unlit) => (int)shape * 2 + (unlit ? 1 : 0);
+
+    private void AddGround(FrameOutput output)
+    {
+        _meshes.Clear();
+        _world.GetAll(_meshes);
+        foreach (var m in _meshes)
+        {
+            if (m.Mesh != null && m.IsActiveAndEnabled)
+            {
+                output.Meshes.Add(new MeshEntry(m.Mesh, m.Transform.LocalToWorld));
+            }
+        }
+        _blobs.Clear();
+        _world.GetAll(_blobs);
+        foreach (var b in _blobs)
+        {
+            if (b.IsActiveAndEnabled)
+            {
+                var at = b.Transform.Position;
+                output.Blobs.Add(new BlobEntry(at with { Y = 0 }, b.Radius));
+            }
+        }
+    }
 
     private void AddRings(FrameOutput output)
     {

@@ -12,10 +12,19 @@ public enum DrawFlags : byte
 
     /// <summary>Partly transparent: drawn after every opaque shape.</summary>
     SeeThrough = 2,
+
+    /// <summary>Throws no shadow (the ground, marks flat on it).</summary>
+    NoShadow = 4,
 }
 
 /// <summary>One shape to draw in the world: a unit primitive placed by its world matrix.</summary>
 public readonly record struct DrawEntry(PrimitiveShape Shape, Matrix4x4 World, Color Color, DrawFlags Flags);
+
+/// <summary>A game-made mesh to draw at its world matrix (the ground).</summary>
+public readonly record struct MeshEntry(TriangleMesh Mesh, Matrix4x4 World);
+
+/// <summary>A soft shadow patch on the ground: where it lies (on the ground under the object) and how wide.</summary>
+public readonly record struct BlobEntry(Vector3 Center, float Radius);
 
 /// <summary>A ring flat on the ground (range, merge and swap marks).</summary>
 public readonly record struct RingEntry(Vector3 Center, float Radius, float Width, Color Color);
@@ -35,7 +44,8 @@ public readonly record struct ScreenEntry(ScreenDrawKind Kind, Rect Rect, Color 
 /// <summary>
 /// What a world shows after a tick, as plain values the host turns into pixels: the camera and the
 /// sun, the world's shapes grouped by primitive and lighting (opaque first, each run of equal
-/// shape and lighting together, then the see-through ones), particles as unlit cubes, rings on the ground, and the screen's
+/// shape and lighting together, then the see-through ones), particles as unlit cubes, the game's
+/// own meshes (the ground), shadow patches under objects, rings on the ground, and the screen's
 /// layers — labels over objects, floating interfaces, the interface — with the tooltip on top.
 /// The host never walks the live scene.
 /// </summary>
@@ -71,6 +81,12 @@ public sealed class FrameOutput
 
     public List<RingEntry> Rings { get; } = new();
 
+    /// <summary>Game-made meshes (the ground), opaque, lit.</summary>
+    public List<MeshEntry> Meshes { get; } = new();
+
+    /// <summary>Shadow patches under objects, for a host that draws no shadow map.</summary>
+    public List<BlobEntry> Blobs { get; } = new();
+
     public List<ScreenEntry> ScreenDraws { get; } = new();
 
     /// <summary>The tooltip of the button under the pointer, or null.</summary>
@@ -94,6 +110,8 @@ public sealed class FrameOutput
         Draws.Clear();
         OpaqueCount = 0;
         Rings.Clear();
+        Meshes.Clear();
+        Blobs.Clear();
         ScreenDraws.Clear();
         Tooltip = null;
     }

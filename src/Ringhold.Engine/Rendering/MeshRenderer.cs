@@ -34,6 +34,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawn without lighting (flags, effects, markers).</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>Throws a shadow on what is under it; off for the ground and what lies flat on it.</summary>
+    public bool CastsShadow { get; set; } = true;
+
     /// <summary>World matrix of the drawn shape: size and offset, then the object's transform.</summary>
     public Matrix4x4 ShapeToWorld => Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
 }

@@ -4,8 +4,9 @@ namespace Ringhold.Engine;
 
 /// <summary>
 /// A burst effect: <see cref="Play"/> throws <see cref="Count"/> particles from the object's
-/// position, which fly, fall, shrink and fade over their lifetime. Only looks: it draws from the
-/// world's cosmetic random source, so playing an effect never changes the outcome of a game.
+/// position (<see cref="PlayAt"/> from any point, in any colour), which fly, fall, grow or shrink
+/// and fade over their lifetime. Only looks: it draws from the world's cosmetic random source, so
+/// playing an effect never changes the outcome of a game.
 /// </summary>
 public sealed class ParticleEffect : Component
 {
@@ -21,6 +22,12 @@ public sealed class ParticleEffect : Component
 
     public float Size { get; set; } = 0.35f;
 
+    /// <summary>Size at the end of a particle's life, as a share of <see cref="Size"/> (above 1 it swells, as a flash does).</summary>
+    public float EndScale { get; set; } = 0.3f;
+
+    /// <summary>Box for sparks and chunks, Sphere for flashes and puffs.</summary>
+    public PrimitiveShape Shape { get; set; } = PrimitiveShape.Box;
+
     public float Gravity { get; set; } = 9f;
 
     public Color Color { get; set; } = new(1f, 0.85f, 0.3f);
@@ -35,7 +42,14 @@ public sealed class ParticleEffect : Component
     public void Play()
     {
         Plays++;
-        World.Particles.Emit(this);
+        World.Particles.Emit(this, Transform.Position, Color, EndColor);
+    }
+
+    /// <summary>Plays the burst at <paramref name="position"/>, in <paramref name="start"/> fading to <paramref name="end"/> when given.</summary>
+    public void PlayAt(Vector3 position, Color? start = null, Color? end = null)
+    {
+        Plays++;
+        World.Particles.Emit(this, position, start ?? Color, end ?? EndColor);
     }
 
     protected internal override void OnEnable()
@@ -58,12 +72,14 @@ public struct Particle
     public Color Start;
     public Color End;
     public float Gravity;
+    public float EndScale;
+    public PrimitiveShape Shape;
 
     public readonly float Progress => Lifetime > 0 ? Age / Lifetime : 1;
 
     public readonly Color Color => Color.Lerp(Start, End, Progress);
 
-    public readonly float CurrentSize => Size * (1 - 0.7f * Progress);
+    public readonly float CurrentSize => Size * (1 + (EndScale - 1) * Progress);
 }
 
 /// <summary>Moves and ages the particles of every effect; the host draws <see cref="Live"/>.</summary>
@@ -80,9 +96,8 @@ public sealed class ParticleSystem
 
     public ReadOnlySpan<Particle> Live => _particles.AsSpan(0, _count);
 
-    internal void Emit(ParticleEffect fx)
+    internal void Emit(ParticleEffect fx, Vector3 origin, Color start, Color end)
     {
-        var origin = fx.Transform.Position;
         var rnd = _world.CosmeticRandom;
         for (var i = 0; i < fx.Count && _count < MaxParticles; i++)
         {
@@ -98,9 +113,11 @@ public sealed class ParticleSystem
                 Velocity = dir * fx.Speed * rnd.Range(0.6f, 1.2f),
                 Lifetime = fx.Lifetime * rnd.Range(0.7f, 1.1f),
                 Size = fx.Size,
-                Start = fx.Color,
-                End = fx.EndColor,
+                Start = start,
+                End = end,
                 Gravity = fx.Gravity,
+                EndScale = fx.EndScale,
+                Shape = fx.Shape,
             };
         }
     }

@@ -26,7 +26,7 @@ public static class GameScene
         var kinds = world.Resources.Require<EnemyCatalogue>(EnemiesPath);
         var sides = world.Resources.Require<SideCatalogue>(SidesPath);
         var layers = data.Layers;
-        RegisterTemplates(world, looks, layers);
+        RegisterTemplates(world, looks, layers, data.Effects);
 
         world.Physics.IgnoreLayerCollision(layers.Enemy, layers.Enemy);
         world.Physics.IgnoreLayerCollision(layers.Enemy, layers.Ground);
@@ -42,11 +42,19 @@ public static class GameScene
 
         Scenery.Sun(world, data.Light);
         var camera = Scenery.Camera(world, data.Camera);
-        Scenery.Ground(world, data.Ground, layers.Ground);
+        var layout = Battlefield.Layout.Of(data.Walls.Apothem, data.Spawn.Distance, sides.Sides);
+        Scenery.Ground(world, data.Ground, layout, layers.Ground);
+        Battlefield.BuildProps(world, data.Props, Battlefield.PropSpots(data.Props, data.Ground.Seed, layout));
         world.CreateObject("UseEnemy");
         world.CreateObject("NusedEnemy");
         world.CreateObject("ButtlesFather");
-        world.CreateObject("Particles");
+        var particles = world.CreateObject("Particles");
+        particles.AddComponent(new BattleEffects
+        {
+            DeathChunks = Child(particles, "DeathChunks").AddComponent(data.Effects.DeathChunks.Effect()),
+            DeathPuff = Child(particles, "DeathPuff").AddComponent(data.Effects.DeathPuff.Effect()),
+            DeathHeight = data.Effects.DeathHeight,
+        });
         var uiRoot = world.CreateObject("UIRoot");
         uiRoot.AddComponent<Canvas>();
 
@@ -79,6 +87,7 @@ public static class GameScene
             TowerHeight = m.TowerHeight,
             CharacterScolemultiple = m.CharacterScolemultiple,
         });
+        AddShadowPatches(world, data.ShadowPatches);
         world.CreateObject("Soundtrack").AddComponent<Soundtrack>();
         var o = data.Operation;
         var input = world.CreateObject("Operation");
@@ -86,9 +95,51 @@ public static class GameScene
         input.AddComponent<TowerRangeDisplay>();
         input.AddComponent(new CameraControl { PanSpeed = o.PanSpeed, PanLimit = o.PanLimit, EdgeBand = o.EdgeBand });
         input.AddComponent<PlayKeys>();
+        WaveArrow(world);
     }
 
-    private static void RegisterTemplates(World world, ModelLooks looks, LayerNumbers layers)
+    /// <summary>The arrow on the ground that tells from which side the next wave comes.</summary>
+    private static void WaveArrow(World world)
+    {
+        var arrow = world.CreateObject("WaveArrow");
+        var shape = Child(arrow, "Shape");
+        var colour = new Color(0.9f, 0.22f, 0.18f, 0.85f);
+        Part(shape, "Shaft", PrimitiveShape.Box, new Vector3(1.6f, 0.12f, 5f), new Vector3(0, 0.12f, -2.2f), colour).GetComponent<MeshRenderer>()!.Unlit = true;
+        var head = Part(shape, "Head", PrimitiveShape.Cone, new Vector3(4f, 3.2f, 0.3f), new Vector3(0, 0.15f, 1.4f), colour);
+        head.GetComponent<MeshRenderer>()!.Unlit = true;
+        head.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        shape.SetActive(false);
+        arrow.AddComponent(new SideArrow { Shape = shape });
+    }
+
+    /// <summary>Patches under the keep, the towers, the porters and the enemy prototypes (their copies inherit them).</summary>
+    private static void AddShadowPatches(World world, ShadowPatchLook look)
+    {
+        world.Find("Base")?.AddComponent(new BlobShadow { Radius = look.Keep });
+        var towers = new List<Tower>();
+        world.GetAll(towers);
+        foreach (var tower in towers)
+        {
+            tower.SceneObject.AddComponent(new BlobShadow { Radius = look.Tower });
+        }
+        var porters = new List<Porter>();
+        world.GetAll(porters);
+        foreach (var porter in porters)
+        {
+            porter.SceneObject.AddComponent(new BlobShadow { Radius = look.Porter * ModelScale(porter.SceneObject) });
+        }
+        if (world.Services.Find<GameManager>() is { } gm)
+        {
+            foreach (var prototype in gm.EnemyPrototypes)
+            {
+                prototype.AddComponent(new BlobShadow { Radius = look.Zombie * ModelScale(prototype) });
+            }
+        }
+    }
+
+    private static float ModelScale(SceneObject figure) => figure.FindChild("Model")?.Transform.LocalScale.X ?? 1;
+
+    private static void RegisterTemplates(World world, ModelLooks looks, LayerNumbers layers, EffectLooks effects)
     {
         var r = world.Resources;
         for (var level = 0; level <= looks.Tower.TopLevel; level++)
@@ -99,7 +150,8 @@ public static class GameScene
             var colour = l == 0 ? Color.Clear : C(looks.Tower.Level(l).Color, Color.White);
             r.Register("Sprites/" + l, new Sprite("Sprites/" + l, colour, l == 0 ? "" : l.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
-        var impact = Models.Effect("Impact", new ParticleEffect { Count = 10, Lifetime = 0.35f, Speed = 5, Spread = 1, Size = 0.35f, Gravity = 6 });
+        var impact = Models.Effect("Impact", effects.Impact.Effect());
+        Child(impact, "Flash").AddComponent(effects.ImpactFlash.Effect());
         r.Register("Prefabs/Buttles/Buttle", () => Models.Bullet(layers.Bullet, impact, looks.Bullet));
         Panels.Register(r);
     }
@@ -125,7 +177,7 @@ public static class GameScene
             wall.AddComponent(new BoxCollider { Size = new Vector3(length, look.Height, look.Thickness), Center = new Vector3(0, look.Height / 2, 0) });
             wall.AddComponent<Wall>();
             var hit = Child(wall, "HitEffect", new Vector3(0, look.Height * 0.8f, look.Thickness));
-            effects.Add(hit.AddComponent(new ParticleEffect { Count = 14, Lifetime = 0.5f, Speed = 5, Spread = 0.9f, Size = 0.45f, Color = HexColor.Parse(look.Color), EndColor = new Color(0.5f, 0.45f, 0.35f, 0) }));
+            effects.Add(hit.AddComponent(data.Effects.WallHit.Effect()));
             walls.Add(wall);
             Scenery.Post(manager, look, new Vector3(MathF.Sin(angle + half), 0, MathF.Cos(angle + half)) * cornerRadius);
         }

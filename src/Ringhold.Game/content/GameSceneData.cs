@@ -8,6 +8,8 @@ public sealed record GameSceneData
 {
     public GroundLook Ground { get; init; } = new();
 
+    public PropsLook Props { get; init; } = new();
+
     public KeepLook Keep { get; init; } = new();
 
     public WallRingLook Walls { get; init; } = new();
@@ -17,6 +19,10 @@ public sealed record GameSceneData
     public SlotRingLook Slots { get; init; } = new();
 
     public SunLook Light { get; init; } = new();
+
+    public ShadowPatchLook ShadowPatches { get; init; } = new();
+
+    public EffectLooks Effects { get; init; } = new();
 
     public CameraPlacement Camera { get; init; } = new();
 

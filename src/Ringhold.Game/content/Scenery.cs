@@ -7,28 +7,15 @@ namespace Ringhold.Game.Content;
 /// <summary>The battlefield's looks: ground, keep, wall pieces, sun and camera.</summary>
 internal static class Scenery
 {
-    public static SceneObject Ground(World world, GroundLook look, int layer)
+    public static SceneObject Ground(World world, GroundLook look, Battlefield.Layout layout, int layer)
     {
         var ground = world.CreateObject("Ground");
         ground.Tag = "Ground";
         ground.Layer = layer;
-        ground.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Size = new Vector3(look.Size, look.Thickness, look.Size), Offset = new Vector3(0, -look.Thickness / 2, 0), Color = HexColor.Parse(look.Color) });
+        // The plain ground lies a hair under the painted part, so the two never fight for a pixel.
+        ground.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Size = new Vector3(look.Size, look.Thickness, look.Size), Offset = new Vector3(0, -look.Thickness / 2 - 0.05f, 0), Color = HexColor.Parse(look.Color), CastsShadow = false });
         ground.AddComponent(new BoxCollider { Size = new Vector3(look.Size, look.Thickness, look.Size), Center = new Vector3(0, -look.Thickness / 2, 0) });
-        // A checker of slightly lighter grass near the walls reads as a faint grid from above.
-        var patchColor = HexColor.Parse(look.PatchColor);
-        var cells = (int)MathF.Ceiling(look.PatchRadius / look.PatchSize);
-        for (var ix = -cells; ix < cells; ix++)
-        {
-            for (var iz = -cells; iz < cells; iz++)
-            {
-                var centre = new Vector3((ix + 0.5f) * look.PatchSize, look.PatchHeight, (iz + 0.5f) * look.PatchSize);
-                if (((ix + iz) & 1) != 0 || new Vector2(centre.X, centre.Z).Length() > look.PatchRadius)
-                {
-                    continue;
-                }
-                Part(ground, "Patch", PrimitiveShape.Plane, new Vector3(look.PatchSize, 1, look.PatchSize), centre, patchColor);
-            }
-        }
+        Child(ground, "Painted").AddComponent(new TriangleMeshRenderer { Mesh = Battlefield.GroundMesh(look, layout) });
         return ground;
     }
 

@@ -20,6 +20,7 @@ public class EnemyAttack : EnemyActionState
 
     public override void OnAnimationAttack()
     {
+        LevelLog.Instance.WallHit(Zombie, Zombie.AttackPower);
         if (Zombie.Type == EEnemyType.BigZombie)
         {
             Sounds.At(mMaster, Sounds.GiantStomp);

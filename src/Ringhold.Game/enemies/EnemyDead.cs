@@ -15,6 +15,10 @@ public class EnemyDead : EnemyActionState
     public override void Enter()
     {
         SetState(4);
+        if (mMaster.World is { } world)
+        {
+            BattleEffects.Of(world)?.Death(mMaster);
+        }
         base.Enter();
     }
 

@@ -285,6 +285,7 @@ public class Zombie : Component, IEnemy
         gm.Stats.Kills++;
         gm.Stats.CoinsEarned += coins;
         gm.Stats.KillsByKind[m_Type] = gm.Stats.KillsByKind.GetValueOrDefault(m_Type) + 1;
+        LevelLog.Instance.Killed(this, coins);
         popup?.GetComponent<Image_Coins>()?.Init(coins);
         Sounds.At(SceneObject, Sounds.Coin);
     }

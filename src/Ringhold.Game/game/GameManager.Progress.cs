@@ -117,6 +117,10 @@ public partial class GameManager
         ShowNotice("Progress could not be saved", LastSaveError);
     }
 
-    /// <summary>Deletes the whole save set (the three files and its manifest); the records in memory stay.</summary>
-    public void DeleteData() => Saves.Delete(DataPersistence.DeleteFile);
+    /// <summary>Deletes the whole save set (the three files and its manifest) and the best results; the records in memory stay.</summary>
+    public void DeleteData()
+    {
+        Saves.Delete(DataPersistence.DeleteFile);
+        LevelBest.Instance.Delete();
+    }
 }

@@ -25,6 +25,7 @@ public partial class GameManager
         }
         zombie.SetPos(point);
         zombie.GetFirstPatrolPoint();
+        LevelLog.Instance.Spawned(zombie, pos);
         EnemiesSpawned++;
         SpawnedBySide[pos] = SpawnedBySide.GetValueOrDefault(pos) + 1;
     }

@@ -59,6 +59,9 @@ public partial class GameManager : Component
     public float TowerHeight = 6;
     public float CharacterScolemultiple = 1;
 
+    /// <summary>The player asked to go back to the start of the wave; the session does it after the tick.</summary>
+    [NotCopied] public bool RewindRequested;
+
     /// <summary>Counters of what happened in this run.</summary>
     public GameStats Stats { get; } = new();
 
@@ -112,13 +115,26 @@ public partial class GameManager : Component
         addUI("Prefabs/UIs/Panel_Normal", false);
         LevelManager.Instance.Start();
         World.Time.TargetFrameRate = 60;
+        LevelLog.Instance.Begin(World);
     }
 
-    protected override void OnStart() => LoadData();
+    protected override void OnStart()
+    {
+        LoadData();
+        // The record of the first level starts from the loaded coins.
+        LevelLog.Instance.Begin(World);
+    }
 
     protected override void OnUpdate()
     {
-        LevelManager.Instance.CurLevel?.Update();
+        var level = LevelManager.Instance.CurLevel;
+        var sent = level?.NoWWave ?? 0;
+        level?.Update();
+        if (level != null && level.NoWWave > sent && level == LevelManager.Instance.CurLevel)
+        {
+            LevelLog.Instance.WaveSent(World);
+        }
+        LevelLog.Instance.Watch(World, Base.Instance.AllTowers);
         EventSystem.Instance.Update();
         if (DevKeys && World.Input.GetKeyDown(Key.W))
         {
@@ -205,6 +221,7 @@ public partial class GameManager : Component
         Stats.LevelsLost++;
         Sounds.Play(World, Sounds.LevelLost);
         Stats.LevelEnded(World.Time.Time);
+        LevelLog.Instance.Finish(World, won: false);
         GameState = EGameState.Ready;
         Base.Instance.RemoveAllMission();
         SaveData();
@@ -217,6 +234,7 @@ public partial class GameManager : Component
         Base.Instance.WallHealth = FullWallHealth;
         ShowStartWar();
         LevelManager.Instance.LevelReStart();
+        LevelLog.Instance.Begin(World);
     }
 
     public void NextLevel(EventData data)
@@ -224,12 +242,15 @@ public partial class GameManager : Component
         Stats.LevelsWon++;
         Sounds.Play(World, Sounds.LevelWon);
         Stats.LevelEnded(World.Time.Time);
+        var record = LevelLog.Instance.Finish(World, won: true);
+        record.NewBest = LevelBest.Instance.Offer(record);
         addUI("Prefabs/UIs/Panel_win", false);
         GameState = EGameState.Ready;
         Base.Instance.WallHealth = FullWallHealth;
         Playerdata.WavesTime += 1;
         SaveData();
         LevelManager.Instance.NextLevel();
+        LevelLog.Instance.Begin(World);
         ShowStartWar();
     }
 

@@ -18,6 +18,8 @@ public sealed class GameStats
 
     public int Loads;
     public int UpgradesBought;
+    public int BuildMerges;
+    public int Scrapped;
 
     /// <summary>Coins paid out by killed zombies.</summary>
     public int CoinsEarned;

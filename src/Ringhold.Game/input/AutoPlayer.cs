@@ -20,7 +20,7 @@ public class AutoPlayer : Component
     /// <summary>Which of its moves the player makes (see <see cref="PlayProfile"/>).</summary>
     public PlayProfile Profile = PlayProfile.Full;
 
-    /// <summary>Merges towers and buys upgrades (offers and porters).</summary>
+    /// <summary>Merges towers (also by building onto one), scraps, buys upgrades (offers and porters) and rewinds a lost wave.</summary>
     private bool Improves => Profile == PlayProfile.Full;
 
     private bool Builds => Profile != PlayProfile.Idle;
@@ -50,6 +50,8 @@ public class AutoPlayer : Component
         if (m_Wait > 0)
         {
             m_Wait--;
+            Glance();
+            WatchLogistics();
             return;
         }
         if (Decide() != null)
@@ -66,13 +68,26 @@ public class AutoPlayer : Component
         {
             return null;
         }
-        if (gm.GetUI("Panel_GameLost") is { } lost && ClickButtonIn(lost))
+        if (gm.GetUI("Panel_GameLost") is { } lost)
         {
-            return "restart";
+            // Once a level the player goes back to the start of the wave and tries it again.
+            if (Improves && m_RewoundAt != gm.Playerdata.WavesTime && lost.FindChild("ScoleObj") is { } body && ClickButtonNamed(body, "BtnRewind"))
+            {
+                m_RewoundAt = gm.Playerdata.WavesTime;
+                return "rewind";
+            }
+            if (lost.FindChild("ScoleObj") is { } lostBody && ClickButtonNamed(lostBody, "Btn"))
+            {
+                return "restart";
+            }
         }
         if (gm.GetUI("Panel_win") is { } won && ClickButtonIn(won))
         {
             return "continue";
+        }
+        if (gm.GetUI("Panel_ScrapConfirm") is { } ask)
+        {
+            return ClickButtonNamed(ask.FindChild("ScoleObj") ?? ask, "BtnYes") ? "confirmScrap" : "wait";
         }
         if (gm.GetUI("Panel_TowerUpGrade") is { } porters)
         {
@@ -98,6 +113,15 @@ public class AutoPlayer : Component
         {
             return "build";
         }
+        if (Improves && TryBuildMerge(gm, panel))
+        {
+            return "buildMerge";
+        }
+        if (Improves && gm.GameState == EGameState.Ready && m_ScrappedAt != gm.Playerdata.WavesTime && TryScrap(panel))
+        {
+            m_ScrappedAt = gm.Playerdata.WavesTime;
+            return "scrap";
+        }
         // Between levels, once a level, it looks at the porters' upgrades when it has coins to spare.
         if (Improves && gm.GameState == EGameState.Ready && gm.Playerdata.Coins >= PorterBudget && m_PortersVisitedAt != gm.Playerdata.WavesTime && TapKeep())
         {
@@ -111,7 +135,141 @@ public class AutoPlayer : Component
         return null;
     }
 
+    /// <summary>
+    /// Between actions the pointer rests on what the player is reading: the zombie nearest the
+    /// keep in a war, the strongest tower otherwise (their cards show). Resting moves nothing queued.
+    /// </summary>
+    private void Glance()
+    {
+        if (Script == null || World.MainCamera is not { } cam || Base.Instance is not { } b || GameManager.Instance is not { } gm)
+        {
+            return;
+        }
+        SceneObject? subject = null;
+        var height = 0.8f;
+        if (gm.GameState == EGameState.War && World.Find("UseEnemy") is { } inPlay)
+        {
+            var best = float.PositiveInfinity;
+            foreach (var child in inPlay.Transform.Children)
+            {
+                var d = Vector3.Distance(child.Position, b.Transform.Position);
+                if (d < best && child.Owner.GetComponent<Zombie>() is { Health: > 0 })
+                {
+                    best = d;
+                    subject = child.Owner;
+                }
+            }
+        }
+        else
+        {
+            Tower? strongest = null;
+            foreach (var t in b.AllTowers)
+            {
+                if (t.TowerLevel > (strongest?.TowerLevel ?? 0) && Settled(t))
+                {
+                    strongest = t;
+                }
+            }
+            subject = strongest?.SceneObject;
+            height = GrabHeight;
+        }
+        if (subject == null)
+        {
+            return;
+        }
+        var p = cam.WorldToScreenPoint(subject.Transform.Position + new Vector3(0, height, 0));
+        if (p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X <= World.Screen.X && p.Y <= World.Screen.Y)
+        {
+            Script.SetPointerNow(new Vector2(p.X, p.Y));
+        }
+    }
+
     private int m_PortersVisitedAt = -1;
+    private int m_ScrappedAt = -1;
+    private int m_RewoundAt = -1;
+
+    /// <summary>
+    /// Told by the session after a rewind: the world it plays in now was played again up to the
+    /// wave's start, so its memory is from before the loss; this level's rewind is spent.
+    /// </summary>
+    public void Rewound()
+    {
+        m_RewoundAt = GameManager.Instance?.Playerdata.WavesTime ?? -1;
+        m_Wait = ThinkTicks;
+    }
+
+    /// <summary>
+    /// In the wars of every other level the player keeps the logistics view on (its key, which
+    /// queues nothing), and turns it off between wars.
+    /// </summary>
+    private void WatchLogistics()
+    {
+        if (Script == null || GameManager.Instance is not { } gm || World.FindComponent<LogisticsView>() is not { } view)
+        {
+            return;
+        }
+        var wanted = gm.GameState == EGameState.War && gm.Playerdata.WavesTime % 2 == 0;
+        if (view.On != wanted && !m_LogisticsKeyTapped)
+        {
+            Script.TapKey(Key.L);
+            m_LogisticsKeyTapped = true;
+        }
+        else
+        {
+            m_LogisticsKeyTapped = false;
+        }
+    }
+
+    private bool m_LogisticsKeyTapped;
+
+    /// <summary>With every slot taken, drags the build button onto a level-1 tower (a new tower merged in at once).</summary>
+    private bool TryBuildMerge(GameManager gm, Panel_PanelNormal panel)
+    {
+        if (gm.Playerdata.Coins < gm.BaseData.BuildingTowerCoin || FreeSlot() || panel.SceneObject.FindChild("BtnBuild") is not { } build
+            || build.GetComponent<UiRect>() is not { } rect || World.MainCamera is not { } cam)
+        {
+            return false;
+        }
+        var onto = Base.Instance.AllTowers.FirstOrDefault(t => t.TowerLevel == 1 && Settled(t));
+        if (onto == null)
+        {
+            return false;
+        }
+        var end = cam.WorldToScreenPoint(onto.Transform.Position + new Vector3(0, GrabHeight, 0));
+        if (end.Z <= 0)
+        {
+            return false;
+        }
+        Drag(rect.ScreenRect.Center, new Vector2(end.X, end.Y), DragTicks);
+        return true;
+    }
+
+    /// <summary>
+    /// When the board is stuck (every slot taken, no two towers alike, no level-1 tower to build
+    /// onto), the weakest tower is scrapped for its refund, once a level, so the board moves again.
+    /// </summary>
+    private bool TryScrap(Panel_PanelNormal panel)
+    {
+        var towers = Base.Instance.AllTowers;
+        if (FreeSlot() || towers.Any(t => !Settled(t) || t.TowerLevel == 1) || towers.Select(t => t.TowerLevel).Distinct().Count() < towers.Count)
+        {
+            return false;
+        }
+        if (panel.SceneObject.FindChild("ScrapZone")?.GetComponent<UiRect>() is not { } zone || World.MainCamera is not { } cam)
+        {
+            return false;
+        }
+        var weakest = towers.OrderBy(t => t.TowerLevel).First();
+        var start = cam.WorldToScreenPoint(weakest.Transform.Position + new Vector3(0, GrabHeight, 0));
+        if (start.Z <= 0)
+        {
+            return false;
+        }
+        Drag(new Vector2(start.X, start.Y), zone.ScreenRect.Center, DragTicks);
+        return true;
+    }
+
+    private static bool FreeSlot() => Base.Instance.AllTowers.Any(t => t.isUnBuilding && t.TowerLevel == 0);
 
     /// <summary>Coins the player keeps in hand before it spends on porters between levels.</summary>
     public int PorterBudget = 900;

@@ -149,7 +149,14 @@ public class Operation : Component
     {
         var tower = m_ChoiceTower?.GetComponent<Tower>();
         m_ChoiceTower = null;
-        tower?.BeRelease();
+        if (tower != null && World.FindComponent<ScrapZone>() is { } scrap && scrap.Takes(Input.PointerPosition))
+        {
+            scrap.Offer(tower);
+        }
+        else
+        {
+            tower?.BeRelease();
+        }
         m_ActionMachine.ChangeAction(EActionType.Normal);
     }
 

@@ -6,10 +6,10 @@ namespace Ringhold.Game;
 /// </summary>
 public enum PlayProfile
 {
-    /// <summary>Everything the built-in player knows: building, merging, offers and porters.</summary>
+    /// <summary>Everything the built-in player knows: building, merging (also by building onto a tower), scrapping, offers, porters and rewinding a lost wave.</summary>
     Full,
 
-    /// <summary>Builds towers on free slots; never merges, never buys an upgrade.</summary>
+    /// <summary>Builds towers on free slots; never merges, never buys an upgrade; a lost level it starts again.</summary>
     Builder,
 
     /// <summary>Never builds: starts the wars and answers the result panels, nothing more.</summary>

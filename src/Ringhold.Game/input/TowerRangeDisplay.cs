@@ -26,6 +26,12 @@ public class TowerRangeDisplay : Component
         var dragged = Operation.Instance?.ChoiceTower?.GetComponent<Tower>();
         var hovered = dragged == null ? Hovered() : null;
         var partner = dragged?.MergeTower?.GetComponent<Tower>();
+        // The build button dragged over a level-1 tower marks it as a merge would.
+        var buildTarget = dragged == null ? World.FindComponent<BuildDrag>()?.Target : null;
+        if (buildTarget != null)
+        {
+            (dragged, partner, hovered) = (null, buildTarget, null);
+        }
         // The top level merges with nothing, so its equals are not worth pointing out.
         var equalTo = (dragged ?? hovered) is { TowerLevel: > 0 } shown && shown.TowerLevel < shown.TopLevel ? shown.TowerLevel : -1;
         foreach (var tower in towers)
@@ -40,6 +46,12 @@ public class TowerRangeDisplay : Component
                 ring.Visible = tower.TowerLevel > 0;
                 ring.Radius = tower.AttackRange;
                 ring.Color = RangeColor;
+            }
+            else if (tower == partner && dragged == null)
+            {
+                ring.Visible = true;
+                ring.Radius = PartnerRadius;
+                ring.Color = MergeColor;
             }
             else if (tower == partner && dragged != null)
             {

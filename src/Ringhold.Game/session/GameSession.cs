@@ -12,6 +12,10 @@ public sealed class GameSession
     public GameSession(SessionOptions options)
     {
         Options = options;
+        if (options.Scene == SessionScene.Game)
+        {
+            m_StartFiles = DataFiles(options.DataDirectory ?? DataFolder.Default);
+        }
         World = new World(new WorldOptions
         {
             Seed = options.Seed,
@@ -88,6 +92,9 @@ public sealed class GameSession
         return new GameSession(Options with { Screen = World.Screen });
     }
 
+    /// <summary>Rewinds to a wave's start made in this session.</summary>
+    public int Rewinds { get; private set; }
+
     /// <summary>The records as the back-up taken when the war began has them.</summary>
     private static void BackToWarStart(GameManager gm)
     {
@@ -124,12 +131,210 @@ public sealed class GameSession
 
     public SessionOptions Options { get; }
 
-    public World World { get; }
+    /// <summary>The world in play; a rewind hands over another one.</summary>
+    public World World { get; private set; }
 
     /// <summary>Ticks run so far.</summary>
     public long Frames => World.Time.FrameCount;
 
-    public void Tick() => World.Tick();
+    public void Tick()
+    {
+        // Whatever the host or the built-in player feeds the world is written down on its way in.
+        if (World.Input.Source != m_Recorder)
+        {
+            m_Recorder ??= new RecordingInput(m_Log, () => World.Screen);
+            m_Recorder.Inner = World.Input.Source;
+            World.Input.Source = m_Recorder;
+        }
+        World.Tick();
+        if (Options.Scene == SessionScene.Game && GameManager.Instance is { RewindRequested: true } gm && gm.SceneObject.World == World)
+        {
+            gm.RewindRequested = false;
+            Rewind();
+        }
+    }
+
+    // ------------------------------------------------------------ rewinding
+
+    private readonly InputLog m_Log = new();
+    private RecordingInput? m_Recorder;
+    private readonly Dictionary<string, byte[]>? m_StartFiles;
+
+    /// <summary>Ticks of input recorded since the run began.</summary>
+    public int RecordedTicks => m_Log.Count;
+
+    /// <summary>
+    /// The frame a rewind goes back to: the tick before the current level's latest big wave was
+    /// sent, or the level's start when none has been sent yet; -1 when there is nothing to rewind.
+    /// </summary>
+    public long RewindTarget
+    {
+        get
+        {
+            if (Options.Scene != SessionScene.Game || GameManager.Instance is not { } gm || gm.IsDestroyed || gm.SceneObject.World != World)
+            {
+                return -1;
+            }
+            var record = LevelLog.Instance.Current;
+            var target = record.WaveFrames.Count > 0 ? record.WaveFrames[^1] - 1 : record.StartFrame;
+            return target >= 0 && target <= m_Log.Count ? target : -1;
+        }
+    }
+
+    public bool CanRewind => RewindTarget >= 0;
+
+    /// <summary>
+    /// What the host adds to a new world of this session before its first tick (its choices, the
+    /// interface scale): done again on a replayed world, so that it plays as the live one did.
+    /// </summary>
+    public Action<World>? Prepare { get; set; }
+
+    /// <summary>
+    /// Goes back to the start of the current wave: plays the run again headless from its first
+    /// tick with the recorded input, on the data files it began with, up to that frame, and hands
+    /// the new world over. Its state is the state the run had then, tick for tick. False when
+    /// there is nothing to go back to.
+    /// </summary>
+    public bool Rewind()
+    {
+        var target = RewindTarget;
+        if (target < 0 || m_StartFiles == null)
+        {
+            return false;
+        }
+        var (world, relay, folder) = Replay(target);
+        // The new world takes the player's place: the data folder, the sounds, the input.
+        var live = World;
+        world.DataDirectory = live.DataDirectory;
+        world.MakeCurrent();
+        world.Screen = live.Screen;
+        relay.Muted = false;
+        m_Log.Keep((int)target);
+        var source = m_Recorder?.Inner ?? live.Input.Source;
+        if (Options.Autoplay && world.FindComponent<AutoPlayer>() is { } player)
+        {
+            var script = new ScriptedInput();
+            player.Script = script;
+            player.Rewound();
+            source = script;
+        }
+        m_Recorder = null;
+        world.Input.Source = source;
+        World = world;
+        Rewinds++;
+        TryDelete(folder);
+        Log.Info($"rewound to frame {target} (the start of the wave), replaying {target} ticks");
+        return true;
+    }
+
+    /// <summary>
+    /// Plays the run again headless from its first tick, on the data files it began with and with
+    /// its recorded input, up to <paramref name="target"/> ticks; the live world is left as it is.
+    /// </summary>
+    public (World World, RelayPlatform Platform, string Folder) Replay(long target)
+    {
+        if (m_StartFiles == null || target < 0 || target > m_Log.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(target), $"no recorded run reaches frame {target}");
+        }
+        var folder = Directory.CreateTempSubdirectory("ringhold-rewind").FullName;
+        foreach (var (name, bytes) in m_StartFiles)
+        {
+            var path = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+        var relay = new RelayPlatform(World.Platform);
+        var replay = new GameSession(Options with { DataDirectory = folder, Platform = relay, Screen = m_Log.Count > 0 ? m_Log.ScreenAt(0) : World.Screen });
+        var input = new ReplayInput(m_Log);
+        var world = replay.World;
+        // The host's own additions to a new world (its choices, its interface scale) are made as they were.
+        Prepare?.Invoke(world);
+        world.Input.Source = input;
+        // What only looks (cards, strips, rings, bars, tints) is not worked out while nobody watches.
+        var resting = LooksOnly(world);
+        while (world.Time.FrameCount < target)
+        {
+            world.Screen = m_Log.ScreenAt((int)world.Time.FrameCount);
+            world.Tick();
+        }
+        foreach (var c in resting)
+        {
+            c.Enabled = true;
+        }
+        return (world, relay, folder);
+    }
+
+    /// <summary>
+    /// The components of a world that only change how things look and that nothing the game plays
+    /// by, nor the interface's hit testing, reads: switched off for a replay, on again after it.
+    /// </summary>
+    private static List<Component> LooksOnly(World world)
+    {
+        var off = new List<Component>();
+        void Rest<T>() where T : Component
+        {
+            var found = new List<T>();
+            world.GetAll(found);
+            foreach (var c in found)
+            {
+                if (c.Enabled)
+                {
+                    c.Enabled = false;
+                    off.Add(c);
+                }
+            }
+        }
+        Rest<InfoCard>();
+        Rest<WaveTimeline>();
+        Rest<SideArrow>();
+        Rest<TowerRangeDisplay>();
+        Rest<HealthBar>();
+        Rest<WallWear>();
+        Rest<PurchaseHints>();
+        Rest<HintLine>();
+        Rest<FlagSway>();
+        return off;
+    }
+
+    /// <summary>The files of the data folder as they are now (the log left out), by their path in it.</summary>
+    private static Dictionary<string, byte[]> DataFiles(string folder)
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        if (!Directory.Exists(folder))
+        {
+            return files;
+        }
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            {
+                var info = new FileInfo(path);
+                if (info.Extension == ".log" || info.Length > 4 << 20)
+                {
+                    continue;
+                }
+                files[Path.GetRelativePath(folder, path)] = File.ReadAllBytes(path);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the data folder {folder} could not be read for rewinding: {ex.Message}");
+        }
+        return files;
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Debug($"left the rewind folder {folder}: {ex.Message}");
+        }
+    }
 
     /// <summary>The hash of the whole simulation now, as 16 hexadecimal digits.</summary>
     public string StateHash
@@ -189,5 +394,13 @@ public sealed class GameSession
         report.Set("saveSet", gm.Saves.State);
         report.Set("loads", stats.Loads);
         report.Set("upgradesBought", stats.UpgradesBought);
+        report.Set("rewinds", Rewinds);
+        report.Set("scrapped", stats.Scrapped);
+        report.Set("buildMerges", stats.BuildMerges);
+        var log = LevelLog.Instance;
+        report.Set("maxTowerLevel", log.MaxTowerLevel);
+        // The frame at which a tower of each level first stood (levels never reached are left out).
+        report.Set("towerLevelFirstFrame", Enumerable.Range(1, 10).Where(l => log.FirstFrameOfLevel[l] >= 0)
+            .ToDictionary(l => l.ToString(System.Globalization.CultureInfo.InvariantCulture), l => log.FirstFrameOfLevel[l]));
     }
 }

@@ -477,13 +477,20 @@ public sealed class GameShell
         {
             world.Input.Source = _gameInput;
         }
+        PrepareWorld(world, session.Options.Scene);
+        // A rewind plays the run again in a new world, which is given the same additions.
+        session.Prepare = replayed => PrepareWorld(replayed, session.Options.Scene);
+        return session;
+    }
+
+    private void PrepareWorld(World world, SessionScene scene)
+    {
         world.Services.Set(_prefs);
-        if (session.Options.Scene == SessionScene.Game)
+        if (scene == SessionScene.Game)
         {
             world.CreateObject("DamageNumbers").AddComponent<DamageNumbers>();
         }
         ApplyScale(world);
-        return session;
     }
 
     private void AttachGuide()

@@ -18,6 +18,9 @@ public class Bullet : IObject
     protected int AttackNum;
     protected SceneObject? m_AttackTarget;
     public SceneObject? ThisObject;
+
+    /// <summary>The tower that fired this shot (the level's record credits its hits to it).</summary>
+    public Tower? Source;
     public Vector3 Dir;
     private bool isRush;
     public bool isAlive;
@@ -198,7 +201,15 @@ public class Bullet : IObject
     public void ShotEnemy(SceneObject obj)
     {
         isGetFirstEnemy = true;
-        obj.GetComponent<Zombie>()?.GetHit(ComputeHurt());
+        if (obj.GetComponent<Zombie>() is { } zombie)
+        {
+            var before = zombie.Health;
+            zombie.GetHit(ComputeHurt());
+            if (before > 0)
+            {
+                LevelLog.Instance.Hit(Source, before - MathF.Max(0, zombie.Health), zombie.Health <= 0);
+            }
+        }
         if (EnemyIndex < AttackNum)
         {
             Enemys = Query();

@@ -122,8 +122,10 @@ public partial class Tower
                 m_HitRate, m_CriticalHitRate, m_AttackPower, 70,
                 (int)(data.ButtleRangeStandrad + data.ButtleRangeUpRange * (m_TowerLevel - 1)),
                 d);
+            bullet.Source = this;
             m_AmmunitionQuantity -= 1;
             GameManager.Instance.Stats.Shots++;
+            LevelLog.Instance.Shot(this);
             World.Cues.Sound(Sounds.Shot, muzzle, 1f, m_TowerLevel);
             fired = true;
             break;

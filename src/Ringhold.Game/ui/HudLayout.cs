@@ -41,6 +41,11 @@ public sealed class HudLayout : Component
     public UiRect? Dock;
     public UiRect? Drawer;
     public List<UiRect> Offers = new();
+    public UiRect? Timeline;
+    public UiRect? Scrap;
+    public UiRect? LogisticsButton;
+    public UiRect? LogisticsList;
+    public List<UiRect> LogisticsRows = new();
 
     [NotCopied] private List<(UiRect Rect, Placement Tall, Placement Wide)>? m_Places;
     [NotCopied] private bool? m_Wide;
@@ -94,6 +99,16 @@ public sealed class HudLayout : Component
         Add(TopBar, new Placement(new Vector2(0, 0), new Vector2(1, 0), top, new Vector2(0, 16), new Vector2(-32, 124)));
         Add(Wave, Placement.At(top, top, new Vector2(0, 6), new Vector2(300, 70)));
         Add(Banner, new Placement(new Vector2(0.32f, 0), new Vector2(0.68f, 0), new Vector2(0, 0), new Vector2(0, 86), new Vector2(0, 40)));
+        // The wave strip runs down the left edge, between the top bar and the start button.
+        Add(Timeline, Placement.At(new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 196), new Vector2(360, 690)));
+        Add(Scrap, Placement.At(new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -110), new Vector2(470, 140)));
+        Add(LogisticsButton, Placement.At(new Vector2(1, 1), new Vector2(0.5f), new Vector2(-150, -228), new Vector2(270, 80)));
+        // Under the host's speed button on the right, clear of the walls.
+        Add(LogisticsList, Placement.At(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 360), new Vector2(470, 290)));
+        for (var i = 0; i < LogisticsRows.Count; i++)
+        {
+            Add(LogisticsRows[i], Placement.At(Vector2.Zero, Vector2.Zero, new Vector2(18, 52 + 38 * i), new Vector2(440, 36)));
+        }
         // Between the two corner buttons, whatever the width, with room for two lines.
         Add(Hint, new Placement(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(-900, 110)));
         Add(StartButton, Placement.At(new Vector2(0, 1), new Vector2(0.5f), new Vector2(230, -105), new Vector2(400, 140)));

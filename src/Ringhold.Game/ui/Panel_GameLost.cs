@@ -13,6 +13,9 @@ public class Panel_GameLost : Component
 
     public void Open() => ResultPanels.ScaleIn(World, ScoleObj);
 
+    /// <summary>Asks to go back to the start of the wave that was lost (the session replays the run up to it).</summary>
+    public void Btn_Rewind() => GameManager.Instance.RewindRequested = true;
+
     public void Btn_GameReStart()
     {
         EventSystem.Instance.AddEvent(new Evevt(EventType.GameReStart, "GameReStart"));

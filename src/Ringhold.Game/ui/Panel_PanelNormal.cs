@@ -48,6 +48,10 @@ public class Panel_PanelNormal : Component
         if (CoinsNum != null)
         {
             CoinsNum.Text = UiFormat.Thousands(gm.Playerdata.Coins);
+            if (CoinsNum.SceneObject.Transform.Parent?.Owner.GetComponent<UiButton>() is { } counter)
+            {
+                counter.Tooltip = gm.Playerdata.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins";
+            }
         }
         if (LevelNum != null)
         {
@@ -92,6 +96,28 @@ public class Panel_PanelNormal : Component
         free.isUnBuilding = false;
         free.ActionMachine.ChangeAction(EActionType.Building);
         World.Haptics.MediumImpact();
+    }
+
+    /// <summary>Buys a tower straight into a merge with a level-1 tower, for the building price.</summary>
+    public void BuildOnto(Tower tower)
+    {
+        if (tower.TowerLevel != 1 || tower.StateName is not ("TowerIdle" or "TowerAttack"))
+        {
+            return;
+        }
+        var gm = GameManager.Instance;
+        if (gm.BaseData.BuildingTowerCoin > gm.Playerdata.Coins)
+        {
+            ShakeMoney();
+            return;
+        }
+        gm.Playerdata.Coins -= (int)gm.BaseData.BuildingTowerCoin;
+        // As a merge with a new tower that brings no stock of its own.
+        tower.ActionMachine.ChangeAction(EActionType.Synthesis);
+        Base.Instance.RemoveMission(tower);
+        tower.PulishAmmoMission(0);
+        World.Haptics.MediumImpact();
+        gm.Stats.BuildMerges++;
     }
 
     public void Btn_WallUp() => Offer(Base.Instance.AddWallHealth);

@@ -57,6 +57,42 @@ public sealed class BulletTests
     }
 
     [Fact]
+    public void A_landing_shot_throws_sparks_and_a_flash_and_a_fall_throws_chunks_in_the_zombies_colour()
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        var target = Stand(game, new Vector3(0, 0, 60), health: 15);
+        var shirt = target.GetComponentInChildren<MeshRenderer>()!.Color;
+        game.Tick();
+        Fire(game, target, 0);
+        var seen = new HashSet<(PrimitiveShape, bool)>();
+        for (var i = 0; i < 120; i++)
+        {
+            game.Tick();
+            foreach (var p in game.World.Particles.Live)
+            {
+                seen.Add((p.Shape, p.Start == shirt));
+            }
+        }
+        Assert.Contains((PrimitiveShape.Box, false), seen);
+        Assert.Contains((PrimitiveShape.Sphere, false), seen);
+        Assert.DoesNotContain((PrimitiveShape.Box, true), seen);
+
+        // A second shot kills it: its fall throws chunks of its shirt.
+        Fire(game, target, 0);
+        for (var i = 0; i < 120; i++)
+        {
+            game.Tick();
+            foreach (var p in game.World.Particles.Live)
+            {
+                seen.Add((p.Shape, p.Start == shirt));
+            }
+        }
+        Assert.True(target.Health <= 0);
+        Assert.Contains((PrimitiveShape.Box, true), seen);
+    }
+
+    [Fact]
     public void A_bullet_that_overlaps_its_target_hurts_it_in_the_first_step_of_the_overlap()
     {
         var game = GameFixture.Start();

@@ -32,7 +32,7 @@ public sealed class HudLayoutTests
             .Append((Name: "keep", Position: game.Base.Transform.Position))
             .Select(s => (s.Name, Point: camera.WorldToScreenPoint(s.Position)))
             .ToList();
-        var panels = new[] { layout.TopBar, layout.Banner, layout.StartButton, layout.BuildButton, layout.Drawer }
+        var panels = new[] { layout.TopBar, layout.Banner, layout.StartButton, layout.BuildButton, layout.Drawer, layout.Timeline, layout.Scrap }
             .Select(r => (r!.SceneObject.Name, r.ScreenRect));
         foreach (var (panel, rect) in panels)
         {

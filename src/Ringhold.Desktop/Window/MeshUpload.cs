@@ -1,0 +1,81 @@
+using System.Numerics;
+using Raylib_cs;
+using Ringhold.Engine;
+
+namespace Ringhold.Desktop.Window;
+
+/// <summary>Meshes of our own for the graphics driver: the game's ground, and the soft disc of a shadow patch.</summary>
+internal static unsafe class MeshUpload
+{
+    /// <summary>The game's triangles with their corner colours, normals from their faces.</summary>
+    public static Mesh Triangles(TriangleMesh source)
+    {
+        var corners = source.Corners;
+        var colors = source.Colors;
+        var mesh = Allocate(corners.Count);
+        for (var t = 0; t < corners.Count; t += 3)
+        {
+            var n = Vector3.Cross(corners[t + 1] - corners[t], corners[t + 2] - corners[t]);
+            n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+            for (var k = t; k < t + 3; k++)
+            {
+                Set(ref mesh, k, corners[k], n, colors[k]);
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>
+    /// A flat disc of radius 1 on y = 0, black, dark in the middle and fading to nothing at the rim
+    /// (the patch's darkness comes with the instance's alpha).
+    /// </summary>
+    public static Mesh ShadowDisc(int segments = 20)
+    {
+        // Two rings: a core that stays dark, then the fall-off to the rim.
+        const float Core = 0.45f;
+        var mesh = Allocate(segments * 9);
+        var centre = new Engine.Color(0, 0, 0, 1);
+        var middle = new Engine.Color(0, 0, 0, 0.8f);
+        var rim = new Engine.Color(0, 0, 0, 0);
+        var k = 0;
+        for (var i = 0; i < segments; i++)
+        {
+            var a0 = 2 * MathF.PI * i / segments;
+            var a1 = 2 * MathF.PI * (i + 1) / segments;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            foreach (var (p, c) in new[] { (Vector3.Zero, centre), (d0 * Core, middle), (d1 * Core, middle),
+                (d0 * Core, middle), (d0, rim), (d1, rim), (d0 * Core, middle), (d1, rim), (d1 * Core, middle) })
+            {
+                Set(ref mesh, k++, p, Vector3.UnitY, c);
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static Mesh Allocate(int vertices) => new()
+    {
+        VertexCount = vertices,
+        TriangleCount = vertices / 3,
+        Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+        Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+        Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4)),
+    };
+
+    private static void Set(ref Mesh mesh, int k, Vector3 p, Vector3 n, Engine.Color c)
+    {
+        mesh.Vertices[k * 3] = p.X;
+        mesh.Vertices[k * 3 + 1] = p.Y;
+        mesh.Vertices[k * 3 + 2] = p.Z;
+        mesh.Normals[k * 3] = n.X;
+        mesh.Normals[k * 3 + 1] = n.Y;
+        mesh.Normals[k * 3 + 2] = n.Z;
+        var rl = c.ToRaylib();
+        mesh.Colors[k * 4] = rl.R;
+        mesh.Colors[k * 4 + 1] = rl.G;
+        mesh.Colors[k * 4 + 2] = rl.B;
+        mesh.Colors[k * 4 + 3] = rl.A;
+    }
+}

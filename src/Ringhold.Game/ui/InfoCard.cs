@@ -1,0 +1,238 @@
+using System.Globalization;
+using System.Numerics;
+using Frame;
+using Ringhold.Engine;
+
+namespace Ringhold.Game;
+
+/// <summary>
+/// A card of numbers for what the pointer rests on, or what a tap picked (on a touch screen
+/// nothing hovers): a zombie's kind, health, speed, damage and reward; a tower's level, damage,
+/// rate, range, bounces, ammunition and kills in this level; the porters' grades at the keep; the
+/// walls' health. While a tower is dragged over another it tells what letting go would do: the
+/// merged level and how its numbers change, or a swap. It only reads the game.
+/// </summary>
+public class InfoCard : Component
+{
+    public UiRect? Card;
+    public UiText? Title;
+    public List<UiText> Lines = new();
+
+    /// <summary>Pixels a press may travel and still count as a tap.</summary>
+    public float TapSlop = 12;
+
+    [NotCopied] private SceneObject? m_Pinned;
+    [NotCopied] private SceneObject? m_PressOn;
+    [NotCopied] private Vector2 m_PressAt;
+    [NotCopied] private readonly List<string> m_Text = new();
+    [NotCopied] private string m_Key = "";
+
+    /// <summary>What the card shows now (tests and the built-in player read it); null when hidden.</summary>
+    public SceneObject? Showing { get; private set; }
+
+    /// <summary>The tower the dragged one would merge or swap with, while the card previews it.</summary>
+    public Tower? Previewing { get; private set; }
+
+    protected override void OnUpdate()
+    {
+        if (Card == null || GameManager.Instance is not { } gm || Base.Instance is not { } b)
+        {
+            return;
+        }
+        var input = World.Input;
+        var dragged = Operation.Instance?.ChoiceTower?.GetComponent<Tower>();
+        var hovered = dragged == null && !World.Ui.PointerOverUi ? Pick(gm) : null;
+        if (input.PrimaryDown)
+        {
+            m_PressOn = World.Ui.PointerOverUi ? m_Pinned : hovered;
+            m_PressAt = input.PointerPosition;
+        }
+        if (input.PrimaryUp && Vector2.Distance(m_PressAt, input.PointerPosition) <= TapSlop && !World.Ui.PressBeganOnUi)
+        {
+            m_Pinned = m_PressOn;
+        }
+        if (m_Pinned is { } pinned && (!pinned.ActiveInHierarchy || pinned.GetComponent<Zombie>() is { Health: <= 0 }))
+        {
+            m_Pinned = null;
+        }
+        m_Text.Clear();
+        Previewing = null;
+        SceneObject? subject;
+        Vector2 at;
+        if (dragged != null)
+        {
+            subject = Preview(dragged);
+            at = input.PointerPosition + new Vector2(30, -30) * Scale;
+        }
+        else
+        {
+            subject = hovered ?? m_Pinned;
+            if (subject != null)
+            {
+                Describe(gm, b, subject);
+            }
+            at = hovered != null ? input.PointerPosition + new Vector2(26, 26) * Scale : ScreenPoint(subject);
+        }
+        Showing = m_Text.Count > 0 ? subject : null;
+        Show(at);
+    }
+
+    private float Scale => World.FindComponent<Canvas>()?.ScaleFactor ?? 1;
+
+    private SceneObject? Pick(GameManager gm)
+    {
+        var cam = World.MainCamera;
+        if (cam == null)
+        {
+            return null;
+        }
+        var ray = cam.ScreenPointToRay(World.Input.PointerPosition);
+        if (!World.Physics.Raycast(ray, out var hit, 1000, gm.Enemy | gm.Tower | gm.BaseLayMask | gm.Wall))
+        {
+            return null;
+        }
+        var obj = hit.Object;
+        if (obj.GetComponentInParent<Zombie>() is { Health: > 0 } z)
+        {
+            return z.SceneObject;
+        }
+        if (obj.GetComponent<Tower>() is { TowerLevel: > 0 } t)
+        {
+            return t.SceneObject;
+        }
+        return obj.CompareTag("Base") || obj.CompareTag("Wall") ? obj : null;
+    }
+
+    private Vector2 ScreenPoint(SceneObject? obj)
+    {
+        if (obj == null || World.MainCamera is not { } cam)
+        {
+            return Vector2.Zero;
+        }
+        var p = cam.WorldToScreenPoint(obj.Transform.Position + new Vector3(0, 3, 0));
+        return new Vector2(p.X, p.Y) + new Vector2(30, -40) * Scale;
+    }
+
+    private void Describe(GameManager gm, Base b, SceneObject subject)
+    {
+        if (subject.GetComponent<Zombie>() is { } z)
+        {
+            var kind = z.Type switch
+            {
+                EEnemyType.Zombie => "Zombie",
+                EEnemyType.MiddleZombie => "Middle zombie",
+                EEnemyType.BigZombie => "Giant zombie",
+                _ => gm.EnemyKinds.Find((int)z.Type)?.Name ?? "Zombie",
+            };
+            Add(kind);
+            Add($"Health {Num(MathF.Ceiling(z.Health))} / {Num(z.MaxHealth)}");
+            Add($"Speed {Num(z.MoveSpeed)}");
+            Add($"Damage {Num(z.AttackPower)} a blow");
+            Add($"Reward {Num(Reward(gm, z))} coins");
+        }
+        else if (subject.GetComponent<Tower>() is { } t)
+        {
+            var f = TowerFigures.ForLevel(World, t.TowerLevel);
+            var kills = b.AllTowers.IndexOf(t) is var i and >= 0 and < LevelRecord.Slots ? LevelLog.Instance.Current.Towers[i].Kills : 0;
+            Add($"Tower, level {Num(t.TowerLevel)}");
+            Add($"Damage {Num(t.AttackPower)} a hit, {Num(MathF.Round(t.CriticalHitRate * 100))}% double");
+            Add($"Rate {Num(MathF.Round(f.Rate, 2))} shots a second");
+            Add($"Range {Num(t.AttackRange)}, bounces {Num(f.Bounces)}");
+            Add($"Ammunition {Num(t.AmmunitionQuantity)} / {Num(t.MaxAmmunitionQuantity)}");
+            Add($"Kills this level {Num(kills)}");
+        }
+        else if (subject.CompareTag("Base"))
+        {
+            var d = gm.Porterdata;
+            Add("Keep: the porters");
+            Add($"Porters {Num(b.AllPorters.Count)}, grade {Num(d.PorterNumGrade)}");
+            Add($"Speed {Num(b.PoeterSpeed)}, grade {Num(d.PorterSpeedGrade)}");
+            Add($"Load {Num((int)b.PorterVolume)}, grade {Num(d.PorterVolumeGrade)}");
+            Add($"Deliveries waiting {Num(b.AllMissions.Count)}");
+        }
+        else if (subject.CompareTag("Wall"))
+        {
+            Add("Walls");
+            Add($"Health {Num(MathF.Max(0, b.WallHealth))} / {Num(gm.FullWallHealth)}");
+            Add($"Grade {Num(gm.Porterdata.WallHealthGrade)}");
+            Add($"Blows taken {Num(b.WallHits)}");
+        }
+    }
+
+    /// <summary>The merge or swap that letting the dragged tower go would make.</summary>
+    private SceneObject? Preview(Tower dragged)
+    {
+        var partner = dragged.MergeTower?.GetComponent<Tower>();
+        if (partner == null)
+        {
+            return null;
+        }
+        Previewing = partner;
+        if (partner.TowerLevel != dragged.TowerLevel || partner.TowerLevel == partner.TopLevel)
+        {
+            Add("Swap");
+            Add(partner.TowerLevel == 0
+                ? $"Level {Num(dragged.TowerLevel)} moves to the empty slot"
+                : $"Level {Num(dragged.TowerLevel)} and level {Num(partner.TowerLevel)} change places");
+            return partner.SceneObject;
+        }
+        var now = TowerFigures.ForLevel(World, partner.TowerLevel);
+        var next = TowerFigures.ForLevel(World, partner.TowerLevel + 1);
+        Add($"Merge: level {Num(now.Level)} becomes {Num(next.Level)}");
+        Add(Change("Damage", now.Damage, next.Damage));
+        Add(Change("Rate", MathF.Round(now.Rate, 2), MathF.Round(next.Rate, 2)));
+        Add(Change("Range", now.Range, next.Range));
+        Add(Change("Capacity", now.Capacity, next.Capacity));
+        return partner.SceneObject;
+    }
+
+    public static string Change(string what, float from, float to)
+    {
+        var d = MathF.Round(to - from, 2);
+        var sign = d > 0 ? "+" : "";
+        return $"{what} {Num(from)} -> {Num(to)} ({(d == 0 ? "same" : sign + Num(d))})";
+    }
+
+    /// <summary>The coins a kill pays, by the kind's rule in the catalogue.</summary>
+    private static int Reward(GameManager gm, Zombie z) => (int)gm.EnemyKinds.Reward(z.SceneObject.Name, gm.BaseData);
+
+    private void Add(string line) => m_Text.Add(line);
+
+    /// <summary>Writes the texts when they change, and keeps the card on the screen near <paramref name="at"/>.</summary>
+    private void Show(Vector2 at)
+    {
+        var visible = m_Text.Count > 0;
+        if (Card!.SceneObject.ActiveSelf != visible)
+        {
+            Card.SceneObject.SetActive(visible);
+        }
+        if (!visible)
+        {
+            m_Key = "";
+            return;
+        }
+        var key = string.Join("\n", m_Text);
+        if (key != m_Key)
+        {
+            m_Key = key;
+            if (Title != null)
+            {
+                Title.Text = m_Text[0];
+            }
+            for (var i = 0; i < Lines.Count; i++)
+            {
+                Lines[i].Text = i + 1 < m_Text.Count ? m_Text[i + 1] : "";
+            }
+            Card.Size = Card.Size with { Y = 82 + 46 * (m_Text.Count - 1) };
+        }
+        var scale = Scale;
+        var size = Card.Size * scale;
+        var screen = World.Screen;
+        var p = new Vector2(Math.Clamp(at.X, 4, MathF.Max(4, screen.X - size.X - 4)), Math.Clamp(at.Y, 4, MathF.Max(4, screen.Y - size.Y - 4)));
+        Card.PlaceAtScreenPoint(p);
+    }
+
+    private static string Num(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Frame;
+using Ringhold.Engine;
+using Ringhold.Game.Content;
+
+namespace Ringhold.Game.Tests.Play;
+
+public sealed class RewindTests
+{
+    private static GameSession Session(ulong seed, string? folder = null) => new(new SessionOptions
+    {
+        Seed = seed,
+        DataDirectory = folder ?? Directory.CreateTempSubdirectory("ringhold-rewind-test").FullName,
+        Screen = new Vector2(540, 960),
+        Autoplay = true,
+    });
+
+    /// <summary>The replayed world at the wave's start is the world the live run had at that tick, to the last bit.</summary>
+    [Theory]
+    [InlineData(7UL, 3000)]
+    [InlineData(4UL, 5200)]
+    public void Rewinding_gives_the_state_the_live_run_had_at_the_start_of_the_wave(ulong seed, int ticks)
+    {
+        var session = Session(seed);
+        var hashes = new Dictionary<long, string>();
+        for (var i = 0; i < ticks; i++)
+        {
+            session.Tick();
+            hashes[session.Frames] = session.StateHash;
+        }
+        var target = session.RewindTarget;
+        Assert.True(target > 0, "a wave should have been sent");
+        var waveFrames = LevelLog.Instance.Current.WaveFrames.ToList();
+
+        Assert.True(session.Rewind());
+        Assert.Equal(target, session.Frames);
+        Assert.Equal(hashes[target], session.StateHash);
+        Assert.Equal(waveFrames.Take(waveFrames.Count - 1), LevelLog.Instance.Current.WaveFrames);
+        Assert.Equal(1, session.Rewinds);
+
+        // The game goes on from there, and records on, so a second rewind comes back to the same wave.
+        for (var i = 0; i < 600; i++)
+        {
+            session.Tick();
+        }
+        Assert.Equal(0, session.World.ExceptionCount);
+        var again = session.RewindTarget;
+        var hashThen = hashes.GetValueOrDefault(again);
+        Assert.True(session.Rewind());
+        Assert.Equal(again, session.Frames);
+        if (again <= target)
+        {
+            Assert.Equal(hashThen, session.StateHash);
+        }
+    }
+
+    [Fact]
+    public void The_save_files_the_run_began_with_are_what_the_replay_loads()
+    {
+        var folder = Directory.CreateTempSubdirectory("ringhold-rewind-save").FullName;
+        var first = Session(2, folder);
+        for (var i = 0; i < 200; i++)
+        {
+            first.Tick();
+        }
+        GameManager.Instance.Playerdata.Coins = 777;
+        GameManager.Instance.SaveData();
+
+        var session = Session(2, folder);
+        var hashes = new Dictionary<long, string>();
+        for (var i = 0; i < 3000; i++)
+        {
+            session.Tick();
+            hashes[session.Frames] = session.StateHash;
+            // Saves made during the run change the files, not what a replay starts from.
+            if (i == 100)
+            {
+                GameManager.Instance.SaveData();
+            }
+        }
+        Assert.True(session.Rewind());
+        Assert.Equal(hashes[session.Frames], session.StateHash);
+        Assert.Equal(folder, session.World.DataDirectory);
+    }
+
+    [Fact]
+    public void The_loss_panel_rewinds_and_the_built_in_player_uses_it_once_a_level()
+    {
+        var session = Session(7);
+        for (var i = 0; i < 3000; i++)
+        {
+            session.Tick();
+        }
+        var target = session.RewindTarget;
+        var waves = GameManager.Instance.Playerdata.WavesTime;
+        EventSystem.Instance.AddEvent(new Evevt(EventType.GameLost, "GameLost"));
+        for (var i = 0; i < 400 && session.Rewinds == 0; i++)
+        {
+            session.Tick();
+        }
+        Assert.Equal(1, session.Rewinds);
+        Assert.True(session.Frames - target < 400);
+        Assert.Null(GameManager.Instance.GetUI("Panel_GameLost"));
+
+        // A second loss in the same level is met with a restart.
+        EventSystem.Instance.AddEvent(new Evevt(EventType.GameLost, "GameLost"));
+        for (var i = 0; i < 400; i++)
+        {
+            session.Tick();
+        }
+        Assert.Equal(1, session.Rewinds);
+        Assert.Equal(waves, GameManager.Instance.Playerdata.WavesTime);
+        Assert.Null(GameManager.Instance.GetUI("Panel_GameLost"));
+        Assert.Equal(0, session.World.ExceptionCount);
+    }
+}
+
+public sealed class InputLogTests
+{
+    /// <summary>Every part of a tick's input comes back as it went in: buttons, wheel, keys, touches, the screen.</summary>
+    [Fact]
+    public void A_logged_tick_gives_back_the_input_it_was()
+    {
+        var log = new InputLog();
+        var frame = new InputFrame { PointerPosition = new Vector2(12, 34), PrimaryHeld = true, SecondaryHeld = true, MiddleHeld = false, PointerInWindow = false, Wheel = -2 };
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            frame.KeysDown.Add(key);
+        }
+        frame.KeysHeld.Add(Key.Down);
+        frame.Touches.Add(new Touch(3, new Vector2(5, 6), TouchPhase.Moved));
+        log.Add(frame, new Vector2(1280, 720));
+        log.Add(new InputFrame { MiddleHeld = true }, new Vector2(540, 960));
+
+        var back = new InputFrame();
+        log.Fill(0, back);
+        Assert.Equal((frame.PointerPosition, true, true, false, false, -2f), (back.PointerPosition, back.PrimaryHeld, back.SecondaryHeld, back.MiddleHeld, back.PointerInWindow, back.Wheel));
+        Assert.Equal(frame.KeysDown, back.KeysDown);
+        Assert.Equal([Key.Down], back.KeysHeld);
+        Assert.Equal(frame.Touches, back.Touches);
+        Assert.Equal(new Vector2(1280, 720), log.ScreenAt(0));
+
+        var second = new InputFrame();
+        log.Fill(1, second);
+        Assert.True(second.MiddleHeld && second.PointerInWindow);
+        Assert.Empty(second.Touches);
+        log.Keep(1);
+        Assert.Equal(1, log.Count);
+    }
+}
