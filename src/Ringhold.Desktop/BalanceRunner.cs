@@ -106,13 +106,14 @@ internal static class BalanceRunner
         var folder = Directory.CreateTempSubdirectory("ringhold-balance");
         try
         {
-            var session = new Ringhold.Game.Content.GameSession(new Ringhold.Game.Content.SessionOptions
+            // The levels are read as the game manager is created, on this thread's new world.
+            _ = new Ringhold.Game.Content.GameSession(new Ringhold.Game.Content.SessionOptions
             {
                 DataDirectory = folder.FullName,
                 ResourceRoot = resourceRoot,
                 Screen = BalancePlay.Screen,
             });
-            return session.World == World.Current ? LevelManager.Instance.ALevelNum : 0;
+            return LevelManager.Instance.ALevelNum;
         }
         finally
         {
