@@ -12,6 +12,19 @@ public sealed class InfoCardTests
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>Picks a tower up by its head and holds it over another one.</summary>
+    private static void HoldOver(GameFixture game, Tower dragged, Tower partner)
+    {
+        var from = ScreenOf(game, dragged.Transform.Position + new Vector3(0, 5, 0));
+        var end = ScreenOf(game, partner.Transform.Position);
+        game.Input.Press(from);
+        for (var i = 1; i <= 16; i++)
+        {
+            game.Input.MoveTo(Vector2.Lerp(from, end, i / 16f));
+        }
+        game.Tick(22);
+    }
+
     private static InfoCard Card(GameFixture game) => game.Panel.SceneObject.GetComponent<InfoCard>()!;
 
     private static List<string> Texts(InfoCard card) =>
@@ -91,14 +104,7 @@ public sealed class InfoCardTests
         var game = GameFixture.Start();
         var dragged = game.BuildAt(0, 2, 25);
         var partner = game.BuildAt(1, 2, 20);
-        var from = ScreenOf(game, dragged.Transform.Position + new Vector3(0, 5, 0));
-        var end = ScreenOf(game, partner.Transform.Position);
-        game.Input.Press(from);
-        for (var i = 1; i <= 16; i++)
-        {
-            game.Input.MoveTo(Vector2.Lerp(from, end, i / 16f));
-        }
-        game.Tick(22);
+        HoldOver(game, dragged, partner);
 
         var card = Card(game);
         Assert.Same(partner, card.Previewing);
@@ -120,14 +126,7 @@ public sealed class InfoCardTests
         var game = GameFixture.Start();
         var dragged = game.BuildAt(0, 2, 25);
         var partner = game.BuildAt(1, 4, 20);
-        var from = ScreenOf(game, dragged.Transform.Position + new Vector3(0, 5, 0));
-        var end = ScreenOf(game, partner.Transform.Position);
-        game.Input.Press(from);
-        for (var i = 1; i <= 16; i++)
-        {
-            game.Input.MoveTo(Vector2.Lerp(from, end, i / 16f));
-        }
-        game.Tick(22);
+        HoldOver(game, dragged, partner);
         var texts = Texts(Card(game));
         Assert.Equal(["Swap", "Level 2 and level 4 change places"], texts);
     }
