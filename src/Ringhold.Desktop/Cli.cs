@@ -148,7 +148,7 @@ internal static class Cli
         private readonly Option<System.Numerics.Vector2?> _size = new("--size") { Description = "Open the window at WIDTHxHEIGHT pixels (e.g. 1280x720).", HelpName = "WxH", Recursive = true, CustomParser = ParseSize };
         private readonly Option<string?> _audioOut = new("--audio-out") { Description = "Write the mixed sound of the run to FILE as a WAV (16-bit stereo, 48 kHz); headless runs write it in game time.", HelpName = "FILE", Recursive = true };
         private readonly Option<int?> _devZombies = PositiveNumber("--dev-zombies", "With --dev: keep N zombies on the field, spread over the four sides (for measuring); the window then draws as fast as it can.");
-        private readonly Option<Window.ShadowMode> _shadows = new("--shadows") { Description = "How the window draws the sun's shadows: map (a shadow map), blobs (a soft patch under each figure), off, or auto (the default: a map on a graphics card, blobs on a software renderer).", HelpName = "auto|map|blobs|off", Recursive = true };
+        private readonly Option<Window.ShadowMode> _shadows = new("--shadows") { Description = "How the window draws the sun's shadows: map (a shadow map), blobs (a soft patch under each figure), off, or auto (the default: a map on a graphics card, blobs on a software renderer).", HelpName = "auto|map|blobs|off", Recursive = true, CustomParser = ParseShadows };
         private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the built-in player play, through the same clicks and drags a person makes.", Recursive = true };
         private readonly Option<bool> _menu = new("--menu") { Description = "Start on the main menu (the window does unless --autoplay; with --autoplay the built-in player presses Continue or New game).", Recursive = true };
 
@@ -265,6 +265,17 @@ internal static class Cli
                 WindowSize = parse.GetValue(_size),
                 Shadows = parse.GetValue(_shadows),
             };
+        }
+
+        private static Window.ShadowMode ParseShadows(ArgumentResult result)
+        {
+            var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+            if (Enum.TryParse<Window.ShadowMode>(text, ignoreCase: true, out var mode) && Enum.IsDefined(mode) && !int.TryParse(text, out _))
+            {
+                return mode;
+            }
+            result.AddError($"--shadows takes auto, map, blobs or off (got '{text}')");
+            return Window.ShadowMode.Auto;
         }
 
         private static System.Numerics.Vector2? ParseSize(ArgumentResult result)

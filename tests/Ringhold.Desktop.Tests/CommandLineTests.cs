@@ -23,6 +23,7 @@ public sealed class CommandLineTests
     [InlineData("a screenshot tick after the last tick", "comes after the last frame", "--frames", "10", "--screenshot", "x.png", "--screenshot-frame", "20")]
     [InlineData("a screenshot tick with nowhere to save", "--screenshot-frame needs --screenshot", "--screenshot-frame", "5")]
     [InlineData("a measuring crowd is a development aid", "--dev-zombies needs --dev", "--headless", "--frames", "5", "--dev-zombies", "100")]
+    [InlineData("a shadow mode that does not exist", "--shadows", "--headless", "--frames", "5", "--shadows", "soft")]
     [InlineData("an empty screenshot name", "--screenshot needs a file name", "--frames", "5", "--screenshot", "")]
     [InlineData("an empty data folder name", "--data-dir needs a folder name", "--headless", "--frames", "5", "--data-dir", "")]
     [InlineData("a data folder that is a file", "--data-dir {file} is a file, not a folder", "--headless", "--frames", "5", "--data-dir", "{file}")]

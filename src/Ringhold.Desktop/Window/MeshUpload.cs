@@ -4,7 +4,7 @@ using Ringhold.Engine;
 
 namespace Ringhold.Desktop.Window;
 
-/// <summary>Meshes of our own for the graphics driver: the game's ground, and the soft disc of a shadow patch.</summary>
+/// <summary>Meshes of our own for the graphics driver: the game's ground, the soft disc of a shadow patch, and lean cylinders and cones.</summary>
 internal static unsafe class MeshUpload
 {
     /// <summary>The game's triangles with their corner colours, normals from their faces.</summary>
@@ -50,6 +50,61 @@ internal static unsafe class MeshUpload
             {
                 Set(ref mesh, k++, p, Vector3.UnitY, c);
             }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>
+    /// A unit cylinder centred on the origin (diameter 1, height 1) of <paramref name="slices"/>
+    /// flat sides and two caps: one band of quads, where raylib's own stacks eight bands that a
+    /// flat-shaded side does not need.
+    /// </summary>
+    public static Mesh Cylinder(int slices) => Solid(slices, top: 0.5f);
+
+    /// <summary>A unit cone centred on the origin (base diameter 1, height 1) with its base: a fan of triangles to the tip.</summary>
+    public static Mesh Cone(int slices) => Solid(slices, top: 0);
+
+    /// <summary>A cylinder whose top has radius <paramref name="top"/>; a cone when it is 0.</summary>
+    private static Mesh Solid(int slices, float top)
+    {
+        var cone = top <= 0;
+        var perSlice = (cone ? 3 : 6) + 3 + (cone ? 0 : 3);
+        var mesh = Allocate(slices * perSlice);
+        var white = new Engine.Color(1, 1, 1, 1);
+        var k = 0;
+        for (var i = 0; i < slices; i++)
+        {
+            var a0 = 2 * MathF.PI * i / slices;
+            var a1 = 2 * MathF.PI * (i + 1) / slices;
+            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
+            var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            var b0 = d0 * 0.5f - Vector3.UnitY * 0.5f;
+            var b1 = d1 * 0.5f - Vector3.UnitY * 0.5f;
+            var side = Vector3.Normalize(d0 + d1);
+            if (cone)
+            {
+                var tip = Vector3.UnitY * 0.5f;
+                var n = Vector3.Normalize(side + Vector3.UnitY * 0.5f);
+                Set(ref mesh, k++, b0, n, white);
+                Set(ref mesh, k++, b1, n, white);
+                Set(ref mesh, k++, tip, n, white);
+            }
+            else
+            {
+                var t0 = d0 * top + Vector3.UnitY * 0.5f;
+                var t1 = d1 * top + Vector3.UnitY * 0.5f;
+                foreach (var p in new[] { b0, b1, t1, b0, t1, t0 })
+                {
+                    Set(ref mesh, k++, p, side, white);
+                }
+                Set(ref mesh, k++, Vector3.UnitY * 0.5f, Vector3.UnitY, white);
+                Set(ref mesh, k++, t1, Vector3.UnitY, white);
+                Set(ref mesh, k++, t0, Vector3.UnitY, white);
+            }
+            Set(ref mesh, k++, -Vector3.UnitY * 0.5f, -Vector3.UnitY, white);
+            Set(ref mesh, k++, b0, -Vector3.UnitY, white);
+            Set(ref mesh, k++, b1, -Vector3.UnitY, white);
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;

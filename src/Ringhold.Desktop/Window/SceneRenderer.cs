@@ -131,9 +131,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 PrimitiveShape.Box => (Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity),
                 PrimitiveShape.Sphere => (Raylib.GenMeshSphere(0.5f, 8, 12), Matrix4x4.Identity),
-                // raylib's cylinder and cone stand on y = 0; ours are centred.
-                PrimitiveShape.Cylinder => (Raylib.GenMeshCylinder(0.5f, 1, 12), Matrix4x4.CreateTranslation(0, -0.5f, 0)),
-                PrimitiveShape.Cone => (Raylib.GenMeshCone(0.5f, 1, 12), Matrix4x4.CreateTranslation(0, -0.5f, 0)),
+                // Of our own: centred like the others, and a tenth of raylib's triangles.
+                PrimitiveShape.Cylinder => (MeshUpload.Cylinder(12), Matrix4x4.Identity),
+                PrimitiveShape.Cone => (MeshUpload.Cone(12), Matrix4x4.Identity),
                 _ => (Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity),
             };
             _meshes.Add(mesh);

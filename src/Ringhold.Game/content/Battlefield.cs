@@ -246,9 +246,12 @@ internal static class Battlefield
                     Part(prop, "Upper", PrimitiveShape.Cone, new Vector3(3f, 3f, 3f), new Vector3(0, 5.4f, 0), leaf * 1.08f);
                     break;
                 case PropKind.Broadleaf:
-                    Part(prop, "Trunk", PrimitiveShape.Cylinder, new Vector3(0.7f, 2.6f, 0.7f), new Vector3(0, 1.3f, 0), trunk);
-                    Part(prop, "Crown", PrimitiveShape.Sphere, new Vector3(3.6f, 3f, 3.6f), new Vector3(0, 3.9f, 0), leaf * 1.1f);
-                    Part(prop, "Tuft", PrimitiveShape.Sphere, new Vector3(2.2f, 1.9f, 2.2f), new Vector3(0.9f, 4.9f, 0.4f), leaf * 1.18f);
+                    // A crown of two tilted blocks: a handful of faces, as a low-poly tree has.
+                    Part(prop, "Trunk", PrimitiveShape.Box, new Vector3(0.6f, 2.6f, 0.6f), new Vector3(0, 1.3f, 0), trunk);
+                    var crown = Part(prop, "Crown", PrimitiveShape.Box, new Vector3(3f, 2.6f, 3f), new Vector3(0, 3.8f, 0), leaf * 1.1f);
+                    crown.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.25f, 0.15f);
+                    var tuft = Part(prop, "Tuft", PrimitiveShape.Box, new Vector3(1.9f, 1.7f, 1.9f), new Vector3(0.5f, 5.1f, 0.3f), leaf * 1.2f);
+                    tuft.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-0.4f, -0.2f, 0.3f);
                     break;
                 case PropKind.Rock:
                     var rock = stone.Length > 0 ? stone[s.Tone % stone.Length] : Color.White;
