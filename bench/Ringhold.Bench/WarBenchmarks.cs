@@ -31,6 +31,9 @@ public class WarBenchmarks
     private SceneObject mShots = null!;
     private GameRandom mAim = new(5);
 
+    /// <summary>The war's world, once set up.</summary>
+    public World World => mWorld;
+
     public static IEnumerable<WarCase> Cases() => [new(2000, 0), new(8000, 0), new(8000, 300)];
 
     [ParamsSource(nameof(Cases))]
