@@ -16,27 +16,47 @@ internal sealed class TickMeter
 
     public long Ticks => _ticks;
 
-    public void Run(GameSession session, int count) => Run(session.Tick, () => session.World.Time.Time, count);
-
-    /// <summary>Ticks of the shell: its menus and, while it plays, the game.</summary>
-    public void Run(Ringhold.Game.Shell.GameShell shell, int count) => Run(shell.Tick, () => shell.Session.World.Time.Time, count);
-
-    private void Run(Action tick, Func<float> gameTime, int count)
+    public void Run(GameSession session, int count)
     {
         if (count <= 0)
         {
             return;
         }
-        var gameStart = gameTime();
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var start = Stopwatch.GetTimestamp();
+        var gameStart = session.World.Time.Time;
+        var begun = Begin();
         for (var i = 0; i < count; i++)
         {
-            tick();
+            session.Tick();
         }
-        _elapsed += Stopwatch.GetTimestamp() - start;
-        _gameSeconds += gameTime() - gameStart;
-        _bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        End(begun, count, session.World.Time.Time - gameStart);
+    }
+
+    /// <summary>Ticks of the shell: its menus and, while it plays, the game.</summary>
+    public void Run(Ringhold.Game.Shell.GameShell shell, int count)
+    {
+        if (count <= 0)
+        {
+            return;
+        }
+        var gameStart = shell.Session.World.Time.Time;
+        var begun = Begin();
+        for (var i = 0; i < count; i++)
+        {
+            shell.Tick();
+        }
+        // A new game started in these ticks has its own clock; its seconds so far are what it played.
+        var now = shell.Session.World.Time.Time;
+        End(begun, count, now >= gameStart ? now - gameStart : now);
+    }
+
+    // The window runs one tick at a time: measuring must not allocate (no delegates per call).
+    private static (long Bytes, long Start) Begin() => (GC.GetAllocatedBytesForCurrentThread(), Stopwatch.GetTimestamp());
+
+    private void End((long Bytes, long Start) begun, int count, double gameSeconds)
+    {
+        _elapsed += Stopwatch.GetTimestamp() - begun.Start;
+        _bytes += GC.GetAllocatedBytesForCurrentThread() - begun.Bytes;
+        _gameSeconds += gameSeconds;
         _ticks += count;
     }
 
