@@ -7,38 +7,77 @@ namespace Ringhold.Bench;
 
 /// <summary>
 /// Going back to the start of the wave after ten minutes of play: the built-in player plays
-/// 36,000 ticks, then the run is played again headless from its first tick with the recorded
-/// input up to the start of the wave it is in. The replay is measured; handing it over is not.
+/// 36,000 ticks, then the run goes back to the start of the wave it is in. Two ways: played
+/// again headless from the run's first tick with the recorded input (what a headless run does,
+/// and the window when the replay kept ahead cannot be used), and the window's way, where a replay
+/// followed the run on its own thread and is handed over (the time the player waits).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class RewindBenchmarks
 {
     private GameSession mSession = null!;
+    private GameSession mAhead = null!;
     private long mTarget;
 
-    [GlobalSetup]
-    public void Setup()
+    private static GameSession Play(bool ahead)
     {
-        mSession = new GameSession(new SessionOptions
+        var session = new GameSession(new SessionOptions
         {
             Seed = 5,
             DataDirectory = Directory.CreateTempSubdirectory("ringhold-bench-rewind").FullName,
             Screen = new Vector2(540, 960),
             Autoplay = true,
+            ReplayAhead = ahead,
         });
         for (var i = 0; i < 36000; i++)
         {
-            mSession.Tick();
+            session.Tick();
         }
+        return session;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        mSession = Play(ahead: false);
         mTarget = mSession.RewindTarget;
+        mAhead = Play(ahead: true);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => mAhead.Close();
+
+    [Benchmark]
+    public long ReplayTenMinutes()
+    {
+        var replay = mSession.Replay(mTarget);
+        replay.DeleteFolder();
+        return replay.Frame;
+    }
+
+    /// <summary>Plays on until the wave is sent again (after a rewind) and the replay kept ahead stands at its start.</summary>
+    [IterationSetup(Target = nameof(RewindWithReplayKeptAhead))]
+    public void WaitForTheReplay()
+    {
+        for (var i = 0; i < 1200 && mAhead.RewindTarget < mTarget; i++)
+        {
+            mAhead.Tick();
+        }
+        if (!mAhead.WaitForReplayAhead(TimeSpan.FromMinutes(2)))
+        {
+            throw new InvalidOperationException("the replay kept ahead did not reach the start of the wave");
+        }
     }
 
     [Benchmark]
-    public long RewindTenMinutes()
+    public long RewindWithReplayKeptAhead()
     {
-        var (world, _, folder) = mSession.Replay(mTarget);
-        Directory.Delete(folder, recursive: true);
-        return world.Time.FrameCount;
+        if (!mAhead.Rewind())
+        {
+            throw new InvalidOperationException("nothing to rewind to");
+        }
+        return mAhead.Frames;
     }
 }

@@ -64,6 +64,7 @@ internal static class Runner
                 Platform = platform,
                 // Also true when the file opened but its first line could not be written (a full disk).
                 LogUnavailable = Log.FileSinkLost,
+                ReplayAhead = !options.Headless,
                 SaveEveryTick = Environment.GetEnvironmentVariable(SessionOptions.SaveLoopVariable) == "1",
             };
             var meter = new TickMeter();

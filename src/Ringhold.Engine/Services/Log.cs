@@ -44,6 +44,19 @@ public static class Log
 
     public static int ErrorCount { get; private set; }
 
+    [ThreadStatic]
+    private static bool t_quiet;
+
+    /// <summary>
+    /// Lines below errors written on this thread are dropped: a replay of a run would only say
+    /// again what the run said once already.
+    /// </summary>
+    public static bool QuietOnThisThread
+    {
+        get => t_quiet;
+        set => t_quiet = value;
+    }
+
     /// <summary>Whether the log file of this run could not be opened or broke while writing; the log then lives on the console only.</summary>
     public static bool FileSinkLost { get; private set; }
 
@@ -60,6 +73,10 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
+        if (t_quiet && level != LogLevel.Error)
+        {
+            return;
+        }
         lock (Gate)
         {
             if (level == LogLevel.Error)

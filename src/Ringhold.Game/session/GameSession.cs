@@ -60,6 +60,7 @@ public sealed class GameSession
     /// </summary>
     public void Close()
     {
+        EndReplay();
         World.MakeCurrent();
         if (Options.Scene != SessionScene.Game || Frames == 0 || GameManager.Instance is not { IsDestroyed: false } gm || gm.SceneObject.World != World)
         {
@@ -80,6 +81,7 @@ public sealed class GameSession
     /// </summary>
     public GameSession RestartLevel()
     {
+        EndReplay();
         World.MakeCurrent();
         if (Options.Scene == SessionScene.Game && Frames > 0 && GameManager.Instance is { IsDestroyed: false } gm && gm.SceneObject.World == World)
         {
@@ -152,13 +154,56 @@ public sealed class GameSession
             gm.RewindRequested = false;
             Rewind();
         }
+        KeepReplayAhead();
     }
+
+    /// <summary>
+    /// With the replay kept ahead, tells it where a rewind would go now, and starts a new one when
+    /// none runs (the first tick, or after a rewind took the last one).
+    /// </summary>
+    private void KeepReplayAhead()
+    {
+        if (!Options.ReplayAhead || m_StartFiles == null)
+        {
+            return;
+        }
+        var target = RewindTarget;
+        if (target < 0)
+        {
+            return;
+        }
+        if (m_Ahead == null)
+        {
+            var start = ReplayStarter();
+            m_Ahead = new GoalStepper<RunReplay>("rewind replay", () =>
+            {
+                // The run said all this once already.
+                Log.QuietOnThisThread = true;
+                return start();
+            }, r => r.Frame, r => r.Step(), r => r.DeleteFolder());
+        }
+        m_Ahead.Follow(target);
+    }
+
+    /// <summary>Stops the replay kept for rewinding, if any (the session is being left).</summary>
+    public void EndReplay()
+    {
+        m_Ahead?.Dispose();
+        m_Ahead = null;
+    }
+
+    /// <summary>
+    /// For measuring: waits until the replay kept ahead stands where a rewind would go; false when
+    /// there is none or it did not get there in time.
+    /// </summary>
+    public bool WaitForReplayAhead(TimeSpan timeout) => m_Ahead?.WaitReady(timeout) ?? false;
 
     // ------------------------------------------------------------ rewinding
 
     private readonly InputLog m_Log = new();
     private RecordingInput? m_Recorder;
     private readonly Dictionary<string, byte[]>? m_StartFiles;
+    private GoalStepper<RunReplay>? m_Ahead;
 
     /// <summary>Ticks of input recorded since the run began.</summary>
     public int RecordedTicks => m_Log.Count;
@@ -190,10 +235,10 @@ public sealed class GameSession
     public Action<World>? Prepare { get; set; }
 
     /// <summary>
-    /// Goes back to the start of the current wave: plays the run again headless from its first
-    /// tick with the recorded input, on the data files it began with, up to that frame, and hands
-    /// the new world over. Its state is the state the run had then, tick for tick. False when
-    /// there is nothing to go back to.
+    /// Goes back to the start of the current wave: takes the replay kept there, or plays the run
+    /// again headless from its first tick with the recorded input, on the data files it began
+    /// with, up to that frame, and hands the new world over. Its state is the state the run had
+    /// then, tick for tick. False when there is nothing to go back to.
     /// </summary>
     public bool Rewind()
     {
@@ -202,13 +247,19 @@ public sealed class GameSession
         {
             return false;
         }
-        var (world, relay, folder) = Replay(target);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var replay = m_Ahead?.Take(target);
+        var ahead = replay != null;
+        EndReplay();
+        replay ??= Replay(target);
+        replay.Wake();
         // The new world takes the player's place: the data folder, the sounds, the input.
         var live = World;
+        var world = replay.World;
         world.DataDirectory = live.DataDirectory;
         world.MakeCurrent();
         world.Screen = live.Screen;
-        relay.Muted = false;
+        replay.Platform.Muted = false;
         m_Log.Keep((int)target);
         var source = m_Recorder?.Inner ?? live.Input.Source;
         if (Options.Autoplay && world.FindComponent<AutoPlayer>() is { } player)
@@ -222,47 +273,67 @@ public sealed class GameSession
         world.Input.Source = source;
         World = world;
         Rewinds++;
-        TryDelete(folder);
-        Log.Info($"rewound to frame {target} (the start of the wave), replaying {target} ticks");
+        replay.DeleteFolder();
+        Log.Info(ahead
+            ? $"rewound to frame {target} (the start of the wave) in {clock.ElapsedMilliseconds} ms: the replay was waiting there"
+            : $"rewound to frame {target} (the start of the wave) in {clock.ElapsedMilliseconds} ms, replaying {target} ticks");
         return true;
     }
 
     /// <summary>
     /// Plays the run again headless from its first tick, on the data files it began with and with
     /// its recorded input, up to <paramref name="target"/> ticks; the live world is left as it is.
+    /// What only looks rests until the replay is woken.
     /// </summary>
-    public (World World, RelayPlatform Platform, string Folder) Replay(long target)
+    public RunReplay Replay(long target)
     {
         if (m_StartFiles == null || target < 0 || target > m_Log.Count)
         {
             throw new ArgumentOutOfRangeException(nameof(target), $"no recorded run reaches frame {target}");
         }
-        var folder = Directory.CreateTempSubdirectory("ringhold-rewind").FullName;
-        foreach (var (name, bytes) in m_StartFiles)
+        var quiet = Log.QuietOnThisThread;
+        Log.QuietOnThisThread = true;
+        try
         {
-            var path = Path.Combine(folder, name);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
+            var replay = ReplayStarter()();
+            replay.RunTo(target);
+            return replay;
         }
-        var relay = new RelayPlatform(World.Platform);
-        var replay = new GameSession(Options with { DataDirectory = folder, Platform = relay, Screen = m_Log.Count > 0 ? m_Log.ScreenAt(0) : World.Screen });
-        var input = new ReplayInput(m_Log);
-        var world = replay.World;
-        // The host's own additions to a new world (its choices, its interface scale) are made as they were.
-        Prepare?.Invoke(world);
-        world.Input.Source = input;
-        // What only looks (cards, strips, rings, bars, tints) is not worked out while nobody watches.
-        var resting = LooksOnly(world);
-        while (world.Time.FrameCount < target)
+        finally
         {
-            world.Screen = m_Log.ScreenAt((int)world.Time.FrameCount);
-            world.Tick();
+            Log.QuietOnThisThread = quiet;
+            World.MakeCurrent();
         }
-        foreach (var c in resting)
+    }
+
+    /// <summary>
+    /// What makes a new replay of this run, on whichever thread calls it: everything it needs of
+    /// the live session is taken now, on the player's thread.
+    /// </summary>
+    private Func<RunReplay> ReplayStarter()
+    {
+        var files = m_StartFiles!;
+        var log = m_Log;
+        var platform = World.Platform;
+        var options = Options with { ReplayAhead = false, Screen = m_Log.Count > 0 ? m_Log.ScreenAt(0) : World.Screen };
+        var prepare = Prepare;
+        return () =>
         {
-            c.Enabled = true;
-        }
-        return (world, relay, folder);
+            var folder = Directory.CreateTempSubdirectory("ringhold-rewind").FullName;
+            foreach (var (name, bytes) in files)
+            {
+                var path = Path.Combine(folder, name);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, bytes);
+            }
+            var relay = new RelayPlatform(platform);
+            var world = new GameSession(options with { DataDirectory = folder, Platform = relay }).World;
+            // The host's own additions to a new world (its choices, its interface scale) are made as they were.
+            prepare?.Invoke(world);
+            world.Input.Source = new ReplayInput(log);
+            // What only looks (cards, strips, rings, bars, tints) is not worked out while nobody watches.
+            return new RunReplay(world, relay, folder, log, LooksOnly(world));
+        };
     }
 
     /// <summary>
@@ -322,18 +393,6 @@ public sealed class GameSession
             Log.Warning($"the data folder {folder} could not be read for rewinding: {ex.Message}");
         }
         return files;
-    }
-
-    private static void TryDelete(string folder)
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Debug($"left the rewind folder {folder}: {ex.Message}");
-        }
     }
 
     /// <summary>The hash of the whole simulation now, as 16 hexadecimal digits.</summary>

@@ -5,7 +5,10 @@ namespace Ringhold.Game.Content;
 
 /// <summary>
 /// The input of every tick of a run, as the world saw it, with the screen it had: enough to play
-/// the run again tick for tick. Keys are kept as bits, touches (rare on the desktop) apart.
+/// the run again tick for tick. Keys are kept as bits, touches (rare on the desktop) apart. Most
+/// ticks repeat the one before (nobody touches anything), so equal ticks in a row are kept once:
+/// an hour at rest costs a few bytes, not one entry a tick. A replay on another thread reads it
+/// while the live run writes on, so every access takes the log's lock.
 /// </summary>
 public sealed class InputLog
 {
@@ -15,7 +18,7 @@ public sealed class InputLog
         System.Diagnostics.Debug.Assert(Enum.GetValues<Key>().All(k => (int)k is >= 0 and < 64));
     }
 
-    private struct TickInput
+    private struct TickInput : IEquatable<TickInput>
     {
         public Vector2 Pointer;
         public Vector2 Screen;
@@ -28,12 +31,47 @@ public sealed class InputLog
         public bool Secondary;
         public bool Middle;
         public bool InWindow;
+
+        public readonly bool Equals(TickInput o) =>
+            Pointer.Equals(o.Pointer) && Screen.Equals(o.Screen) && Wheel.Equals(o.Wheel) && KeysDown == o.KeysDown
+            && KeysHeld == o.KeysHeld && TouchCount == 0 && o.TouchCount == 0 && Held == o.Held
+            && Secondary == o.Secondary && Middle == o.Middle && InWindow == o.InWindow;
     }
 
-    private readonly List<TickInput> m_Ticks = new();
-    private readonly List<Touch> m_Touches = new();
+    /// <summary>Ticks from <see cref="Start"/> up to the next run's start all had this input.</summary>
+    private struct Run
+    {
+        public TickInput Input;
+        public int Start;
+    }
 
-    public int Count => m_Ticks.Count;
+    private readonly object m_Gate = new();
+    private readonly List<Run> m_Runs = new();
+    private readonly List<Touch> m_Touches = new();
+    private int m_Count;
+
+    public int Count
+    {
+        get
+        {
+            lock (m_Gate)
+            {
+                return m_Count;
+            }
+        }
+    }
+
+    /// <summary>How many different inputs in a row the log holds (what its memory grows with).</summary>
+    public int Runs
+    {
+        get
+        {
+            lock (m_Gate)
+            {
+                return m_Runs.Count;
+            }
+        }
+    }
 
     public void Add(InputFrame frame, Vector2 screen)
     {
@@ -48,47 +86,101 @@ public sealed class InputLog
             InWindow = frame.PointerInWindow,
             KeysDown = Bits(frame.KeysDown),
             KeysHeld = Bits(frame.KeysHeld),
-            TouchStart = m_Touches.Count,
             TouchCount = (byte)Math.Min(255, frame.Touches.Count),
         };
-        for (var i = 0; i < t.TouchCount; i++)
+        lock (m_Gate)
         {
-            m_Touches.Add(frame.Touches[i]);
+            if (m_Runs.Count > 0 && m_Runs[^1].Input.Equals(t))
+            {
+                m_Count++;
+                return;
+            }
+            t.TouchStart = m_Touches.Count;
+            for (var i = 0; i < t.TouchCount; i++)
+            {
+                m_Touches.Add(frame.Touches[i]);
+            }
+            m_Runs.Add(new Run { Input = t, Start = m_Count });
+            m_Count++;
         }
-        m_Ticks.Add(t);
     }
 
-    public Vector2 ScreenAt(int tick) => m_Ticks[tick].Screen;
+    public Vector2 ScreenAt(int tick)
+    {
+        lock (m_Gate)
+        {
+            return At(tick).Screen;
+        }
+    }
 
     /// <summary>Writes tick <paramref name="tick"/>'s input into a frame, as the device gave it.</summary>
     public void Fill(int tick, InputFrame frame)
     {
-        var t = m_Ticks[tick];
-        frame.PointerPosition = t.Pointer;
-        frame.PrimaryHeld = t.Held;
-        frame.SecondaryHeld = t.Secondary;
-        frame.MiddleHeld = t.Middle;
-        frame.PointerInWindow = t.InWindow;
-        frame.Wheel = t.Wheel;
-        frame.KeysHeld.Clear();
-        Keys(t.KeysDown, frame.KeysDown);
-        Keys(t.KeysHeld, frame.KeysHeld);
-        for (var i = 0; i < t.TouchCount; i++)
+        lock (m_Gate)
         {
-            frame.Touches.Add(m_Touches[t.TouchStart + i]);
+            var t = At(tick);
+            frame.PointerPosition = t.Pointer;
+            frame.PrimaryHeld = t.Held;
+            frame.SecondaryHeld = t.Secondary;
+            frame.MiddleHeld = t.Middle;
+            frame.PointerInWindow = t.InWindow;
+            frame.Wheel = t.Wheel;
+            frame.KeysHeld.Clear();
+            Keys(t.KeysDown, frame.KeysDown);
+            Keys(t.KeysHeld, frame.KeysHeld);
+            for (var i = 0; i < t.TouchCount; i++)
+            {
+                frame.Touches.Add(m_Touches[t.TouchStart + i]);
+            }
         }
     }
 
     /// <summary>Forgets every tick from <paramref name="ticks"/> on (a rewound run goes on from there).</summary>
     public void Keep(int ticks)
     {
-        if (ticks >= m_Ticks.Count)
+        lock (m_Gate)
         {
-            return;
+            if (ticks >= m_Count)
+            {
+                return;
+            }
+            ticks = Math.Max(0, ticks);
+            // Runs that begin at or after the cut go; the one the cut falls in stays, shorter.
+            var first = RunOf(ticks);
+            var from = m_Runs[first].Start == ticks ? first : first + 1;
+            var touches = from < m_Runs.Count ? m_Runs[from].Input.TouchStart : m_Touches.Count;
+            m_Runs.RemoveRange(from, m_Runs.Count - from);
+            m_Touches.RemoveRange(touches, m_Touches.Count - touches);
+            m_Count = ticks;
         }
-        var touches = ticks < m_Ticks.Count ? m_Ticks[ticks].TouchStart : m_Touches.Count;
-        m_Ticks.RemoveRange(ticks, m_Ticks.Count - ticks);
-        m_Touches.RemoveRange(touches, m_Touches.Count - touches);
+    }
+
+    private TickInput At(int tick)
+    {
+        if ((uint)tick >= (uint)m_Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(tick), $"the log holds {m_Count} ticks, not tick {tick}");
+        }
+        return m_Runs[RunOf(tick)].Input;
+    }
+
+    /// <summary>The run holding tick <paramref name="tick"/>: the last one starting at or before it.</summary>
+    private int RunOf(int tick)
+    {
+        int lo = 0, hi = m_Runs.Count - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) >> 1;
+            if (m_Runs[mid].Start <= tick)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return lo;
     }
 
     private static ulong Bits(HashSet<Key> keys)

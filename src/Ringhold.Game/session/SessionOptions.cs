@@ -46,6 +46,13 @@ public sealed record SessionOptions
     /// <summary>With the development switch: zombies kept on the field for measuring (0 for none).</summary>
     public int DevZombies { get; init; }
 
+    /// <summary>
+    /// A replay of the run follows it on a thread of its own, standing at the frame a rewind would
+    /// go back to, so that a rewind is a hand-over rather than a wait (the window turns it on;
+    /// headless runs replay when asked, on their one thread, as they always did).
+    /// </summary>
+    public bool ReplayAhead { get; init; }
+
     /// <summary>The machine's side (input, cues, settings); null for the in-memory headless one.</summary>
     public Ringhold.Engine.IPlatform? Platform { get; init; }
 

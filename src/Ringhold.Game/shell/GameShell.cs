@@ -102,7 +102,21 @@ public sealed class GameShell
     public World Menu { get; }
 
     /// <summary>The game or the sandbox in play, or waiting behind the main menu.</summary>
-    public GameSession Session { get; private set; }
+    public GameSession Session
+    {
+        get => _session;
+        private set
+        {
+            // The session left behind keeps no replay running for a rewind that cannot come.
+            if (_session != value)
+            {
+                _session?.EndReplay();
+            }
+            _session = value;
+        }
+    }
+
+    private GameSession _session = null!;
 
     public PlayerSettings Settings { get; private set; }
 

@@ -7,21 +7,27 @@ namespace Ringhold.Game.Tests.Play;
 
 public sealed class RewindTests
 {
-    private static GameSession Session(ulong seed, string? folder = null) => new(new SessionOptions
+    private static GameSession Session(ulong seed, string? folder = null, bool ahead = false) => new(new SessionOptions
     {
         Seed = seed,
         DataDirectory = folder ?? Directory.CreateTempSubdirectory("ringhold-rewind-test").FullName,
         Screen = new Vector2(540, 960),
         Autoplay = true,
+        ReplayAhead = ahead,
     });
 
-    /// <summary>The replayed world at the wave's start is the world the live run had at that tick, to the last bit.</summary>
+    /// <summary>
+    /// The replayed world at the wave's start is the world the live run had at that tick, to the
+    /// last bit: played again when asked, or kept there on its own thread while the run went on.
+    /// </summary>
     [Theory]
-    [InlineData(7UL, 3000)]
-    [InlineData(4UL, 5200)]
-    public void Rewinding_gives_the_state_the_live_run_had_at_the_start_of_the_wave(ulong seed, int ticks)
+    [InlineData(7UL, 3000, false)]
+    [InlineData(4UL, 5200, false)]
+    [InlineData(7UL, 3000, true)]
+    [InlineData(4UL, 5200, true)]
+    public void Rewinding_gives_the_state_the_live_run_had_at_the_start_of_the_wave(ulong seed, int ticks, bool ahead)
     {
-        var session = Session(seed);
+        var session = Session(seed, ahead: ahead);
         var hashes = new Dictionary<long, string>();
         for (var i = 0; i < ticks; i++)
         {
@@ -52,6 +58,7 @@ public sealed class RewindTests
         {
             Assert.Equal(hashThen, session.StateHash);
         }
+        session.Close();
     }
 
     [Fact]
@@ -146,5 +153,59 @@ public sealed class InputLogTests
         Assert.Empty(second.Touches);
         log.Keep(1);
         Assert.Equal(1, log.Count);
+    }
+
+    /// <summary>
+    /// Equal ticks in a row are kept once, and still come back one by one; cutting the log inside
+    /// such a run, on its first tick or on a touch, keeps exactly the ticks before the cut.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(50)]
+    [InlineData(100)]
+    [InlineData(101)]
+    [InlineData(150)]
+    [InlineData(5000)]
+    public void Repeated_ticks_are_kept_once_and_a_cut_keeps_what_came_before(int cut)
+    {
+        var log = new InputLog();
+        InputFrame Frame(int i)
+        {
+            var f = new InputFrame { PointerPosition = new Vector2(i < 100 ? 10 : i < 150 ? 20 + i : 40, 5) };
+            if (i == 101)
+            {
+                f.Touches.Add(new Touch(1, new Vector2(i, i), TouchPhase.Began));
+            }
+            return f;
+        }
+        void Fill(int from, int to)
+        {
+            for (var i = from; i < to; i++)
+            {
+                log.Add(Frame(i), new Vector2(1280, 720));
+            }
+        }
+        void Check(int count)
+        {
+            Assert.Equal(count, log.Count);
+            for (var i = 0; i < count; i++)
+            {
+                var back = new InputFrame();
+                log.Fill(i, back);
+                Assert.Equal(Frame(i).PointerPosition, back.PointerPosition);
+                Assert.Equal(i == 101 ? 1 : 0, back.Touches.Count);
+            }
+        }
+        Fill(0, 3000);
+        // 100 at rest, 50 moving one by one (a touch among them), then at rest for good.
+        Assert.Equal(1 + 50 + 1, log.Runs);
+        Check(3000);
+
+        log.Keep(cut);
+        Check(Math.Min(cut, 3000));
+        Fill(Math.Min(cut, 3000), 3000);
+        Check(3000);
+        Assert.Equal(1 + 50 + 1, log.Runs);
     }
 }
