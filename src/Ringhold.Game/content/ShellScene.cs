@@ -74,10 +74,11 @@ public static class ShellScene
         MenuButton(mainButtons, "BtnControls", "Controls", OfferColor, menu, nameof(ShellMenu.Btn_Controls));
         MenuButton(mainButtons, "BtnQuit", "Quit", Danger, menu, nameof(ShellMenu.Btn_Quit));
 
-        menu.PauseMenu = Screen(root, menu, "PauseMenu", "Paused", Veil, new Vector2(760, 980), new Vector2(760, 980), out var pause);
+        menu.PauseMenu = Screen(root, menu, "PauseMenu", "Paused", Veil, new Vector2(760, 1130), new Vector2(760, 1130), out var pause);
         Subtitle(pause, "The game waits; Esc resumes");
         var pauseButtons = ButtonColumn(pause, 240);
         MenuButton(pauseButtons, "BtnResume", "Resume", Go, menu, nameof(ShellMenu.Btn_Resume));
+        menu.BtnRewind = MenuButton(pauseButtons, "BtnRewind", "Rewind the wave", OfferColor, menu, nameof(ShellMenu.Btn_Rewind), "Go back to the start of this wave and play it again");
         menu.RestartLabel = MenuButton(pauseButtons, "BtnRestart", "Restart level", OfferColor, menu, nameof(ShellMenu.Btn_Restart)).GetComponentInChildren<UiText>(true);
         MenuButton(pauseButtons, "BtnSettings", "Settings", OfferColor, menu, nameof(ShellMenu.Btn_Settings));
         MenuButton(pauseButtons, "BtnControls", "Controls", OfferColor, menu, nameof(ShellMenu.Btn_Controls));

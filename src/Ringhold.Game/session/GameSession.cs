@@ -216,11 +216,12 @@ public sealed class GameSession
     {
         get
         {
-            if (Options.Scene != SessionScene.Game || GameManager.Instance is not { } gm || gm.IsDestroyed || gm.SceneObject.World != World)
+            // Asked from the menus' world too: this world's own services, not the current world's.
+            if (Options.Scene != SessionScene.Game || World.Services.Find<GameManager>() is not { IsDestroyed: false } || World.Services.Find<LevelLog>() is not { } log)
             {
                 return -1;
             }
-            var record = LevelLog.Instance.Current;
+            var record = log.Current;
             var target = record.WaveFrames.Count > 0 ? record.WaveFrames[^1] - 1 : record.StartFrame;
             return target >= 0 && target <= m_Log.Count ? target : -1;
         }
@@ -454,6 +455,9 @@ public sealed class GameSession
         report.Set("loads", stats.Loads);
         report.Set("upgradesBought", stats.UpgradesBought);
         report.Set("rewinds", Rewinds);
+        // What the recorded input holds for rewinding: ticks, and the different inputs in a row it keeps.
+        report.Set("recordedTicks", m_Log.Count);
+        report.Set("recordedInputs", m_Log.Runs);
         report.Set("scrapped", stats.Scrapped);
         report.Set("buildMerges", stats.BuildMerges);
         var log = LevelLog.Instance;

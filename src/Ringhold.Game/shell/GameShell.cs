@@ -321,6 +321,20 @@ public sealed class GameShell
         }
     }
 
+    /// <summary>Goes back to the start of the wave being played, once the player has said yes (the pause menu's button).</summary>
+    public void RewindWave()
+    {
+        if (Screen != ShellScreen.Pause || !Session.CanRewind)
+        {
+            return;
+        }
+        Ask("Go back to the start of this wave? What happened since is lost.", () => _pending = () =>
+        {
+            Session.Rewind();
+            StartPlaying();
+        });
+    }
+
     public void RestartLevel()
     {
         if (Screen != ShellScreen.Pause)

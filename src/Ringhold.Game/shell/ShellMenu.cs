@@ -21,6 +21,7 @@ public sealed class ShellMenu : Component
     public SceneObject? ControlsMenu;
     public SceneObject? ConfirmMenu;
     public SceneObject? BtnContinue;
+    public SceneObject? BtnRewind;
     public UiText? RestartLabel;
     public UiText? SpeedLabel;
     public UiText? ConfirmText;
@@ -126,6 +127,7 @@ public sealed class ShellMenu : Component
         ControlsMenu?.SetActive(under == ShellScreen.Controls);
         ConfirmMenu?.SetActive(top == ShellScreen.Confirm);
         BtnContinue?.SetActive(shell.HasSave);
+        BtnRewind?.SetActive(under == ShellScreen.Pause && shell.Session.CanRewind);
         if (RestartLabel != null)
         {
             RestartLabel.Text = shell.Session.Options.Scene == Content.SessionScene.Game ? "Restart level" : "Start again";
@@ -208,6 +210,8 @@ public sealed class ShellMenu : Component
     public void Btn_Resume() => Shell?.Resume();
 
     public void Btn_Restart() => Shell?.RestartLevel();
+
+    public void Btn_Rewind() => Shell?.RewindWave();
 
     public void Btn_MainMenu() => Shell?.ToMainMenu();
 

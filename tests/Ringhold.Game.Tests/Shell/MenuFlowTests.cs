@@ -152,6 +152,7 @@ public sealed class MenuFlowTests
     [InlineData("BtnMainMenu")]
     [InlineData("BtnQuit")]
     [InlineData("BtnRestart")]
+    [InlineData("BtnRewind")]
     public void Leaving_a_war_asks_first_and_No_stays_in_it(string how)
     {
         var shell = ShellFixture.Start(onMenu: false);
@@ -184,6 +185,31 @@ public sealed class MenuFlowTests
         shell.Click(shell.Button("BtnContinue"));
         Assert.Equal(4321, shell.Game.Playerdata.Coins);
         Assert.Equal(EGameState.Ready, shell.Game.GameState);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rewind_in_the_pause_menu_goes_back_to_the_start_of_the_wave(bool replayAhead)
+    {
+        var shell = ShellFixture.Start(onMenu: false, replayAhead: replayAhead);
+        shell.Press(Key.Space);
+        shell.Tick(400);
+        var session = shell.Shell.Session;
+        var target = session.RewindTarget;
+        Assert.InRange(target, 0, session.Frames - 300);
+
+        shell.Press(Key.Escape);
+        shell.Click(shell.Button("BtnRewind"));
+        shell.Click(shell.Button("BtnYes"));
+
+        Assert.True(shell.Shell.GameRunning);
+        Assert.Equal(1, session.Rewinds);
+        // The game plays on from there for the few ticks the click takes.
+        Assert.InRange(session.Frames, target, target + 8);
+        Assert.Equal(EGameState.War, shell.Game.GameState);
+        Assert.Equal(0, session.World.ExceptionCount);
+        shell.Shell.Close();
     }
 
     [Fact]

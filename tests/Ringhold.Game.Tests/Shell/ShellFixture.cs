@@ -26,14 +26,14 @@ internal sealed class ShellFixture
 
     public ShellMenu Menu => Shell.Menu.FindComponent<ShellMenu>()!;
 
-    public static ShellFixture Start(bool onMenu = true, string? folder = null, bool guide = false, bool autoplay = false, MemorySettingsStore? store = null, Vector2? screen = null)
+    public static ShellFixture Start(bool onMenu = true, string? folder = null, bool guide = false, bool autoplay = false, MemorySettingsStore? store = null, Vector2? screen = null, bool replayAhead = false)
     {
         folder ??= Directory.CreateTempSubdirectory("ringhold-shell").FullName;
         var input = new ScriptedInput();
         store ??= new MemorySettingsStore();
         var shell = new GameShell(new ShellOptions
         {
-            Session = new SessionOptions { DataDirectory = folder, Screen = screen ?? new Vector2(1280, 720), Autoplay = autoplay },
+            Session = new SessionOptions { DataDirectory = folder, Screen = screen ?? new Vector2(1280, 720), Autoplay = autoplay, ReplayAhead = replayAhead },
             StartOnMenu = onMenu,
             Guide = guide,
             Input = input,
