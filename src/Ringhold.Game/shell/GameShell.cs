@@ -208,6 +208,7 @@ public sealed class GameShell
         {
             _gameInput.Take(_raw, _taken, _pointerTaken, wheelTaken: Menu.Ui.TopmostAt(_raw.PointerPosition) != null);
             Session.Tick();
+            KeepGuideOnRewind();
             if (_guide is { Finished: true })
             {
                 _guide = null;
@@ -331,6 +332,7 @@ public sealed class GameShell
         Ask("Go back to the start of this wave? What happened since is lost.", () => _pending = () =>
         {
             Session.Rewind();
+            KeepGuideOnRewind();
             StartPlaying();
         });
     }
@@ -519,6 +521,20 @@ public sealed class GameShell
             world.CreateObject("DamageNumbers").AddComponent<DamageNumbers>();
         }
         ApplyScale(world);
+    }
+
+    /// <summary>A rewind hands over another world: the guide goes with it, at the step it was on.</summary>
+    private void KeepGuideOnRewind()
+    {
+        if (_guide == null || _guide.IsDestroyed || _guide.Finished || _guide.World == Session.World)
+        {
+            return;
+        }
+        var step = _guide.Step;
+        Session.World.MakeCurrent();
+        _guide = GuidePanel.Add(Session.World);
+        _guide.FirstStep = step;
+        ApplyScale(Session.World);
     }
 
     private void AttachGuide()

@@ -57,7 +57,10 @@ public class GuidedLevel : Component
 
     protected override void OnDestroy() => World.Services.Remove(this);
 
-    protected override void OnStart() => Begin(GuideStep.Build);
+    /// <summary>The step the guide opens at (a guide carried over to a rewound world goes on where it was).</summary>
+    public GuideStep FirstStep = GuideStep.Build;
+
+    protected override void OnStart() => Begin(FirstStep);
 
     protected override void OnUpdate()
     {

@@ -192,10 +192,11 @@ public sealed class MenuFlowTests
     [InlineData(true)]
     public void Rewind_in_the_pause_menu_goes_back_to_the_start_of_the_wave(bool replayAhead)
     {
-        var shell = ShellFixture.Start(onMenu: false, replayAhead: replayAhead);
+        var shell = ShellFixture.Start(onMenu: false, guide: true, replayAhead: replayAhead);
         shell.Press(Key.Space);
         shell.Tick(400);
         var session = shell.Shell.Session;
+        var step = shell.Shell.Guide!.Step;
         var target = session.RewindTarget;
         Assert.InRange(target, 0, session.Frames - 300);
 
@@ -209,6 +210,9 @@ public sealed class MenuFlowTests
         Assert.InRange(session.Frames, target, target + 8);
         Assert.Equal(EGameState.War, shell.Game.GameState);
         Assert.Equal(0, session.World.ExceptionCount);
+        // The guide goes with the game into the rewound world, at the step it was on.
+        Assert.Same(session.World, shell.Shell.Guide!.World);
+        Assert.Equal(step, shell.Shell.Guide.Step);
         shell.Shell.Close();
     }
 
