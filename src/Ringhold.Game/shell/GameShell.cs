@@ -563,13 +563,12 @@ public sealed class GameShell
         }
     }
 
-    private readonly List<Canvas> _canvases = new();
-
     private void ApplyScale(World world)
     {
-        _canvases.Clear();
-        world.GetAll(_canvases);
-        foreach (var canvas in _canvases)
+        // Its own list: a rewind's replay is prepared on a thread of its own.
+        var canvases = new List<Canvas>();
+        world.GetAll(canvases);
+        foreach (var canvas in canvases)
         {
             canvas.UserScale = Settings.UiScale / 100f;
         }
