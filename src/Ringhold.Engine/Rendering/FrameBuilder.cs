@@ -25,7 +25,9 @@ internal sealed class FrameBuilder
     private readonly List<Canvas> _canvases = new();
     private readonly List<WorldCanvas> _floating = new();
     private readonly List<(WorldCanvas Canvas, Rect Rect)> _placed = new();
-    private static readonly Comparer<(WorldCanvas Canvas, Rect Rect)> LowestFirst = Comparer<(WorldCanvas Canvas, Rect Rect)>.Create(static (a, b) => b.Rect.Y.CompareTo(a.Rect.Y));
+
+    // A comparison, not a comparer: sorting with a comparer makes a delegate of it on every call.
+    private static readonly Comparison<(WorldCanvas Canvas, Rect Rect)> LowestFirst = static (a, b) => b.Rect.Y.CompareTo(a.Rect.Y);
 
     public FrameBuilder(World world) => _world = world;
 
