@@ -65,7 +65,11 @@ internal static unsafe class MeshUpload
     /// <summary>A unit cone centred on the origin (base diameter 1, height 1) with its base: a fan of triangles to the tip.</summary>
     public static Mesh Cone(int slices) => Solid(slices, top: 0);
 
-    /// <summary>A cylinder whose top has radius <paramref name="top"/>; a cone when it is 0.</summary>
+    /// <summary>
+    /// A cylinder whose top has radius <paramref name="top"/>; a cone when it is 0. Every face is
+    /// wound counter-clockwise seen from outside, as raylib's cube and sphere are, so the renderer
+    /// can leave out the faces turned away.
+    /// </summary>
     private static Mesh Solid(int slices, float top)
     {
         var cone = top <= 0;
@@ -99,12 +103,47 @@ internal static unsafe class MeshUpload
                     Set(ref mesh, k++, p, side, white);
                 }
                 Set(ref mesh, k++, Vector3.UnitY * 0.5f, Vector3.UnitY, white);
-                Set(ref mesh, k++, t1, Vector3.UnitY, white);
                 Set(ref mesh, k++, t0, Vector3.UnitY, white);
+                Set(ref mesh, k++, t1, Vector3.UnitY, white);
             }
             Set(ref mesh, k++, -Vector3.UnitY * 0.5f, -Vector3.UnitY, white);
-            Set(ref mesh, k++, b0, -Vector3.UnitY, white);
             Set(ref mesh, k++, b1, -Vector3.UnitY, white);
+            Set(ref mesh, k++, b0, -Vector3.UnitY, white);
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>
+    /// A unit cube centred on the origin as eight shared corners and twelve triangles, where
+    /// raylib's has twenty-four corners to give each face its own normal. The lit shader takes a
+    /// face's normal from the screen, and the corner's own direction (out from the middle) only to
+    /// know which way the face looks, so a third of the corners to transform do the same.
+    /// </summary>
+    public static Mesh Box()
+    {
+        var mesh = Allocate(8);
+        var white = new Engine.Color(1, 1, 1, 1);
+        for (var i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) != 0 ? 0.5f : -0.5f, (i & 2) != 0 ? 0.5f : -0.5f, (i & 4) != 0 ? 0.5f : -0.5f);
+            Set(ref mesh, i, p, Vector3.Normalize(p), white);
+        }
+        // Two triangles a face, counter-clockwise seen from outside: -x, +x, -y, +y, -z, +z.
+        ReadOnlySpan<ushort> faces =
+        [
+            0, 4, 6, 0, 6, 2,
+            1, 3, 7, 1, 7, 5,
+            0, 1, 5, 0, 5, 4,
+            2, 6, 7, 2, 7, 3,
+            0, 2, 3, 0, 3, 1,
+            4, 5, 7, 4, 7, 6,
+        ];
+        mesh.TriangleCount = faces.Length / 3;
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(faces.Length * sizeof(ushort)));
+        for (var i = 0; i < faces.Length; i++)
+        {
+            mesh.Indices[i] = faces[i];
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
