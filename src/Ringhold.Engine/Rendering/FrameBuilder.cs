@@ -63,7 +63,8 @@ internal sealed class FrameBuilder
             output.LightColor = sun.Color;
             output.Ambient = sun.Ambient;
         }
-        _frustum = camera != null ? Frustum.Of(output.View * output.Projection, camera.Transform.Position, _world.Screen.Y * output.Projection.M22 / 2) : null;
+        _hasView = camera != null;
+        _view = camera != null ? Frustum.Of(output.View * output.Projection, camera.Transform.Position, _world.Screen.Y * output.Projection.M22 / 2) : default;
         AddShapes(output);
         AddGround(output);
         AddRings(output);
@@ -116,17 +117,17 @@ internal sealed class FrameBuilder
             {
                 if (casts)
                 {
-                    output.ShadowCasters.Add(new DrawEntry(r.Shape, r.ShapeToWorld, r.Color, DrawFlags.None));
+                    output.ShadowCasters.Add(new DrawEntry(r.Shape, r.ShapeAt(level != DetailLevels.Full), r.Color, DrawFlags.None));
                 }
                 continue;
             }
-            var toWorld = r.ShapeToWorld;
-            if (_frustum is { } frustum)
+            var toWorld = r.ShapeAt(level != DetailLevels.Full);
+            if (_hasView)
             {
-                var shown = view == GroupView.Inside ? !frustum.TooSmall(toWorld) : frustum.MayShow(toWorld);
+                var shown = view == GroupView.Inside ? !_view.TooSmall(toWorld) : _view.MayShow(toWorld);
                 if (!shown)
                 {
-                    if (shadows && casts && view != GroupView.Inside && frustum.ShadowMayFall(toWorld, _shadowFall))
+                    if (shadows && casts && view != GroupView.Inside && _view.ShadowMayFall(toWorld, _shadowFall))
                     {
                         output.ShadowCasters.Add(new DrawEntry(r.Shape, toWorld, r.Color, DrawFlags.None));
                     }
@@ -156,7 +157,9 @@ internal sealed class FrameBuilder
         }
     }
 
-    private Frustum? _frustum;
+    // The camera's view, when there is a camera (a field, not a nullable one: it is asked once a shape).
+    private Frustum _view;
+    private bool _hasView;
     private int _stamp;
 
     // From a point, the way to the ground along the sun's light per unit of height.
@@ -199,18 +202,18 @@ internal sealed class FrameBuilder
         var scale = MathF.Sqrt(MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).LengthSquared(),
             MathF.Max(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).LengthSquared(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).LengthSquared())));
         var radius = group.Radius * scale;
-        if (_frustum is not { } frustum)
+        if (!_hasView)
         {
             group.DrawnAt = DetailLevels.Full;
             return group.View = GroupView.Inside;
         }
-        var view = frustum.Classify(centre, radius);
+        var view = _view.Classify(centre, radius);
         if (view == GroupView.Out)
         {
             group.DrawnAt = DetailLevels.None;
-            return group.View = shadows && frustum.ShadowMayFall(centre, radius, _shadowFall) ? GroupView.ShadowOnly : GroupView.Out;
+            return group.View = shadows && _view.ShadowMayFall(centre, radius, _shadowFall) ? GroupView.ShadowOnly : GroupView.Out;
         }
-        var pixels = frustum.PixelRadius(centre, radius);
+        var pixels = _view.PixelRadius(centre, radius);
         group.DrawnAt = pixels < group.LeastBelowPixels ? DetailLevels.Least : pixels < group.ReducedBelowPixels ? DetailLevels.Reduced : DetailLevels.Full;
         return group.View = view;
     }
@@ -286,17 +289,14 @@ internal sealed class FrameBuilder
 
         public GroupView Classify(Vector3 centre, float radius)
         {
-            var inside = true;
-            foreach (var plane in (ReadOnlySpan<Vector4>)[_left, _right, _bottom, _top, _near, _far])
-            {
-                var d = Distance(plane, centre);
-                if (d < -radius)
-                {
-                    return GroupView.Out;
-                }
-                inside &= d >= radius;
-            }
-            return inside ? GroupView.Inside : GroupView.Partly;
+            var l = Distance(_left, centre);
+            var r = Distance(_right, centre);
+            var b = Distance(_bottom, centre);
+            var t = Distance(_top, centre);
+            var n = Distance(_near, centre);
+            var f = Distance(_far, centre);
+            var nearest = MathF.Min(MathF.Min(MathF.Min(l, r), MathF.Min(b, t)), MathF.Min(n, f));
+            return nearest < -radius ? GroupView.Out : nearest >= radius ? GroupView.Inside : GroupView.Partly;
         }
 
         public bool ShadowMayFall(in Matrix4x4 toWorld, Vector3 fall)
@@ -312,15 +312,12 @@ internal sealed class FrameBuilder
         public bool ShadowMayFall(Vector3 centre, float radius, Vector3 fall)
         {
             var ground = centre + fall * MathF.Max(0, centre.Y + radius);
-            foreach (var plane in (ReadOnlySpan<Vector4>)[_left, _right, _bottom, _top, _near, _far])
-            {
-                if (Distance(plane, centre) < -radius && Distance(plane, ground) < -radius)
-                {
-                    return false;
-                }
-            }
-            return true;
+            return Reaches(_left, centre, ground, radius) && Reaches(_right, centre, ground, radius) && Reaches(_bottom, centre, ground, radius)
+                && Reaches(_top, centre, ground, radius) && Reaches(_near, centre, ground, radius) && Reaches(_far, centre, ground, radius);
         }
+
+        /// <summary>Not both ends of the stretch wholly behind the plane.</summary>
+        private static bool Reaches(Vector4 plane, Vector3 a, Vector3 b, float radius) => Distance(plane, a) >= -radius || Distance(plane, b) >= -radius;
 
         private static float Distance(Vector4 plane, Vector3 p) => plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W;
     }

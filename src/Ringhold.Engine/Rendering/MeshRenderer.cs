@@ -43,26 +43,36 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public DetailLevels ShownAt { get; set; } = DetailLevels.All;
 
+    /// <summary>
+    /// The shape's extent below <see cref="DetailLevels.Full"/> (zero: <see cref="Size"/>), so that
+    /// one part can stand in for a neighbour the far look leaves out (a sleeve for the hand).
+    /// </summary>
+    public Vector3 FarSize { get; set; }
+
+    /// <summary>The shape's offset while <see cref="FarSize"/> is drawn.</summary>
+    public Vector3 FarOffset { get; set; }
+
     /// <summary>World matrix of the drawn shape: size and offset, then the object's transform.</summary>
-    public Matrix4x4 ShapeToWorld
+    public Matrix4x4 ShapeToWorld => ShapeAt(false);
+
+    /// <summary>World matrix of the shape as drawn near or, with <paramref name="far"/>, below full detail.</summary>
+    internal Matrix4x4 ShapeAt(bool far)
     {
-        get
-        {
-            // Scale(Size) * Translation(Offset) * L, written out: the rows of L scaled, and the
-            // offset carried through L, without two full matrix products.
-            var l = Transform.LocalToWorld;
-            var x = new Vector4(l.M11, l.M12, l.M13, l.M14);
-            var y = new Vector4(l.M21, l.M22, l.M23, l.M24);
-            var z = new Vector4(l.M31, l.M32, l.M33, l.M34);
-            var w = new Vector4(l.M41, l.M42, l.M43, l.M44);
-            var s = Size;
-            var o = Offset;
-            var t = x * o.X + y * o.Y + z * o.Z + w;
-            x *= s.X;
-            y *= s.Y;
-            z *= s.Z;
-            return new Matrix4x4(x.X, x.Y, x.Z, x.W, y.X, y.Y, y.Z, y.W, z.X, z.Y, z.Z, z.W, t.X, t.Y, t.Z, t.W);
-        }
+        // Scale(Size) * Translation(Offset) * L, written out: the rows of L scaled, and the
+        // offset carried through L, without two full matrix products.
+        var l = Transform.LocalToWorld;
+        var x = new Vector4(l.M11, l.M12, l.M13, l.M14);
+        var y = new Vector4(l.M21, l.M22, l.M23, l.M24);
+        var z = new Vector4(l.M31, l.M32, l.M33, l.M34);
+        var w = new Vector4(l.M41, l.M42, l.M43, l.M44);
+        var farLook = far && FarSize != Vector3.Zero;
+        var s = farLook ? FarSize : Size;
+        var o = farLook ? FarOffset : Offset;
+        var t = x * o.X + y * o.Y + z * o.Z + w;
+        x *= s.X;
+        y *= s.Y;
+        z *= s.Z;
+        return new Matrix4x4(x.X, x.Y, x.Z, x.W, y.X, y.Y, y.Z, y.W, z.X, z.Y, z.Z, z.W, t.X, t.Y, t.Z, t.W);
     }
 }
 

@@ -35,11 +35,12 @@ public static partial class Models
         foreach (var (name, side) in new[] { ("ArmL", -1f), ("ArmR", 1f) })
         {
             var arm = rest.Pivot(Child(body, name, new Vector3(side * f.ShoulderX, f.ShoulderY, 0)), "Rig/Body/" + name, Deg(f.ArmRest, 0, side * 6));
-            Near(Part(arm, "Sleeve", PrimitiveShape.Box, f.Arm, new Vector3(0, -f.Arm.Y / 2, 0), skin * 0.9f, skinned: true), DetailLevels.Full);
-            Near(Part(arm, "Hand", PrimitiveShape.Box, f.Hand, new Vector3(0, -f.Arm.Y, 0), skin, skinned: true), DetailLevels.Full);
-            // Further off, sleeve and hand are one block down to the fingertips.
+            var sleeve = Near(Part(arm, "Sleeve", PrimitiveShape.Box, f.Arm, new Vector3(0, -f.Arm.Y / 2, 0), skin * 0.9f, skinned: true), DetailLevels.Full | DetailLevels.Reduced);
+            // Further off, the sleeve reaches down to the fingertips in place of the hand.
             var reach = f.Arm.Y + f.Hand.Y / 2;
-            Near(Part(arm, "ArmFar", PrimitiveShape.Box, new Vector3(f.Arm.X, reach, f.Arm.Z), new Vector3(0, -reach / 2, 0), skin * 0.95f, skinned: true), DetailLevels.Reduced);
+            sleeve.FarSize = new Vector3(f.Arm.X, reach, f.Arm.Z);
+            sleeve.FarOffset = new Vector3(0, -reach / 2, 0);
+            Near(Part(arm, "Hand", PrimitiveShape.Box, f.Hand, new Vector3(0, -f.Arm.Y, 0), skin, skinned: true), DetailLevels.Full);
             if (look.Club != null && side > 0)
             {
                 // Held across the fist, so it is raised over the shoulder and swung down ahead.
@@ -52,10 +53,8 @@ public static partial class Models
         foreach (var (name, side) in new[] { ("LegL", -1f), ("LegR", 1f) })
         {
             var leg = rest.Pivot(Child(rig, name, new Vector3(side * f.LegX, f.HipY, 0)), "Rig/" + name, Vector3.Zero);
-            Near(Part(leg, "Trouser", PrimitiveShape.Box, f.Leg, new Vector3(0, -f.Leg.Y / 2, 0.04f), trousers, skinned: true), DetailLevels.Full | DetailLevels.Reduced);
+            Part(leg, "Trouser", PrimitiveShape.Box, f.Leg, new Vector3(0, -f.Leg.Y / 2, 0.04f), trousers, skinned: true);
         }
-        // A few pixels tall, the legs are one block under the hips that does not stride.
-        Near(Part(rig, "LegsFar", PrimitiveShape.Box, new Vector3(2 * f.LegX + f.Leg.X, f.Leg.Y, f.Leg.Z), new Vector3(0, f.HipY - f.Leg.Y / 2, 0.04f), trousers, skinned: true), DetailLevels.Least);
         // A white shell hidden inside the body that the hit clip pops out for a few frames: the flash.
         var flash = Part(body, "Flash", PrimitiveShape.Box, new Vector3(f.Torso.X + 0.12f, f.HeadAt.Y + f.Head / 2 + 0.06f, MathF.Max(f.Torso.Z, f.Head) + 0.12f), new Vector3(0, (f.HeadAt.Y + f.Head / 2) / 2, 0.04f), Color.White, skinned: true);
         flash.GetComponent<MeshRenderer>()!.Unlit = true;

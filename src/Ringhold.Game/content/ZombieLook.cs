@@ -57,10 +57,10 @@ public sealed record ZombieLook
     /// <summary>How high the health bar floats over the feet.</summary>
     public float BarHeight { get; init; }
 
-    /// <summary>Below this radius on the screen, in pixels, the figure is drawn with fewer parts (hands and eyes go, each arm is one block).</summary>
+    /// <summary>Below this radius on the screen, in pixels, the figure is drawn with fewer parts (hands and eyes go, each sleeve reaches to the fingertips).</summary>
     public float ReducedBelowPixels { get; init; }
 
-    /// <summary>Below this radius on the screen, in pixels, only the body, the head and one block for the legs are drawn.</summary>
+    /// <summary>Below this radius on the screen, in pixels, only the body, the head and the legs are drawn.</summary>
     public float LeastBelowPixels { get; init; }
 }
 
