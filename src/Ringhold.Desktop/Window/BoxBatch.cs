@@ -181,13 +181,7 @@ internal sealed unsafe class BoxBatch : IDisposable
     /// <summary>Draws <paramref name="count"/> boxes from <paramref name="first"/>; answers the draw calls it took.</summary>
     public int Draw(int first, int count)
     {
-        var identity = stackalloc Vector4[] { Vector4.UnitX, Vector4.UnitY, Vector4.UnitZ, Vector4.UnitW };
-        for (var column = 0; column < 4; column++)
-        {
-            Rlgl.SetVertexAttributeDefault(LitShader.TransformLocation + column, &identity[column], (int)ShaderAttributeDataType.Vec4, 4);
-        }
-        var white = Vector4.One;
-        Rlgl.SetVertexAttributeDefault(LitShader.ColorLocation, &white, (int)ShaderAttributeDataType.Vec4, 4);
+        LeaveInstanceInputsPlain();
         Rlgl.EnableVertexArray(_vertexArray);
         Rlgl.EnableVertexBuffer(_cornerBuffer);
         Rlgl.EnableVertexAttribute(PositionLocation);
@@ -214,6 +208,18 @@ internal sealed unsafe class BoxBatch : IDisposable
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
         return calls;
+    }
+
+    /// <summary>Corners already in the world: the shader's instance matrix is the identity and its colour white.</summary>
+    internal static void LeaveInstanceInputsPlain()
+    {
+        var identity = stackalloc Vector4[] { Vector4.UnitX, Vector4.UnitY, Vector4.UnitZ, Vector4.UnitW };
+        for (var column = 0; column < 4; column++)
+        {
+            Rlgl.SetVertexAttributeDefault(LitShader.TransformLocation + column, &identity[column], (int)ShaderAttributeDataType.Vec4, 4);
+        }
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault(LitShader.ColorLocation, &white, (int)ShaderAttributeDataType.Vec4, 4);
     }
 
     public void Dispose()

@@ -27,32 +27,33 @@ internal static unsafe class MeshUpload
     }
 
     /// <summary>
-    /// A flat disc of radius 1 on y = 0, black, dark in the middle and fading to nothing at the rim
-    /// (the patch's darkness comes with the instance's alpha).
+    /// A flat disc of radius 1 on y = 0 as shared corners (a middle, a ring where the dark core
+    /// ends, the rim) with how dark each is — dark in the middle, fading to nothing at the rim —
+    /// and its triangles.
     /// </summary>
-    public static Mesh ShadowDisc(int segments = 20)
+    public static (Vector3[] Corners, float[] Darkness, ushort[] Indices) DiscLayout(int segments)
     {
         // Two rings: a core that stays dark, then the fall-off to the rim.
         const float Core = 0.45f;
-        var mesh = Allocate(segments * 9);
-        var centre = new Engine.Color(0, 0, 0, 1);
-        var middle = new Engine.Color(0, 0, 0, 0.8f);
-        var rim = new Engine.Color(0, 0, 0, 0);
-        var k = 0;
+        var corners = new Vector3[1 + 2 * segments];
+        var darkness = new float[corners.Length];
+        darkness[0] = 1;
         for (var i = 0; i < segments; i++)
         {
-            var a0 = 2 * MathF.PI * i / segments;
-            var a1 = 2 * MathF.PI * (i + 1) / segments;
-            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
-            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            foreach (var (p, c) in new[] { (Vector3.Zero, centre), (d0 * Core, middle), (d1 * Core, middle),
-                (d0 * Core, middle), (d0, rim), (d1, rim), (d0 * Core, middle), (d1, rim), (d1 * Core, middle) })
-            {
-                Set(ref mesh, k++, p, Vector3.UnitY, c);
-            }
+            var a = 2 * MathF.PI * i / segments;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            corners[1 + i] = d * Core;
+            darkness[1 + i] = 0.8f;
+            corners[1 + segments + i] = d;
         }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        var indices = new List<ushort>();
+        for (var i = 0; i < segments; i++)
+        {
+            var next = (i + 1) % segments;
+            ushort core0 = (ushort)(1 + i), core1 = (ushort)(1 + next), rim0 = (ushort)(1 + segments + i), rim1 = (ushort)(1 + segments + next);
+            indices.AddRange([0, core0, core1, core0, rim0, rim1, core0, rim1, core1]);
+        }
+        return (corners, darkness, indices.ToArray());
     }
 
     /// <summary>

@@ -51,7 +51,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The primitives by shape, then the shadow disc, then the game's meshes as they come.
     private readonly List<Mesh> _meshes = new();
     private readonly Matrix4x4[] _unitFix;
-    private readonly int _discMesh;
     private readonly Dictionary<TriangleMesh, int> _gameMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly int _lightDir;
     private readonly int _lightColor;
@@ -79,6 +78,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The main pass's boxes, corners placed in the world: a run whose mesh is BakedBoxes counts boxes in it.
     private readonly BoxBatch _boxes = new();
     private const int BakedBoxes = -1;
+
+    // The shadow patches, laid on the ground the same way: a run whose mesh is BakedDiscs draws them all.
+    private readonly DiscBatch _discs = new();
+    private const int BakedDiscs = -2;
 
     /// <summary>How dark a shadow patch is at its middle.</summary>
     private const float BlobDarkness = 0.62f;
@@ -143,8 +146,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _meshes.Add(mesh);
             _unitFix[(int)shape] = fix;
         }
-        _discMesh = _meshes.Count;
-        _meshes.Add(MeshUpload.ShadowDisc());
     }
 
     /// <summary>A framebuffer with only a depth texture, or (0, 0) when the driver refuses one.</summary>
@@ -209,7 +210,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var u = unlit ? 1f : 0f;
             Rlgl.SetUniform(_unlit, &u, (int)ShaderUniformDataType.Float, 1);
             // Patches darken the ground and each other; none may hide another from the depth test.
-            if (mesh == _discMesh)
+            if (mesh == BakedDiscs)
             {
                 Rlgl.DisableDepthMask();
             }
@@ -225,6 +226,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 DrawCalls += _boxes.Draw(start, count);
             }
+            else if (mesh == BakedDiscs)
+            {
+                DrawCalls += _discs.Draw();
+            }
             else
             {
                 DrawInstances(mesh, start, count);
@@ -234,7 +239,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.DisableBackfaceCulling();
                 Rlgl.SetCullFace(1);
             }
-            if (mesh == _discMesh)
+            if (mesh == BakedDiscs)
             {
                 Rlgl.EnableDepthMask();
             }
@@ -289,14 +294,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _stream[n++] = new Instance { Transform = m.World, Color = Vector4.One };
         }
         n = AddRuns(draws[..frame.OpaqueCount], n);
+        _discs.Clear();
         if (blobs && frame.Blobs.Count > 0)
         {
-            var first = n;
             foreach (var b in frame.Blobs)
             {
-                _stream[n++] = new Instance { Transform = BlobMatrix(b, frame.LightDirection), Color = new Vector4(1, 1, 1, BlobDarkness) };
+                _discs.Add(BlobMatrix(b, frame.LightDirection), BlobDarkness);
             }
-            _runs.Add((_discMesh, first, n - first, true));
+            _runs.Add((BakedDiscs, 0, frame.Blobs.Count, true));
         }
         n = AddRuns(draws[frame.OpaqueCount..], n);
         if (shadows)
@@ -328,6 +333,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         _boxes.Upload();
+        _discs.Upload();
         if (n == 0)
         {
             return;
@@ -520,6 +526,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _boxes.Dispose();
+        _discs.Dispose();
         if (_streamCapacity > 0)
         {
             Rlgl.UnloadVertexBuffer(_streamBuffer);

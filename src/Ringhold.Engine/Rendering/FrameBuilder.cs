@@ -341,8 +341,12 @@ internal sealed class FrameBuilder
         {
             if (b.IsActiveAndEnabled)
             {
-                var at = b.Transform.Position;
-                output.Blobs.Add(new BlobEntry(at with { Y = 0 }, b.Radius));
+                var at = b.Transform.Position with { Y = 0 };
+                // A patch stretches a little along the sun's way: twice its radius holds it.
+                if (!_hasView || _view.Classify(at, b.Radius * 2) != GroupView.Out)
+                {
+                    output.Blobs.Add(new BlobEntry(at, b.Radius));
+                }
             }
         }
     }
