@@ -12,7 +12,7 @@ namespace Ringhold.Desktop.Window;
 /// </summary>
 internal sealed unsafe class DiscBatch : IDisposable
 {
-    private const int Segments = 12;
+    private const int Segments = 8;
     private const int CornersPerDisc = 1 + 2 * Segments;
     private const int IndicesPerDisc = 9 * Segments;
     private const int ChunkDiscs = 65536 / CornersPerDisc;
