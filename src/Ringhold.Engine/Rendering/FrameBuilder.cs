@@ -93,13 +93,32 @@ internal sealed class FrameBuilder
         _shadowFall = shadows ? output.LightDirection / -output.LightDirection.Y : Vector3.Zero;
         foreach (var r in _renderers)
         {
-            if (!r.Enabled || !ActiveThisFrame(r.SceneObject))
+            if (!r.Enabled)
             {
                 continue;
             }
+            // The part's own object is asked here, its ancestors (shared with its siblings) once a frame.
+            var obj = r.SceneObject;
+            if (!obj.ActiveSelf || obj.IsDestroyed)
+            {
+                continue;
+            }
+            DetailGroup? group = null;
+            if (obj.Transform.Parent is { } parent)
+            {
+                if (!ActiveThisFrame(parent.Owner))
+                {
+                    continue;
+                }
+                group = parent.Owner.DrawGroup;
+            }
+            if (obj.DetailGroups > 0 && obj.GetComponent<DetailGroup>() is { Enabled: true } own)
+            {
+                group = own;
+            }
             var level = DetailLevels.Full;
             var view = GroupView.Partly;
-            if (r.SceneObject.DrawGroup is { } group)
+            if (group != null)
             {
                 view = Judge(group, shadows);
                 if (view == GroupView.Out)
