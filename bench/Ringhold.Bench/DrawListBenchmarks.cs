@@ -13,6 +13,8 @@ public class DrawListBenchmarks
 {
     private readonly WarBenchmarks mWar = new() { Case = new WarCase(2000, 0) };
 
+    public Ringhold.Engine.World World => mWar.World;
+
     [GlobalSetup]
     public void Setup()
     {

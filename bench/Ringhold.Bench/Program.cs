@@ -17,4 +17,45 @@ if (args is ["war-loop", var zombies, var bullets, var ticks])
     return;
 }
 
+// "draw-loop <frames>" lays out the draw-list benchmark's frame in a plain loop, for a profiler.
+if (args is ["draw-loop", var frames])
+{
+    var draw = new DrawListBenchmarks();
+    draw.Setup();
+    var n = int.Parse(frames);
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    var bytes = GC.GetAllocatedBytesForCurrentThread();
+    for (var i = 0; i < n; i++)
+    {
+        draw.CaptureFrame();
+    }
+    Console.WriteLine($"{clock.Elapsed.TotalMilliseconds / n:F3} ms/frame, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)n:F1} B/frame");
+    var groups = new List<Ringhold.Engine.DetailGroup>();
+    draw.World.GetAll(groups);
+    var output = draw.World.Output;
+    Console.WriteLine($"{output.Draws.Count} shapes, {output.ShadowCasters.Count} shadow casters; figures by level: "
+        + string.Join(", ", groups.GroupBy(g => g.DrawnAt).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Count()}")));
+    Console.WriteLine("by shape: " + string.Join(", ", output.Draws.GroupBy(d => d.Shape).Select(g => $"{g.Key} {g.Count()}"))
+        + "; meshes: " + string.Join(", ", output.Meshes.Select(m => m.Mesh.Corners.Count / 3)) + " triangles");
+    if (Environment.GetEnvironmentVariable("RINGHOLD_BENCH_SIZES") == "1")
+    {
+        var cam = draw.World.MainCamera!;
+        var sizes = new List<float>();
+        foreach (var g in groups)
+        {
+            var c = System.Numerics.Vector3.Transform(g.Center, g.Transform.LocalToWorld);
+            var r = g.Radius * g.Transform.LocalToWorld.M22;
+            var a = cam.WorldToScreenPoint(c);
+            var b = cam.WorldToScreenPoint(c + cam.Transform.Up * r);
+            if (a.Z > 0)
+            {
+                sizes.Add(System.Numerics.Vector2.Distance(new(a.X, a.Y), new(b.X, b.Y)));
+            }
+        }
+        sizes.Sort();
+        Console.WriteLine(string.Join(" ", Enumerable.Range(0, 11).Select(i => sizes[Math.Min(sizes.Count - 1, i * sizes.Count / 10)].ToString("F0"))));
+    }
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -153,4 +153,82 @@ public class FrameOutputTests
         Assert.True(spark.World.M11 > flash.Size);
         Assert.Throws<ArgumentException>(() => new TriangleMesh([Vector3.Zero, Vector3.UnitX], [Color.Red, Color.Red]));
     }
+
+    /// <summary>A figure of three parts under one detail group: a body seen at every level, a sleeve that stands in for the hand further off, and the hand.</summary>
+    private static (DetailGroup Group, SceneObject Arm) Figure(World world, Vector3 at)
+    {
+        var figure = world.CreateObject("Figure");
+        figure.Transform.Position = at;
+        var group = figure.AddComponent(new DetailGroup { Radius = 1, ReducedBelowPixels = 60, LeastBelowPixels = 15 });
+        figure.AddComponent(new MeshRenderer { Color = Color.White });
+        var arm = world.CreateObject("Arm", figure.Transform);
+        arm.AddComponent(new MeshRenderer { Color = Color.Red, ShownAt = DetailLevels.Full | DetailLevels.Reduced, FarSize = new Vector3(1, 2, 1), FarOffset = new Vector3(0, -0.5f, 0) });
+        var hand = world.CreateObject("Hand", arm.Transform);
+        hand.AddComponent(new MeshRenderer { Color = Color.Black, ShownAt = DetailLevels.Full });
+        return (group, arm);
+    }
+
+    private static Color[] Sorted(IEnumerable<Color> colors) => colors.OrderBy(c => (c.R, c.G, c.B)).ToArray();
+
+    public static TheoryData<Vector3, DetailLevels, Color[]> FigureCases() => new()
+    {
+        // Near the camera: every part.
+        { new Vector3(0, 0, -4), DetailLevels.Full, [Color.White, Color.Red, Color.Black] },
+        // Further off the hand goes, the sleeve takes its place.
+        { new Vector3(0, 0, 12), DetailLevels.Reduced, [Color.White, Color.Red] },
+        // A few pixels tall: the body alone.
+        { new Vector3(0, -60, 60), DetailLevels.Least, [Color.White] },
+        // Behind the camera: nothing, and none of its parts is looked at.
+        { new Vector3(0, 10, -30), DetailLevels.None, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FigureCases))]
+    public void A_detail_group_draws_the_parts_of_the_level_its_size_on_screen_asks_for(Vector3 at, DetailLevels level, Color[] drawn)
+    {
+        var world = Scene();
+        var (group, arm) = Figure(world, at);
+
+        var frame = world.CaptureFrame();
+
+        Assert.Equal(level, group.DrawnAt);
+        Assert.Equal(Sorted(drawn), Sorted(frame.Draws.Select(d => d.Color)));
+        if (level == DetailLevels.Reduced)
+        {
+            // The sleeve is drawn at its far size, twice its height.
+            var sleeve = frame.Draws.Single(d => d.Color == Color.Red);
+            Assert.Equal(2, new Vector3(sleeve.World.M21, sleeve.World.M22, sleeve.World.M23).Length(), 3);
+        }
+        // What is switched off under a group goes at once, with what hangs under it.
+        arm.SetActive(false);
+        Assert.Equal(drawn.Where(c => c == Color.White).ToArray(), world.CaptureFrame().Draws.Select(d => d.Color).ToArray());
+    }
+
+    [Fact]
+    public void Shapes_out_of_view_whose_shadow_falls_into_it_are_listed_for_the_shadow_map_and_no_others()
+    {
+        var world = Scene();
+        // The sun low in the west: shadows fall towards +x.
+        var sun = world.CreateObject("Sun");
+        sun.Transform.LookAt(new Vector3(1, -1, 0));
+        sun.AddComponent<DirectionalLight>();
+        var sunSide = Part(world, "sun side", PrimitiveShape.Box, Color.Red);
+        sunSide.Transform.Position = new Vector3(-9, 6, 0);
+        var farOff = Part(world, "far off", PrimitiveShape.Box, Color.Blue);
+        farOff.Transform.Position = new Vector3(-60, 6, 0);
+        var awaySide = Part(world, "away side", PrimitiveShape.Box, Color.Green);
+        awaySide.Transform.Position = new Vector3(9, 6, 0);
+        var glow = Part(world, "glow", PrimitiveShape.Box, Color.White, unlit: true);
+        glow.Transform.Position = new Vector3(-9, 6, 1);
+        var (figure, _) = Figure(world, new Vector3(-9, 6, -1.5f));
+
+        Assert.Empty(world.CaptureFrame().ShadowCasters);
+        world.Output.CollectsShadowCasters = true;
+        var frame = world.CaptureFrame();
+
+        Assert.DoesNotContain(frame.Draws, d => d.Color == Color.Red || d.Color == Color.Blue || d.Color == Color.Green);
+        // The red box and the whole figure (at its least detail: it is out of view); unlit glows cast nothing.
+        Assert.Equal(Sorted([Color.Red, Color.White]), Sorted(frame.ShadowCasters.Select(d => d.Color)));
+        Assert.Equal(DetailLevels.None, figure.DrawnAt);
+    }
 }

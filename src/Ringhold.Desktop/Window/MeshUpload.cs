@@ -27,32 +27,33 @@ internal static unsafe class MeshUpload
     }
 
     /// <summary>
-    /// A flat disc of radius 1 on y = 0, black, dark in the middle and fading to nothing at the rim
-    /// (the patch's darkness comes with the instance's alpha).
+    /// A flat disc of radius 1 on y = 0 as shared corners (a middle, a ring where the dark core
+    /// ends, the rim) with how dark each is — dark in the middle, fading to nothing at the rim —
+    /// and its triangles.
     /// </summary>
-    public static Mesh ShadowDisc(int segments = 20)
+    public static (Vector3[] Corners, float[] Darkness, ushort[] Indices) DiscLayout(int segments)
     {
         // Two rings: a core that stays dark, then the fall-off to the rim.
         const float Core = 0.45f;
-        var mesh = Allocate(segments * 9);
-        var centre = new Engine.Color(0, 0, 0, 1);
-        var middle = new Engine.Color(0, 0, 0, 0.8f);
-        var rim = new Engine.Color(0, 0, 0, 0);
-        var k = 0;
+        var corners = new Vector3[1 + 2 * segments];
+        var darkness = new float[corners.Length];
+        darkness[0] = 1;
         for (var i = 0; i < segments; i++)
         {
-            var a0 = 2 * MathF.PI * i / segments;
-            var a1 = 2 * MathF.PI * (i + 1) / segments;
-            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
-            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            foreach (var (p, c) in new[] { (Vector3.Zero, centre), (d0 * Core, middle), (d1 * Core, middle),
-                (d0 * Core, middle), (d0, rim), (d1, rim), (d0 * Core, middle), (d1, rim), (d1 * Core, middle) })
-            {
-                Set(ref mesh, k++, p, Vector3.UnitY, c);
-            }
+            var a = 2 * MathF.PI * i / segments;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            corners[1 + i] = d * Core;
+            darkness[1 + i] = 0.8f;
+            corners[1 + segments + i] = d;
         }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        var indices = new List<ushort>();
+        for (var i = 0; i < segments; i++)
+        {
+            var next = (i + 1) % segments;
+            ushort core0 = (ushort)(1 + i), core1 = (ushort)(1 + next), rim0 = (ushort)(1 + segments + i), rim1 = (ushort)(1 + segments + next);
+            indices.AddRange([0, core0, core1, core0, rim0, rim1, core0, rim1, core1]);
+        }
+        return (corners, darkness, indices.ToArray());
     }
 
     /// <summary>
@@ -65,7 +66,11 @@ internal static unsafe class MeshUpload
     /// <summary>A unit cone centred on the origin (base diameter 1, height 1) with its base: a fan of triangles to the tip.</summary>
     public static Mesh Cone(int slices) => Solid(slices, top: 0);
 
-    /// <summary>A cylinder whose top has radius <paramref name="top"/>; a cone when it is 0.</summary>
+    /// <summary>
+    /// A cylinder whose top has radius <paramref name="top"/>; a cone when it is 0. Every face is
+    /// wound counter-clockwise seen from outside, as raylib's cube and sphere are, so the renderer
+    /// can leave out the faces turned away.
+    /// </summary>
     private static Mesh Solid(int slices, float top)
     {
         var cone = top <= 0;
@@ -99,12 +104,47 @@ internal static unsafe class MeshUpload
                     Set(ref mesh, k++, p, side, white);
                 }
                 Set(ref mesh, k++, Vector3.UnitY * 0.5f, Vector3.UnitY, white);
-                Set(ref mesh, k++, t1, Vector3.UnitY, white);
                 Set(ref mesh, k++, t0, Vector3.UnitY, white);
+                Set(ref mesh, k++, t1, Vector3.UnitY, white);
             }
             Set(ref mesh, k++, -Vector3.UnitY * 0.5f, -Vector3.UnitY, white);
-            Set(ref mesh, k++, b0, -Vector3.UnitY, white);
             Set(ref mesh, k++, b1, -Vector3.UnitY, white);
+            Set(ref mesh, k++, b0, -Vector3.UnitY, white);
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>
+    /// A unit cube centred on the origin as eight shared corners and twelve triangles, where
+    /// raylib's has twenty-four corners to give each face its own normal. The lit shader takes a
+    /// face's normal from the screen, and the corner's own direction (out from the middle) only to
+    /// know which way the face looks, so a third of the corners to transform do the same.
+    /// </summary>
+    public static Mesh Box()
+    {
+        var mesh = Allocate(8);
+        var white = new Engine.Color(1, 1, 1, 1);
+        for (var i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) != 0 ? 0.5f : -0.5f, (i & 2) != 0 ? 0.5f : -0.5f, (i & 4) != 0 ? 0.5f : -0.5f);
+            Set(ref mesh, i, p, Vector3.Normalize(p), white);
+        }
+        // Two triangles a face, counter-clockwise seen from outside: -x, +x, -y, +y, -z, +z.
+        ReadOnlySpan<ushort> faces =
+        [
+            0, 4, 6, 0, 6, 2,
+            1, 3, 7, 1, 7, 5,
+            0, 1, 5, 0, 5, 4,
+            2, 6, 7, 2, 7, 3,
+            0, 2, 3, 0, 3, 1,
+            4, 5, 7, 4, 7, 6,
+        ];
+        mesh.TriangleCount = faces.Length / 3;
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(faces.Length * sizeof(ushort)));
+        for (var i = 0; i < faces.Length; i++)
+        {
+            mesh.Indices[i] = faces[i];
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;

@@ -51,7 +51,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The primitives by shape, then the shadow disc, then the game's meshes as they come.
     private readonly List<Mesh> _meshes = new();
     private readonly Matrix4x4[] _unitFix;
-    private readonly int _discMesh;
     private readonly Dictionary<TriangleMesh, int> _gameMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly int _lightDir;
     private readonly int _lightColor;
@@ -75,6 +74,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _streamCapacity;
     private readonly List<(int Mesh, int Start, int Count, bool Unlit)> _runs = new();
     private readonly List<(int Mesh, int Start, int Count)> _shadowRuns = new();
+
+    // The main pass's boxes, corners placed in the world: a run whose mesh is BakedBoxes counts boxes in it.
+    private readonly BoxBatch _boxes = new();
+    private const int BakedBoxes = -1;
+
+    // The shadow patches, laid on the ground the same way: a run whose mesh is BakedDiscs draws them all.
+    private readonly DiscBatch _discs = new();
+    private const int BakedDiscs = -2;
 
     /// <summary>How dark a shadow patch is at its middle.</summary>
     private const float BlobDarkness = 0.62f;
@@ -129,7 +136,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var (mesh, fix) = shape switch
             {
-                PrimitiveShape.Box => (Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity),
+                PrimitiveShape.Box => (MeshUpload.Box(), Matrix4x4.Identity),
                 PrimitiveShape.Sphere => (Raylib.GenMeshSphere(0.5f, 8, 12), Matrix4x4.Identity),
                 // Of our own: centred like the others, and a tenth of raylib's triangles.
                 PrimitiveShape.Cylinder => (MeshUpload.Cylinder(12), Matrix4x4.Identity),
@@ -139,8 +146,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _meshes.Add(mesh);
             _unitFix[(int)shape] = fix;
         }
-        _discMesh = _meshes.Count;
-        _meshes.Add(MeshUpload.ShadowDisc());
     }
 
     /// <summary>A framebuffer with only a depth texture, or (0, 0) when the driver refuses one.</summary>
@@ -172,7 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         var shadows = _shadows == ShadowMode.Map && frame.HasLight;
-        Upload(frame, shadows);
+        Upload(frame, shadows, shake);
         // Meshes without colours of their own read the generic colour: white leaves the instance's.
         var white = new Vector4(1, 1, 1, 1);
         Rlgl.SetVertexAttributeDefault(LitShader.VertexColorLocation, &white, (int)ShaderAttributeDataType.Vec4, 4);
@@ -205,12 +210,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var u = unlit ? 1f : 0f;
             Rlgl.SetUniform(_unlit, &u, (int)ShaderUniformDataType.Float, 1);
             // Patches darken the ground and each other; none may hide another from the depth test.
-            if (mesh == _discMesh)
+            if (mesh == BakedDiscs)
             {
                 Rlgl.DisableDepthMask();
             }
-            DrawInstances(mesh, start, count);
-            if (mesh == _discMesh)
+            // Closed shapes need not draw the faces turned away: half their triangles, which a
+            // software renderer pays for one by one. The camera's mirror in X turns the winding
+            // round, so the faces to leave out are those the driver takes for fronts.
+            if (Closed(mesh))
+            {
+                Rlgl.SetCullFace(0);
+                Rlgl.EnableBackfaceCulling();
+            }
+            if (mesh == BakedBoxes)
+            {
+                DrawCalls += _boxes.Draw(start, count);
+            }
+            else if (mesh == BakedDiscs)
+            {
+                DrawCalls += _discs.Draw();
+            }
+            else
+            {
+                DrawInstances(mesh, start, count);
+            }
+            if (Closed(mesh))
+            {
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetCullFace(1);
+            }
+            if (mesh == BakedDiscs)
             {
                 Rlgl.EnableDepthMask();
             }
@@ -234,21 +263,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Lays out the frame's runs in the instance stream and sends it to the driver at once: the
     /// game's meshes, the opaque shapes, the shadow patches, the see-through shapes, then the
-    /// shadow map's casters.
+    /// shadow map's casters (those in view and those whose shadow falls into it from outside).
     /// </summary>
-    private void Upload(FrameOutput frame, bool shadows)
+    private void Upload(FrameOutput frame, bool shadows, Vector3 shake)
     {
         _runs.Clear();
         _shadowRuns.Clear();
+        Matrix4x4.Invert(Matrix4x4.CreateTranslation(-shake) * frame.View, out var eye);
+        _boxes.Clear(eye.Translation);
         var draws = CollectionsMarshal.AsSpan(frame.Draws);
         var blobs = _shadows == ShadowMode.Blobs && frame.HasLight;
         var needed = draws.Length + frame.Meshes.Count + (blobs ? frame.Blobs.Count : 0);
+        var offScreen = CollectionsMarshal.AsSpan(frame.ShadowCasters);
         if (shadows)
         {
             for (var i = 0; i < frame.OpaqueCount; i++)
             {
                 needed += Casts(draws[i]) ? 1 : 0;
             }
+            needed += offScreen.Length;
         }
         if (_stream.Length < needed)
         {
@@ -261,14 +294,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _stream[n++] = new Instance { Transform = m.World, Color = Vector4.One };
         }
         n = AddRuns(draws[..frame.OpaqueCount], n);
+        _discs.Clear();
         if (blobs && frame.Blobs.Count > 0)
         {
-            var first = n;
             foreach (var b in frame.Blobs)
             {
-                _stream[n++] = new Instance { Transform = BlobMatrix(b, frame.LightDirection), Color = new Vector4(1, 1, 1, BlobDarkness) };
+                _discs.Add(BlobMatrix(b, frame.LightDirection), BlobDarkness);
             }
-            _runs.Add((_discMesh, first, n - first, true));
+            _runs.Add((BakedDiscs, 0, frame.Blobs.Count, true));
         }
         n = AddRuns(draws[frame.OpaqueCount..], n);
         if (shadows)
@@ -285,12 +318,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         _stream[n++] = new Instance { Transform = fix * draws[i].World };
                     }
                 }
+                // Out of view, but their shadows fall into it.
+                foreach (ref readonly var caster in offScreen)
+                {
+                    if ((int)caster.Shape == shape)
+                    {
+                        _stream[n++] = new Instance { Transform = fix * caster.World };
+                    }
+                }
                 if (n > first)
                 {
                     _shadowRuns.Add((shape, first, n - first));
                 }
             }
         }
+        _boxes.Upload();
+        _discs.Upload();
         if (n == 0)
         {
             return;
@@ -321,7 +364,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 end++;
             }
             var shape = (int)draws[start].Shape;
-            _runs.Add((shape, n, end - start, (draws[start].Flags & DrawFlags.Unlit) != 0));
+            var unlit = (draws[start].Flags & DrawFlags.Unlit) != 0;
+            if (draws[start].Shape == PrimitiveShape.Box)
+            {
+                var first = _boxes.Count;
+                for (var i = start; i < end; i++)
+                {
+                    _boxes.Add(draws[i].World, draws[i].Color);
+                }
+                _runs.Add((BakedBoxes, first, end - start, unlit));
+                start = end;
+                continue;
+            }
+            _runs.Add((shape, n, end - start, unlit));
             var fix = _unitFix[shape];
             for (var i = start; i < end; i++)
             {
@@ -431,6 +486,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The primitives that are closed solids (a plane, the disc and the game's meshes are open).</summary>
+    private static bool Closed(int mesh) => mesh is BakedBoxes or (int)PrimitiveShape.Box or (int)PrimitiveShape.Sphere or (int)PrimitiveShape.Cylinder or (int)PrimitiveShape.Cone;
+
     private static bool SameRun(in DrawEntry a, in DrawEntry b) =>
         a.Shape == b.Shape && (a.Flags & DrawFlags.Unlit) == (b.Flags & DrawFlags.Unlit);
 
@@ -467,6 +525,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _boxes.Dispose();
+        _discs.Dispose();
         if (_streamCapacity > 0)
         {
             Rlgl.UnloadVertexBuffer(_streamBuffer);

@@ -174,6 +174,8 @@ internal static class WindowHost
         {
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             shell.ScreenSize = screen;
+            // The frame's phases are counted from here; what came before (the last frame's end) is its present.
+            frames.Begin();
             var mouse = Raylib.GetMousePosition();
 
             ReadKeys(pressedKeys, heldKeys);
@@ -206,6 +208,7 @@ internal static class WindowHost
                 meter.Run(shell, 1);
             }
             var finished = options.Frames is { } last && shell.Ticks >= last;
+            frames.Mark(FramePhase.Ticks);
 
             if (shell.SettingsVersion != settingsSeen)
             {
@@ -233,15 +236,14 @@ internal static class WindowHost
             {
                 silentClock.Play(audio, frameSeconds);
             }
+            frames.Mark(FramePhase.Ticks);
+            shell.Session.World.Output.CollectsShadowCasters = scene.Shadows == ShadowMode.Map;
             var game = shell.Session.World.CaptureFrame();
             var menus = shell.Menu.CaptureFrame();
-            // Frames spent hurrying say nothing of how the game plays.
-            if (!hurrying)
-            {
-                frames.Add(frameSeconds, scene.DrawCalls);
-            }
+            frames.Mark(FramePhase.Capture);
             Raylib.BeginDrawing();
             scene.Draw(game, shake.Offset(game, (float)Raylib.GetTime()));
+            frames.Mark(FramePhase.Scene);
             if (shell.ShowGameInterface)
             {
                 // Under a menu the game's tooltip would speak of a button that cannot be pressed.
@@ -249,12 +251,19 @@ internal static class WindowHost
             }
             canvas.Draw(menus);
             overlay.Draw(screen);
+            frames.Mark(FramePhase.Interface);
             if (!shotTaken && shell.Ticks >= options.ScreenshotFrame)
             {
                 SaveScreenshot(options.Screenshot!);
                 shotTaken = true;
             }
             Raylib.EndDrawing();
+            frames.Mark(FramePhase.Present);
+            // Frames spent hurrying say nothing of how the game plays.
+            if (!hurrying)
+            {
+                frames.Add(frameSeconds, scene.DrawCalls);
+            }
 
             if (finished && shotTaken)
             {

@@ -25,7 +25,9 @@ internal sealed class FrameBuilder
     private readonly List<Canvas> _canvases = new();
     private readonly List<WorldCanvas> _floating = new();
     private readonly List<(WorldCanvas Canvas, Rect Rect)> _placed = new();
-    private static readonly Comparer<(WorldCanvas Canvas, Rect Rect)> LowestFirst = Comparer<(WorldCanvas Canvas, Rect Rect)>.Create(static (a, b) => b.Rect.Y.CompareTo(a.Rect.Y));
+
+    // A comparison, not a comparer: sorting with a comparer makes a delegate of it on every call.
+    private static readonly Comparison<(WorldCanvas Canvas, Rect Rect)> LowestFirst = static (a, b) => b.Rect.Y.CompareTo(a.Rect.Y);
 
     public FrameBuilder(World world) => _world = world;
 
@@ -61,7 +63,8 @@ internal sealed class FrameBuilder
             output.LightColor = sun.Color;
             output.Ambient = sun.Ambient;
         }
-        _frustum = camera != null ? Frustum.Of(output.View * output.Projection, camera.Transform.Position, _world.Screen.Y * output.Projection.M22 / 2) : null;
+        _hasView = camera != null;
+        _view = camera != null ? Frustum.Of(output.View * output.Projection, camera.Transform.Position, _world.Screen.Y * output.Projection.M22 / 2) : default;
         AddShapes(output);
         AddGround(output);
         AddRings(output);
@@ -84,16 +87,71 @@ internal sealed class FrameBuilder
         }
         _renderers.Clear();
         _world.GetAll(_renderers);
+        // A new stamp forgets what the last frame found out about every object at once.
+        _stamp++;
+        var shadows = output.CollectsShadowCasters && output.HasLight && output.LightDirection.Y < -0.05f;
+        _shadowFall = shadows ? output.LightDirection / -output.LightDirection.Y : Vector3.Zero;
         foreach (var r in _renderers)
         {
-            if (!r.IsActiveAndEnabled)
+            if (!r.Enabled)
             {
                 continue;
             }
-            var toWorld = r.ShapeToWorld;
-            if (_frustum is { } view && !view.MayShow(toWorld))
+            // The part's own object is asked here, its ancestors (shared with its siblings) once a frame.
+            var obj = r.SceneObject;
+            if (!obj.ActiveSelf || obj.IsDestroyed)
             {
                 continue;
+            }
+            DetailGroup? group = null;
+            if (obj.Transform.Parent is { } parent)
+            {
+                if (!ActiveThisFrame(parent.Owner))
+                {
+                    continue;
+                }
+                group = parent.Owner.DrawGroup;
+            }
+            if (obj.DetailGroups > 0 && obj.GetComponent<DetailGroup>() is { Enabled: true } own)
+            {
+                group = own;
+            }
+            var level = DetailLevels.Full;
+            var view = GroupView.Partly;
+            if (group != null)
+            {
+                view = Judge(group, shadows);
+                if (view == GroupView.Out)
+                {
+                    continue;
+                }
+                level = group.DrawnAt == DetailLevels.None ? DetailLevels.Least : group.DrawnAt;
+            }
+            if ((r.ShownAt & level) == 0)
+            {
+                continue;
+            }
+            var casts = r.CastsShadow && !r.Unlit && r.Color.A >= 1;
+            if (view == GroupView.ShadowOnly)
+            {
+                if (casts)
+                {
+                    output.ShadowCasters.Add(new DrawEntry(r.Shape, r.ShapeAt(level != DetailLevels.Full), r.Color, DrawFlags.None));
+                }
+                continue;
+            }
+            var toWorld = r.ShapeAt(level != DetailLevels.Full);
+            if (_hasView)
+            {
+                var shown = view == GroupView.Inside ? !_view.TooSmall(toWorld) : _view.MayShow(toWorld);
+                if (!shown)
+                {
+                    if (shadows && casts && view != GroupView.Inside && _view.ShadowMayFall(toWorld, _shadowFall))
+                    {
+                        output.ShadowCasters.Add(new DrawEntry(r.Shape, toWorld, r.Color, DrawFlags.None));
+                    }
+                    continue;
+                }
             }
             var seeThrough = r.Color.A < 1;
             var flags = (r.Unlit ? DrawFlags.Unlit : DrawFlags.None) | (seeThrough ? DrawFlags.SeeThrough : DrawFlags.None) | (r.CastsShadow ? DrawFlags.None : DrawFlags.NoShadow);
@@ -118,7 +176,66 @@ internal sealed class FrameBuilder
         }
     }
 
-    private Frustum? _frustum;
+    // The camera's view, when there is a camera (a field, not a nullable one: it is asked once a shape).
+    private Frustum _view;
+    private bool _hasView;
+    private int _stamp;
+
+    // From a point, the way to the ground along the sun's light per unit of height.
+    private Vector3 _shadowFall;
+
+    /// <summary>Active itself and every ancestor active, asking each ancestor once a frame; notes the object's detail group on the way.</summary>
+    private bool ActiveThisFrame(SceneObject obj)
+    {
+        if (obj.DrawStamp == _stamp)
+        {
+            return obj.DrawActive;
+        }
+        var active = obj.ActiveSelf && !obj.IsDestroyed;
+        DetailGroup? group = null;
+        if (active && obj.Transform.Parent is { } parent)
+        {
+            active = ActiveThisFrame(parent.Owner);
+            group = parent.Owner.DrawGroup;
+        }
+        if (active && obj.DetailGroups > 0 && obj.GetComponent<DetailGroup>() is { Enabled: true } own)
+        {
+            group = own;
+        }
+        obj.DrawStamp = _stamp;
+        obj.DrawActive = active;
+        obj.DrawGroup = active ? group : null;
+        return active;
+    }
+
+    /// <summary>Where a group stands against the view, and at what level it is drawn, once a frame.</summary>
+    private GroupView Judge(DetailGroup group, bool shadows)
+    {
+        if (group.Stamp == _stamp)
+        {
+            return group.View;
+        }
+        group.Stamp = _stamp;
+        var toWorld = group.Transform.LocalToWorld;
+        var centre = Vector3.Transform(group.Center, toWorld);
+        var scale = MathF.Sqrt(MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).LengthSquared(),
+            MathF.Max(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).LengthSquared(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).LengthSquared())));
+        var radius = group.Radius * scale;
+        if (!_hasView)
+        {
+            group.DrawnAt = DetailLevels.Full;
+            return group.View = GroupView.Inside;
+        }
+        var view = _view.Classify(centre, radius);
+        if (view == GroupView.Out)
+        {
+            group.DrawnAt = DetailLevels.None;
+            return group.View = shadows && _view.ShadowMayFall(centre, radius, _shadowFall) ? GroupView.ShadowOnly : GroupView.Out;
+        }
+        var pixels = _view.PixelRadius(centre, radius);
+        group.DrawnAt = pixels < group.LeastBelowPixels ? DetailLevels.Least : pixels < group.ReducedBelowPixels ? DetailLevels.Reduced : DetailLevels.Full;
+        return group.View = view;
+    }
 
     /// <summary>
     /// The six planes of the camera's view, to leave out shapes wholly outside it: a shape is a
@@ -130,6 +247,7 @@ internal sealed class FrameBuilder
         /// <summary>Smallest radius on the screen, in pixels, worth drawing.</summary>
         private const float MinPixels = 0.6f;
 
+        // Normalised, so that a plane's value at a point is its distance.
         private readonly Vector4 _left, _right, _bottom, _top, _near, _far;
         private readonly Vector3 _eye;
         private readonly float _pixelsPerUnitAtOne;
@@ -142,37 +260,85 @@ internal sealed class FrameBuilder
             var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
             var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
             var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
-            _left = w + x;
-            _right = w - x;
-            _bottom = w + y;
-            _top = w - y;
-            _near = z;
-            _far = w - z;
+            _left = Normalised(w + x);
+            _right = Normalised(w - x);
+            _bottom = Normalised(w + y);
+            _top = Normalised(w - y);
+            _near = Normalised(z);
+            _far = Normalised(w - z);
+        }
+
+        private static Vector4 Normalised(Vector4 plane)
+        {
+            var length = new Vector3(plane.X, plane.Y, plane.Z).Length();
+            return length > 0 ? plane / length : plane;
         }
 
         /// <param name="pixelsPerUnitAtOne">Screen pixels a unit spans one unit in front of the camera.</param>
         public static Frustum Of(Matrix4x4 viewProjection, Vector3 eye, float pixelsPerUnitAtOne) => new(viewProjection, eye, MathF.Abs(pixelsPerUnitAtOne));
 
-        public bool MayShow(in Matrix4x4 toWorld)
+        /// <summary>The sphere that holds a unit shape placed by this matrix.</summary>
+        private static (Vector3 Centre, float Radius) Bounds(in Matrix4x4 toWorld)
         {
-            var centre = new Vector3(toWorld.M41, toWorld.M42, toWorld.M43);
             var axis = MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).LengthSquared(),
                 MathF.Max(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).LengthSquared(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).LengthSquared()));
             // Half the diagonal of a unit cube stretched by the longest axis, with room to spare.
-            var radius = MathF.Sqrt(axis) * 0.9f;
-            if (radius * _pixelsPerUnitAtOne < MinPixels * Vector3.Distance(centre, _eye))
-            {
-                return false;
-            }
-            return Inside(_left, centre, radius) && Inside(_right, centre, radius) && Inside(_bottom, centre, radius)
-                && Inside(_top, centre, radius) && Inside(_near, centre, radius) && Inside(_far, centre, radius);
+            return (new Vector3(toWorld.M41, toWorld.M42, toWorld.M43), MathF.Sqrt(axis) * 0.9f);
         }
 
-        private static bool Inside(Vector4 plane, Vector3 p, float radius)
+        public bool MayShow(in Matrix4x4 toWorld)
         {
-            var normal = new Vector3(plane.X, plane.Y, plane.Z);
-            return Vector3.Dot(normal, p) + plane.W >= -radius * normal.Length();
+            var (centre, radius) = Bounds(toWorld);
+            return !TooSmall(centre, radius) && Classify(centre, radius) != GroupView.Out;
         }
+
+        public bool TooSmall(in Matrix4x4 toWorld)
+        {
+            var (centre, radius) = Bounds(toWorld);
+            return TooSmall(centre, radius);
+        }
+
+        private bool TooSmall(Vector3 centre, float radius)
+        {
+            var onScreen = radius * _pixelsPerUnitAtOne;
+            return onScreen * onScreen < MinPixels * MinPixels * Vector3.DistanceSquared(centre, _eye);
+        }
+
+        public float PixelRadius(Vector3 centre, float radius) => radius * _pixelsPerUnitAtOne / MathF.Max(1e-3f, Vector3.Distance(centre, _eye));
+
+        public GroupView Classify(Vector3 centre, float radius)
+        {
+            var l = Distance(_left, centre);
+            var r = Distance(_right, centre);
+            var b = Distance(_bottom, centre);
+            var t = Distance(_top, centre);
+            var n = Distance(_near, centre);
+            var f = Distance(_far, centre);
+            var nearest = MathF.Min(MathF.Min(MathF.Min(l, r), MathF.Min(b, t)), MathF.Min(n, f));
+            return nearest < -radius ? GroupView.Out : nearest >= radius ? GroupView.Inside : GroupView.Partly;
+        }
+
+        public bool ShadowMayFall(in Matrix4x4 toWorld, Vector3 fall)
+        {
+            var (centre, radius) = Bounds(toWorld);
+            return !TooSmall(centre, radius) && ShadowMayFall(centre, radius, fall);
+        }
+
+        /// <summary>
+        /// Whether the sphere's shadow may land in view: the stretch from the sphere down the
+        /// sun's light to the ground is not wholly behind any one plane of the view.
+        /// </summary>
+        public bool ShadowMayFall(Vector3 centre, float radius, Vector3 fall)
+        {
+            var ground = centre + fall * MathF.Max(0, centre.Y + radius);
+            return Reaches(_left, centre, ground, radius) && Reaches(_right, centre, ground, radius) && Reaches(_bottom, centre, ground, radius)
+                && Reaches(_top, centre, ground, radius) && Reaches(_near, centre, ground, radius) && Reaches(_far, centre, ground, radius);
+        }
+
+        /// <summary>Not both ends of the stretch wholly behind the plane.</summary>
+        private static bool Reaches(Vector4 plane, Vector3 a, Vector3 b, float radius) => Distance(plane, a) >= -radius || Distance(plane, b) >= -radius;
+
+        private static float Distance(Vector4 plane, Vector3 p) => plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W;
     }
 
     private static int Bucket(PrimitiveShape shape, bool unlit) => (int)shape * 2 + (unlit ? 1 : 0);
@@ -194,8 +360,12 @@ internal sealed class FrameBuilder
         {
             if (b.IsActiveAndEnabled)
             {
-                var at = b.Transform.Position;
-                output.Blobs.Add(new BlobEntry(at with { Y = 0 }, b.Radius));
+                var at = b.Transform.Position with { Y = 0 };
+                // A patch stretches a little along the sun's way: twice its radius holds it.
+                if (!_hasView || _view.Classify(at, b.Radius * 2) != GroupView.Out)
+                {
+                    output.Blobs.Add(new BlobEntry(at, b.Radius));
+                }
             }
         }
     }

@@ -79,6 +79,18 @@ public sealed class FrameOutput
 
     public int OpaqueCount { get; internal set; }
 
+    /// <summary>
+    /// Asks for <see cref="ShadowCasters"/>: set by a host that draws a shadow map, before it
+    /// captures the frame.
+    /// </summary>
+    public bool CollectsShadowCasters { get; set; }
+
+    /// <summary>
+    /// Opaque shapes out of the camera's view whose shadow may still fall into it (a tower just
+    /// off the edge, on the sun's side): for the shadow map only. Empty unless <see cref="CollectsShadowCasters"/>.
+    /// </summary>
+    public List<DrawEntry> ShadowCasters { get; } = new();
+
     public List<RingEntry> Rings { get; } = new();
 
     /// <summary>Game-made meshes (the ground), opaque, lit.</summary>
@@ -109,6 +121,7 @@ public sealed class FrameOutput
         HasLight = false;
         Draws.Clear();
         OpaqueCount = 0;
+        ShadowCasters.Clear();
         Rings.Clear();
         Meshes.Clear();
         Blobs.Clear();

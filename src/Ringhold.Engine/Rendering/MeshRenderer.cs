@@ -37,8 +37,105 @@ public sealed class MeshRenderer : Component
     /// <summary>Throws a shadow on what is under it; off for the ground and what lies flat on it.</summary>
     public bool CastsShadow { get; set; } = true;
 
+    /// <summary>
+    /// The levels of detail of its <see cref="DetailGroup"/> this part is drawn at (a part outside
+    /// every group is seen at <see cref="DetailLevels.Full"/>).
+    /// </summary>
+    public DetailLevels ShownAt { get; set; } = DetailLevels.All;
+
+    /// <summary>
+    /// The shape's extent below <see cref="DetailLevels.Full"/> (zero: <see cref="Size"/>), so that
+    /// one part can stand in for a neighbour the far look leaves out (a sleeve for the hand).
+    /// </summary>
+    public Vector3 FarSize { get; set; }
+
+    /// <summary>The shape's offset while <see cref="FarSize"/> is drawn.</summary>
+    public Vector3 FarOffset { get; set; }
+
     /// <summary>World matrix of the drawn shape: size and offset, then the object's transform.</summary>
-    public Matrix4x4 ShapeToWorld => Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
+    public Matrix4x4 ShapeToWorld => ShapeAt(false);
+
+    /// <summary>World matrix of the shape as drawn near or, with <paramref name="far"/>, below full detail.</summary>
+    internal Matrix4x4 ShapeAt(bool far)
+    {
+        // Scale(Size) * Translation(Offset) * L, written out: the rows of L scaled, and the
+        // offset carried through L, without two full matrix products.
+        var l = Transform.LocalToWorld;
+        var x = new Vector4(l.M11, l.M12, l.M13, l.M14);
+        var y = new Vector4(l.M21, l.M22, l.M23, l.M24);
+        var z = new Vector4(l.M31, l.M32, l.M33, l.M34);
+        var w = new Vector4(l.M41, l.M42, l.M43, l.M44);
+        var farLook = far && FarSize != Vector3.Zero;
+        var s = farLook ? FarSize : Size;
+        var o = farLook ? FarOffset : Offset;
+        var t = x * o.X + y * o.Y + z * o.Z + w;
+        x *= s.X;
+        y *= s.Y;
+        z *= s.Z;
+        return new Matrix4x4(x.X, x.Y, x.Z, x.W, y.X, y.Y, y.Z, y.W, z.X, z.Y, z.Z, z.W, t.X, t.Y, t.Z, t.W);
+    }
+}
+
+/// <summary>Levels of detail, nearest first: a part says at which of them it is drawn.</summary>
+[Flags]
+public enum DetailLevels : byte
+{
+    None = 0,
+
+    /// <summary>Near or large on the screen: every part.</summary>
+    Full = 1,
+
+    /// <summary>Small on the screen: the parts that make the silhouette.</summary>
+    Reduced = 2,
+
+    /// <summary>A few pixels tall: the fewest parts that still read as the thing.</summary>
+    Least = 4,
+
+    All = Full | Reduced | Least,
+}
+
+/// <summary>
+/// Gathers the parts under its object into one thing for drawing: the frame judges the group
+/// once — a sphere of <see cref="Radius"/> around <see cref="Center"/>, both in the object's own
+/// units — and leaves all its parts out when the sphere is out of view, and picks the level of
+/// detail its parts are drawn at from how large the sphere is on the screen. A far crowd then
+/// costs a few shapes a figure. Only drawing reads it; the game never does.
+/// </summary>
+public sealed class DetailGroup : Component
+{
+    public Vector3 Center { get; set; }
+
+    /// <summary>Holds every part in every pose, in the object's own units.</summary>
+    public float Radius { get; set; } = 1;
+
+    /// <summary>Below this radius on the screen, in pixels, the group is drawn <see cref="DetailLevels.Reduced"/>.</summary>
+    public float ReducedBelowPixels { get; set; }
+
+    /// <summary>Below this radius on the screen, in pixels, the group is drawn at <see cref="DetailLevels.Least"/>.</summary>
+    public float LeastBelowPixels { get; set; }
+
+    /// <summary>The level the last laid-out frame drew the group at (None: out of view).</summary>
+    public DetailLevels DrawnAt { get; internal set; }
+
+    // The frame's judgement, valid while Stamp is the frame's.
+    internal int Stamp;
+    internal GroupView View;
+}
+
+/// <summary>Where a group stands against the camera's view in the frame being laid out.</summary>
+internal enum GroupView : byte
+{
+    /// <summary>Wholly out of view, its shadow too: none of its parts is looked at.</summary>
+    Out,
+
+    /// <summary>Out of view but its shadow may fall into it: its parts go to the shadow pass only.</summary>
+    ShadowOnly,
+
+    /// <summary>Across an edge of the view: each part is judged on its own.</summary>
+    Partly,
+
+    /// <summary>Wholly in view: only the parts too small to see are left out.</summary>
+    Inside,
 }
 
 /// <summary>The scene's sun: light falls along the object's forward axis.</summary>

@@ -24,26 +24,30 @@ public static partial class Models
         Part(body, "Torso", PrimitiveShape.Box, f.Torso, new Vector3(0, f.Torso.Y / 2, 0), shirt, skinned: true);
         if (f.Hump)
         {
-            Part(body, "Hump", PrimitiveShape.Sphere, new Vector3(f.Torso.X * 0.8f, f.Torso.Y * 0.55f, f.Torso.Z * 0.9f), new Vector3(0, f.Torso.Y * 0.8f, -f.Torso.Z * 0.3f), shirt * 0.85f, skinned: true);
+            Near(Part(body, "Hump", PrimitiveShape.Sphere, new Vector3(f.Torso.X * 0.8f, f.Torso.Y * 0.55f, f.Torso.Z * 0.9f), new Vector3(0, f.Torso.Y * 0.8f, -f.Torso.Z * 0.3f), shirt * 0.85f, skinned: true), DetailLevels.Full | DetailLevels.Reduced);
         }
         var head = rest.Pivot(Child(body, "Head", f.HeadAt), "Rig/Body/Head", Deg(f.HeadPitch, 0, 8));
         Part(head, "Skull", PrimitiveShape.Box, new Vector3(f.Head), Vector3.Zero, skin, skinned: true);
         var eye = new Vector3(f.Head * 0.24f, f.Head * 0.16f, 0.06f);
-        Part(head, "EyeL", PrimitiveShape.Box, eye, new Vector3(-f.Head * 0.22f, f.Head * 0.08f, f.Head / 2 + 0.02f), eyes, skinned: true).GetComponent<MeshRenderer>()!.Unlit = true;
-        Part(head, "EyeR", PrimitiveShape.Box, eye, new Vector3(f.Head * 0.22f, f.Head * 0.08f, f.Head / 2 + 0.02f), eyes, skinned: true).GetComponent<MeshRenderer>()!.Unlit = true;
+        Near(Part(head, "EyeL", PrimitiveShape.Box, eye, new Vector3(-f.Head * 0.22f, f.Head * 0.08f, f.Head / 2 + 0.02f), eyes, skinned: true), DetailLevels.Full).Unlit = true;
+        Near(Part(head, "EyeR", PrimitiveShape.Box, eye, new Vector3(f.Head * 0.22f, f.Head * 0.08f, f.Head / 2 + 0.02f), eyes, skinned: true), DetailLevels.Full).Unlit = true;
         // Arms hang from shoulder pivots so that a swing turns them about the shoulder.
         foreach (var (name, side) in new[] { ("ArmL", -1f), ("ArmR", 1f) })
         {
             var arm = rest.Pivot(Child(body, name, new Vector3(side * f.ShoulderX, f.ShoulderY, 0)), "Rig/Body/" + name, Deg(f.ArmRest, 0, side * 6));
-            Part(arm, "Sleeve", PrimitiveShape.Box, f.Arm, new Vector3(0, -f.Arm.Y / 2, 0), skin * 0.9f, skinned: true);
-            Part(arm, "Hand", PrimitiveShape.Box, f.Hand, new Vector3(0, -f.Arm.Y, 0), skin, skinned: true);
+            var sleeve = Near(Part(arm, "Sleeve", PrimitiveShape.Box, f.Arm, new Vector3(0, -f.Arm.Y / 2, 0), skin * 0.9f, skinned: true), DetailLevels.Full | DetailLevels.Reduced);
+            // Further off, the sleeve reaches down to the fingertips in place of the hand.
+            var reach = f.Arm.Y + f.Hand.Y / 2;
+            sleeve.FarSize = new Vector3(f.Arm.X, reach, f.Arm.Z);
+            sleeve.FarOffset = new Vector3(0, -reach / 2, 0);
+            Near(Part(arm, "Hand", PrimitiveShape.Box, f.Hand, new Vector3(0, -f.Arm.Y, 0), skin, skinned: true), DetailLevels.Full);
             if (look.Club != null && side > 0)
             {
                 // Held across the fist, so it is raised over the shoulder and swung down ahead.
                 var club = Child(arm, "Club", new Vector3(0, -f.Arm.Y, 0));
                 club.Transform.LocalRotation = Animator.Euler(Deg(-50, 0, 0));
-                Part(club, "Shaft", PrimitiveShape.Cylinder, new Vector3(0.26f, 1.5f, 0.26f), new Vector3(0, -0.75f, 0), C(look.Club, Color.Black), skinned: true);
-                Part(club, "Knob", PrimitiveShape.Cylinder, new Vector3(0.62f, 0.8f, 0.62f), new Vector3(0, -1.6f, 0), C(look.Club, Color.Black) * 0.8f, skinned: true);
+                Near(Part(club, "Shaft", PrimitiveShape.Cylinder, new Vector3(0.26f, 1.5f, 0.26f), new Vector3(0, -0.75f, 0), C(look.Club, Color.Black), skinned: true), DetailLevels.Full | DetailLevels.Reduced);
+                Near(Part(club, "Knob", PrimitiveShape.Cylinder, new Vector3(0.62f, 0.8f, 0.62f), new Vector3(0, -1.6f, 0), C(look.Club, Color.Black) * 0.8f, skinned: true), DetailLevels.Full | DetailLevels.Reduced);
             }
         }
         foreach (var (name, side) in new[] { ("LegL", -1f), ("LegR", 1f) })
@@ -57,9 +61,27 @@ public static partial class Models
         flash.Transform.LocalScale = new Vector3(Rest.Hidden);
         rest.Set("Rig/Body/Flash", TrackProperty.LocalScale, new Vector3(Rest.Hidden));
         rest.Set("Rig/Body", TrackProperty.LocalPosition, new Vector3(0, f.HipY, 0));
+        // The whole figure in every pose: feet to the top of the head, arms (and a club) held out.
+        var top = f.HipY + f.HeadAt.Y + f.Head / 2;
+        var armsOut = f.Arm.Y + f.Hand.Y + (look.Club != null ? 2.3f : 0);
+        model.AddComponent(new DetailGroup
+        {
+            Center = new Vector3(0, top / 2, 0),
+            Radius = MathF.Sqrt(top * top / 4 + armsOut * armsOut),
+            ReducedBelowPixels = look.ReducedBelowPixels,
+            LeastBelowPixels = look.LeastBelowPixels,
+        });
         model.AddComponent<ZombieCharacter>();
         model.AddComponent(new Animator { Set = ZombieClips(look, f, rest) });
         return model;
+    }
+
+    /// <summary>The levels of detail a part of the figure is drawn at.</summary>
+    private static MeshRenderer Near(SceneObject part, DetailLevels shownAt)
+    {
+        var renderer = part.GetComponent<MeshRenderer>()!;
+        renderer.ShownAt = shownAt;
+        return renderer;
     }
 
     /// <summary>A figure's proportions with its vectors as vectors.</summary>

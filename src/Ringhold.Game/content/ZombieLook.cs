@@ -56,6 +56,12 @@ public sealed record ZombieLook
 
     /// <summary>How high the health bar floats over the feet.</summary>
     public float BarHeight { get; init; }
+
+    /// <summary>Below this radius on the screen, in pixels, the figure is drawn with fewer parts (hands and eyes go, each sleeve reaches to the fingertips).</summary>
+    public float ReducedBelowPixels { get; init; }
+
+    /// <summary>Below this radius on the screen, in pixels, only the body, the head and the legs are drawn.</summary>
+    public float LeastBelowPixels { get; init; }
 }
 
 /// <summary>

@@ -11,9 +11,14 @@ public sealed class HudLayoutTests
         { 1920, 1080, true },
         { 540, 960, false },
         { 1080, 1920, false },
+        { 720, 1280, false },
     };
 
-    /// <summary>The counters, the strip, the buttons and the open offers leave the walls, the keep and the slots in sight.</summary>
+    /// <summary>
+    /// The counters, the strip with its wave cards, the buttons, and then the open offers or the
+    /// shown logistics list (the offers' drawer stands where the list is, so one at a time) leave
+    /// the walls (every block of them), the keep and the slots in sight.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Screens))]
     public void No_panel_but_a_modal_one_covers_the_walls_the_keep_or_the_slots(int width, int height, bool wide)
@@ -25,24 +30,57 @@ public sealed class HudLayoutTests
         game.Tick(90);
         var layout = game.Panel.GetComponent<HudLayout>()!;
         Assert.Equal(wide, layout.Wide);
+        Assert.True(game.Panel.DrawerOpen);
+        AssertClear(game, layout, width, height);
 
+        game.Panel.BtnDown();
+        game.Panel.SceneObject.GetComponent<LogisticsView>()!.SetOn(true);
+        game.Tick(90);
+        Assert.True(layout.LogisticsList!.SceneObject.ActiveInHierarchy);
+        AssertClear(game, layout, width, height);
+    }
+
+    private static void AssertClear(GameFixture game, HudLayout layout, int width, int height)
+    {
         var camera = game.World.MainCamera!;
-        var sights = game.Base.Walls.Select(w => (Name: w.Name, Position: w.Transform.Position))
-            .Concat(game.Base.AllTowers.Select(t => (Name: t.SceneObject.Name, Position: t.Transform.Position)))
-            .Append((Name: "keep", Position: game.Base.Transform.Position))
-            .Select(s => (s.Name, Point: camera.WorldToScreenPoint(s.Position)))
+        // Each block of a wall by the screen rectangle round its corners; towers and the keep by their feet.
+        var sights = game.Base.Walls.SelectMany(w => w.GetComponentsInChildren<MeshRenderer>().Select(r => (Name: w.Name, Rect: OnScreen(camera, r.ShapeToWorld))))
+            .Concat(game.Base.AllTowers.Select(t => (Name: t.SceneObject.Name, Rect: Spot(camera.WorldToScreenPoint(t.Transform.Position)))))
+            .Append((Name: "keep", Rect: Spot(camera.WorldToScreenPoint(game.Base.Transform.Position))))
             .ToList();
-        var panels = new[] { layout.TopBar, layout.Banner, layout.StartButton, layout.BuildButton, layout.Drawer, layout.Timeline, layout.Scrap }
-            .Select(r => (r!.SceneObject.Name, r.ScreenRect));
+        var panels = new[] { layout.TopBar, layout.Banner, layout.StartButton, layout.BuildButton, layout.Drawer, layout.Timeline, layout.Scrap, layout.LogisticsList }
+            .Where(r => r!.SceneObject.ActiveInHierarchy)
+            // A panel with what it holds: a card or a row may stand out of its panel's rectangle.
+            .SelectMany(r => r!.SceneObject.GetComponentsInChildren<UiRect>().Where(e => e.SceneObject.GetComponent<UiImage>() != null || e.SceneObject.GetComponent<UiText>() is { Text.Length: > 0 } || e == r))
+            .Select(r => (r.SceneObject.Name, r.ScreenRect));
         foreach (var (panel, rect) in panels)
         {
-            foreach (var (name, p) in sights)
+            foreach (var (name, seen) in sights)
             {
-                Assert.True(p.X > 0 && p.X < width && p.Y > 0 && p.Y < height, $"{name} is off the {width}x{height} screen");
-                Assert.False(rect.Contains(new Vector2(p.X, p.Y)), $"{panel} covers {name} at {width}x{height}");
+                Assert.True(seen.X > 0 && seen.X + seen.Width < width && seen.Y > 0 && seen.Y + seen.Height < height, $"{name} is off the {width}x{height} screen");
+                Assert.False(Overlap(rect, seen), $"{panel} covers {name} at {width}x{height}");
             }
         }
     }
+
+    private static Rect Spot(Vector3 p) => new(p.X, p.Y, 0, 0);
+
+    /// <summary>The screen rectangle round the eight corners of a unit box placed by this matrix.</summary>
+    private static Rect OnScreen(Camera camera, Matrix4x4 box)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+            var p = camera.WorldToScreenPoint(Vector3.Transform(corner, box));
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X <= b.X + b.Width && b.X <= a.X + a.Width && a.Y <= b.Y + b.Height && b.Y <= a.Y + a.Height;
 
     [Fact]
     public void The_layout_follows_the_window_when_it_changes_shape()
