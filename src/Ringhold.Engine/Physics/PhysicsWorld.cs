@@ -233,11 +233,16 @@ public sealed class PhysicsWorld
 
     internal void RefreshBodies(SceneObject root)
     {
-        foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+        _bodyColliders.Clear();
+        root.GetComponentsInChildren(_bodyColliders, includeInactive: true);
+        foreach (var c in _bodyColliders)
         {
             c.AttachedBody = FindBody(c.SceneObject);
         }
+        _bodyColliders.Clear();
     }
+
+    private readonly List<Collider> _bodyColliders = new();
 
     private static Body? FindBody(SceneObject obj)
     {

@@ -37,6 +37,18 @@ public sealed class MeshRenderer : Component
     /// <summary>Throws a shadow on what is under it; off for the ground and what lies flat on it.</summary>
     public bool CastsShadow { get; set; } = true;
 
+    protected internal override void ResetAsCopyOf(Component original)
+    {
+        var o = (MeshRenderer)original;
+        Shape = o.Shape;
+        Size = o.Size;
+        Offset = o.Offset;
+        Color = o.Color;
+        Skinned = o.Skinned;
+        Unlit = o.Unlit;
+        CastsShadow = o.CastsShadow;
+    }
+
     /// <summary>World matrix of the drawn shape: size and offset, then the object's transform.</summary>
     public Matrix4x4 ShapeToWorld => Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
 }
