@@ -18,6 +18,17 @@ if (args is ["war-loop", var zombies, var bullets, var ticks, ..] && args.Length
     }
     Console.WriteLine($"{clock.Elapsed.TotalMilliseconds / n:F3} ms/tick, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / n} B/tick");
     allocations?.Print();
+    Console.WriteLine($"bullets made {Frame.ObjectPool<Ringhold.Game.Bullet>.GetTotalCreated()} idle {Frame.ObjectPool<Ringhold.Game.Bullet>.GetSize()}");
+    return;
+}
+
+// "alloc-stacks <trace.nettrace> [frames] [through] [last share]" prints where a trace's allocation
+// samples were taken (only those under a method whose name contains "through", by default the world's
+// ticks, and in the last share of the trace, by default the last half).
+if (args is ["alloc-stacks", var trace, ..])
+{
+    AllocationStacks.Print(trace, args.Length > 2 ? int.Parse(args[2]) : 6, args.Length > 3 ? args[3] : "World.Tick",
+        args.Length > 4 ? double.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 0.5);
     return;
 }
 

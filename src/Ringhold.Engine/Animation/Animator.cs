@@ -329,12 +329,16 @@ public sealed class Animator : Component
         {
             return t;
         }
-        foreach (var name in path.Split('/'))
+        // Walked name by name over the path's text: a crowd resolves its clips without garbage.
+        var rest = path.AsSpan();
+        while (true)
         {
+            var cut = rest.IndexOf('/');
+            var name = cut < 0 ? rest : rest[..cut];
             Transform? next = null;
             foreach (var child in t.Children)
             {
-                if (child.Owner.Name == name)
+                if (name.SequenceEqual(child.Owner.Name))
                 {
                     next = child;
                     break;
@@ -345,8 +349,12 @@ public sealed class Animator : Component
                 return null;
             }
             t = next;
+            if (cut < 0)
+            {
+                return t;
+            }
+            rest = rest[(cut + 1)..];
         }
-        return t;
     }
 
     private static class EventMethods

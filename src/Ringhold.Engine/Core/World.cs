@@ -57,6 +57,8 @@ public sealed class World
     private readonly HashSet<SceneObject> _kept = new();
     private readonly Dictionary<TickPhase, List<Action>> _systems = new();
     private long _creationCounter;
+    // The phases' calls, made once: a method group turned into a delegate on every tick is garbage.
+    private readonly Action _uiStep, _animationStep, _physicsStep;
     private readonly FrameBuilder _frameBuilder;
 
     public World(WorldOptions? options = null)
@@ -77,6 +79,9 @@ public sealed class World
         Cues = new CueQueue(this);
         Haptics = new Haptics(Cues);
         _frameBuilder = new FrameBuilder(this);
+        _uiStep = Ui.Step;
+        _animationStep = Animation.Step;
+        _physicsStep = Physics.Step;
         if (Platform.Input is { } device)
         {
             Input.Source = device;
@@ -623,7 +628,7 @@ public sealed class World
             pending.Clear();
         }
 
-        SafeRun(Ui.Step, "interface");
+        SafeRun(_uiStep, "interface");
 
         var count = _live.Count;
         for (var i = 0; i < count; i++)
@@ -643,10 +648,10 @@ public sealed class World
         }
 
         Routines.Tick();
-        SafeRun(Animation.Step, "animation");
+        SafeRun(_animationStep, "animation");
         RunSystems(TickPhase.Animation);
         RunSystems(TickPhase.Physics);
-        SafeRun(Physics.Step, "physics");
+        SafeRun(_physicsStep, "physics");
         Particles.Step();
         Tweens.Step();
         RunSystems(TickPhase.Tweens);

@@ -1,0 +1,56 @@
+using Microsoft.Diagnostics.Tracing;
+using Microsoft.Diagnostics.Tracing.Etlx;
+using Microsoft.Diagnostics.Tracing.Parsers.Clr;
+
+namespace Ringhold.Bench;
+
+/// <summary>
+/// Reads a trace taken with the runtime's allocation samples (dotnet-trace's gc-verbose profile)
+/// and prints the call paths that allocate most, innermost game frames first.
+/// </summary>
+internal static class AllocationStacks
+{
+    /// <summary>
+    /// Only samples whose stack passes through <paramref name="through"/> (a method name's part)
+    /// and that come in the last <paramref name="lastShare"/> of the trace count (a warmed-up loop).
+    /// </summary>
+    public static void Print(string tracePath, int frames, string through, double lastShare)
+    {
+        var etlx = TraceLog.CreateFromEventPipeDataFile(tracePath);
+        using var log = new TraceLog(etlx);
+        var from = log.SessionEndTimeRelativeMSec * (1 - lastShare);
+        var paths = new Dictionary<string, (int Samples, string Type)>();
+        foreach (var e in log.Events)
+        {
+            if (e is not GCAllocationTickTraceData tick || e.TimeStampRelativeMSec < from)
+            {
+                continue;
+            }
+            var names = new List<string>();
+            var passes = false;
+            for (var s = e.CallStack(); s != null; s = s.Caller)
+            {
+                var name = s.CodeAddress.FullMethodName;
+                passes |= name.Contains(through, StringComparison.Ordinal);
+                if (string.IsNullOrEmpty(name) || name.StartsWith("System.", StringComparison.Ordinal) || names.Count >= frames)
+                {
+                    continue;
+                }
+                // The method's name without its argument list.
+                var open = name.IndexOf('(');
+                names.Add(open > 0 ? name[..open] : name);
+            }
+            if (!passes)
+            {
+                continue;
+            }
+            var key = string.Join("\n      ", names);
+            var (n, _) = paths.GetValueOrDefault(key);
+            paths[key] = (n + 1, tick.TypeName);
+        }
+        foreach (var (path, (samples, type)) in paths.OrderByDescending(p => p.Value.Samples).Take(20))
+        {
+            Console.WriteLine($"{samples,5} {type}\n      {path}");
+        }
+    }
+}
