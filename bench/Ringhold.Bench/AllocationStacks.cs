@@ -54,3 +54,51 @@ internal static class AllocationStacks
         }
     }
 }
+
+/// <summary>Reads a sampled trace (dotnet-trace's dotnet-sampled-thread-time profile) and prints who calls a method, by share of the samples.</summary>
+internal static class SampleCallers
+{
+    public static void Print(string tracePath, string method, int frames)
+    {
+        var etlx = TraceLog.CreateFromEventPipeDataFile(tracePath);
+        using var log = new TraceLog(etlx);
+        var paths = new Dictionary<string, int>();
+        var total = 0;
+        foreach (var e in log.Events)
+        {
+            if (e.ProviderName != "Microsoft-DotNETCore-SampleProfiler")
+            {
+                continue;
+            }
+            var stack = e.CallStack();
+            // Threads waiting for work are not part of the program's time.
+            if (stack == null || stack.CodeAddress.FullMethodName.Contains("Wait", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            total++;
+            for (var s = stack; s != null; s = s.Caller)
+            {
+                if (!s.CodeAddress.FullMethodName.Contains(method, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                var names = new List<string>();
+                for (var c = s; c != null && names.Count < frames; c = c.Caller)
+                {
+                    var name = c.CodeAddress.FullMethodName;
+                    var open = name.IndexOf('(');
+                    names.Add(open > 0 ? name[..open] : name);
+                }
+                var key = string.Join(" < ", names);
+                paths[key] = paths.GetValueOrDefault(key) + 1;
+                break;
+            }
+        }
+        Console.WriteLine($"{total} samples of running code");
+        foreach (var (path, n) in paths.OrderByDescending(p => p.Value).Take(25))
+        {
+            Console.WriteLine($"{100.0 * n / total,6:F2}%  {path}");
+        }
+    }
+}

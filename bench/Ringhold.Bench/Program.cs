@@ -32,4 +32,11 @@ if (args is ["alloc-stacks", var trace, ..])
     return;
 }
 
+// "callers <trace.nettrace> <method> [frames]" prints the paths into a method in a sampled trace.
+if (args is ["callers", var sampled, var method, ..])
+{
+    SampleCallers.Print(sampled, method, args.Length > 3 ? int.Parse(args[3]) : 5);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

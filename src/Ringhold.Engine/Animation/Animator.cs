@@ -203,11 +203,16 @@ public sealed class Animator : Component
         }
         for (var i = 0; i < _owed.Count; i++)
         {
-            // Every part this clip moves is moved again by the new pose: the old one can go.
+            // Every part this clip moves is moved again by the new pose: the old one goes, and
+            // the new one comes last (shifted by hand: the list is short and posed every tick).
             if (ReferenceEquals(_owed[i].Clip, clip))
             {
-                _owed.RemoveAt(i);
-                _owed.Add((clip, time));
+                var last = _owed.Count - 1;
+                for (var k = i; k < last; k++)
+                {
+                    _owed[k] = _owed[k + 1];
+                }
+                _owed[last] = (clip, time);
                 return;
             }
         }
