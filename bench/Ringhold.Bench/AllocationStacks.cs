@@ -58,7 +58,8 @@ internal static class AllocationStacks
 /// <summary>Reads a sampled trace (dotnet-trace's dotnet-sampled-thread-time profile) and prints who calls a method, by share of the samples.</summary>
 internal static class SampleCallers
 {
-    public static void Print(string tracePath, string method, int frames)
+    /// <summary>With <paramref name="down"/> above 0, the paths out of the method instead, that many calls deep.</summary>
+    public static void Print(string tracePath, string method, int frames, int down = 0)
     {
         var etlx = TraceLog.CreateFromEventPipeDataFile(tracePath);
         using var log = new TraceLog(etlx);
@@ -77,6 +78,29 @@ internal static class SampleCallers
                 continue;
             }
             total++;
+            if (down > 0)
+            {
+                // The frames called from the method, outermost first.
+                var chain = new List<string>();
+                for (var s = stack; s != null; s = s.Caller)
+                {
+                    chain.Add(s.CodeAddress.FullMethodName);
+                }
+                var at = chain.FindIndex(n => n.Contains(method, StringComparison.Ordinal));
+                if (at < 0)
+                {
+                    continue;
+                }
+                var below = new List<string>();
+                for (var k = at - 1; k >= 0 && below.Count < down; k--)
+                {
+                    var open = chain[k].IndexOf('(');
+                    below.Add(open > 0 ? chain[k][..open] : chain[k]);
+                }
+                var calls = below.Count == 0 ? "(itself)" : string.Join(" > ", below);
+                paths[calls] = paths.GetValueOrDefault(calls) + 1;
+                continue;
+            }
             for (var s = stack; s != null; s = s.Caller)
             {
                 if (!s.CodeAddress.FullMethodName.Contains(method, StringComparison.Ordinal))
@@ -96,7 +120,7 @@ internal static class SampleCallers
             }
         }
         Console.WriteLine($"{total} samples of running code");
-        foreach (var (path, n) in paths.OrderByDescending(p => p.Value).Take(25))
+        foreach (var (path, n) in paths.OrderByDescending(p => p.Value).Take(40))
         {
             Console.WriteLine($"{100.0 * n / total,6:F2}%  {path}");
         }

@@ -32,10 +32,12 @@ if (args is ["alloc-stacks", var trace, ..])
     return;
 }
 
-// "callers <trace.nettrace> <method> [frames]" prints the paths into a method in a sampled trace.
-if (args is ["callers", var sampled, var method, ..])
+// "callers <trace.nettrace> <method> [frames]" prints the paths into a method in a sampled trace,
+// "callees <trace.nettrace> <method> [depth]" the paths out of it.
+if (args is [var mode and ("callers" or "callees"), var sampled, var method, ..])
 {
-    SampleCallers.Print(sampled, method, args.Length > 3 ? int.Parse(args[3]) : 5);
+    var depth = args.Length > 3 ? int.Parse(args[3]) : mode == "callers" ? 5 : 2;
+    SampleCallers.Print(sampled, method, depth, mode == "callees" ? depth : 0);
     return;
 }
 
