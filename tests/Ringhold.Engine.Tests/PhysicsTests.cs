@@ -180,12 +180,40 @@ public class PhysicsTests
         }
         world.Tick();
 
-        for (var q = 0; q < 60; q++)
+        // Between rounds one layer moves, colliders come and go and one changes layer; the
+        // layers that stayed as they were keep their grids.
+        for (var round = 0; round < 5; round++)
         {
-            var center = new Vector3(random.Range(-35f, 35f) + (q % 10 == 0 ? 4096 : 0), 0, random.Range(-35f, 35f));
-            var radius = random.Range(0.5f, 12f);
-            var mask = q % 3 == 0 ? Layers.Everything : Layers.Mask(EnemyLayer, BulletLayer);
-            Assert.Equal(ExpectedOverlap(all, center, radius, mask), world.Physics.OverlapSphere(center, radius, mask));
+            if (round > 0)
+            {
+                foreach (var c in all.Where((c, i) => c.SceneObject.Layer == EnemyLayer && i % (round + 2) == 0))
+                {
+                    c.Transform.Position += new Vector3(random.Range(-6f, 6f), 0, random.Range(-6f, 6f));
+                }
+                // Every other round only moves: the moved layer alone must build again.
+                for (var k = 0; k < (round % 2 == 0 ? 3 : 0); k++)
+                {
+                    var gone = all[random.Range(0, all.Count)];
+                    world.Destroy(gone.SceneObject);
+                    all.Remove(gone);
+                    var o = world.CreateObject($"new{round}.{k}");
+                    o.Layer = EnemyLayer + random.Range(0, 3);
+                    o.Transform.Position = new Vector3(random.Range(-30f, 30f), 0, random.Range(-30f, 30f));
+                    all.Add(o.AddComponent(new SphereCollider { Radius = random.Range(0.3f, 3f) }));
+                }
+                if (round % 2 == 0)
+                {
+                    all[random.Range(0, all.Count)].SceneObject.Layer = EnemyLayer + random.Range(0, 3);
+                }
+                world.Tick();
+            }
+            for (var q = 0; q < 60; q++)
+            {
+                var center = new Vector3(random.Range(-35f, 35f) + (q % 10 == 0 ? 4096 : 0), 0, random.Range(-35f, 35f));
+                var radius = random.Range(0.5f, 12f);
+                var mask = q % 3 == 0 ? Layers.Everything : Layers.Mask(EnemyLayer, BulletLayer);
+                Assert.Equal(ExpectedOverlap(all, center, radius, mask), world.Physics.OverlapSphere(center, radius, mask));
+            }
         }
     }
 

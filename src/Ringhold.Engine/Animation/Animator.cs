@@ -20,8 +20,8 @@ namespace Ringhold.Engine;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    private readonly Parameters<int> _ints = new();
+    private readonly Parameters<bool> _bools = new();
     // The parts each clip moves, resolved once per clip: one look-up a pose, not one a track.
     private readonly Dictionary<AnimationClip, Transform?[]> _targets = new(ReferenceEqualityComparer.Instance);
     private AnimationClip? _clip;
@@ -52,7 +52,7 @@ public sealed class Animator : Component
     /// <summary>Seconds into the current clip.</summary>
     public float ClipTime => _time;
 
-    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : Set != null && name == Set.Selector ? Set.DefaultState : 0;
+    public int GetInteger(string name) => _ints.TryGet(name, out var v) ? v : Set != null && name == Set.Selector ? Set.DefaultState : 0;
 
     public void SetInteger(string name, int value)
     {
@@ -64,7 +64,7 @@ public sealed class Animator : Component
             }
             _selectorValue = value;
         }
-        _ints[name] = value;
+        _ints.Set(name, value);
     }
 
     // The selector's value is asked every tick: it is kept beside the parameters for the set it was read for.
@@ -78,9 +78,64 @@ public sealed class Animator : Component
         return _selectorValue;
     }
 
-    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    public bool GetBool(string name) => _bools.TryGet(name, out var v) && v;
 
-    public void SetBool(string name, bool value) => _bools[name] = value;
+    public void SetBool(string name, bool value) => _bools.Set(name, value);
+
+    /// <summary>
+    /// The few named parameters of an animator, asked for every tick by a crowd: a short list
+    /// searched by the name's reference first (the names are the code's literals), then by its text.
+    /// </summary>
+    private sealed class Parameters<T>
+    {
+        private string[] _names = new string[2];
+        private T[] _values = new T[2];
+        private int _count;
+
+        private int IndexOf(string name)
+        {
+            ArgumentNullException.ThrowIfNull(name);
+            for (var i = 0; i < _count; i++)
+            {
+                if (ReferenceEquals(_names[i], name))
+                {
+                    return i;
+                }
+            }
+            for (var i = 0; i < _count; i++)
+            {
+                if (string.Equals(_names[i], name, StringComparison.Ordinal))
+                {
+                    return i;
+                }
+            }
+            return -1;
+        }
+
+        public bool TryGet(string name, out T value)
+        {
+            var i = IndexOf(name);
+            value = i >= 0 ? _values[i] : default!;
+            return i >= 0;
+        }
+
+        public void Set(string name, T value)
+        {
+            var i = IndexOf(name);
+            if (i >= 0)
+            {
+                _values[i] = value;
+                return;
+            }
+            if (_count == _names.Length)
+            {
+                Array.Resize(ref _names, _count * 2);
+                Array.Resize(ref _values, _count * 2);
+            }
+            _names[_count] = name;
+            _values[_count++] = value;
+        }
+    }
 
     protected internal override void OnEnable() => World.Animation.Add(this);
 
@@ -203,11 +258,16 @@ public sealed class Animator : Component
         }
         for (var i = 0; i < _owed.Count; i++)
         {
-            // Every part this clip moves is moved again by the new pose: the old one can go.
+            // Every part this clip moves is moved again by the new pose: the old one goes, and
+            // the new one comes last (shifted by hand: the list is short and posed every tick).
             if (ReferenceEquals(_owed[i].Clip, clip))
             {
-                _owed.RemoveAt(i);
-                _owed.Add((clip, time));
+                var last = _owed.Count - 1;
+                for (var k = i; k < last; k++)
+                {
+                    _owed[k] = _owed[k + 1];
+                }
+                _owed[last] = (clip, time);
                 return;
             }
         }
@@ -329,12 +389,16 @@ public sealed class Animator : Component
         {
             return t;
         }
-        foreach (var name in path.Split('/'))
+        // Walked name by name over the path's text: a crowd resolves its clips without garbage.
+        var rest = path.AsSpan();
+        while (true)
         {
+            var cut = rest.IndexOf('/');
+            var name = cut < 0 ? rest : rest[..cut];
             Transform? next = null;
             foreach (var child in t.Children)
             {
-                if (child.Owner.Name == name)
+                if (name.SequenceEqual(child.Owner.Name))
                 {
                     next = child;
                     break;
@@ -345,8 +409,12 @@ public sealed class Animator : Component
                 return null;
             }
             t = next;
+            if (cut < 0)
+            {
+                return t;
+            }
+            rest = rest[(cut + 1)..];
         }
-        return t;
     }
 
     private static class EventMethods

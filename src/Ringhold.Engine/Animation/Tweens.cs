@@ -132,7 +132,14 @@ public sealed class TweenSystem
             }
             t.Elapsed += dt;
             var p = Tween.Evaluate(t.Ease, t.Elapsed / t.Duration);
-            _world.SafeRun(() => t.Apply(p), "tween");
+            try
+            {
+                t.Apply(p);
+            }
+            catch (Exception ex)
+            {
+                _world.ReportException(ex, "tween");
+            }
             if (t.Elapsed >= t.Duration)
             {
                 t.IsDone = true;

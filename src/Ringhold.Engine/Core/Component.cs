@@ -23,6 +23,35 @@ public abstract class Component
     /// <summary>The component's class overrides one of the contact calls: the physics step tells only those.</summary>
     internal bool HearsContacts { get; }
 
+    // Where the world's update list and its list of this type hold the component, so that an
+    // object kept for reuse leaves them at once (-1: in neither).
+    internal int LiveSlot = -1;
+    internal int TypeSlot = -1;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Resettable = new();
+
+    /// <summary>The class says how a copy of it is set back to new (<see cref="ResetAsCopyOf"/>).</summary>
+    internal bool CanBeReset => Resettable.GetOrAdd(GetType(), static t =>
+        t.GetMethod(nameof(ResetAsCopyOf), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(Component)])?.DeclaringType != typeof(Component));
+
+    /// <summary>
+    /// Sets this component, on an object the world kept after it was destroyed, back to what a new
+    /// copy of <paramref name="original"/> (a component of the same class) would be: the
+    /// original's settings, and the runtime state a new instance starts with. The world restores
+    /// the lifecycle (created, started, enabled) itself. The world keeps an object for reuse only
+    /// when the class of every component on it overrides this.
+    /// </summary>
+    protected internal virtual void ResetAsCopyOf(Component original) => throw new NotSupportedException($"{GetType().Name} cannot be reset");
+
+    /// <summary>The lifecycle flags of a new copy, for a component that is reused.</summary>
+    internal void ResetLifecycle(bool enabled)
+    {
+        _enabled = enabled;
+        IsDestroyed = false;
+        Started = false;
+        Created = false;
+    }
+
     // Asked at every component's construction: the look-up must not take a lock.
     private static bool OverridesContacts(Type type) => ContactHearing.GetOrAdd(type, static t =>
     {

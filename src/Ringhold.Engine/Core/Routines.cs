@@ -78,11 +78,17 @@ public sealed class RoutineRunner
 
     private sealed class Delayed
     {
-        public required double At;
-        public required Action Call;
-        public required Component? Owner;
-        public required string What;
+        public double At;
+        public Action? Call;
+        public Component? Owner;
+        public string? What;
+        // A destroy after a delay: the object, and the life of it that the call was made for.
+        public SceneObject? Destroys;
+        public int Life;
     }
+
+    // The destroys after a delay, done again and again for effects, reuse their records.
+    private readonly Stack<Delayed> _spare = new();
 
     public Routine Start(Component? owner, IEnumerator body)
     {
@@ -110,6 +116,16 @@ public sealed class RoutineRunner
     public void Schedule(float delaySeconds, Action action, string what = "scheduled call")
     {
         _delayed.Add(new Delayed { At = _world.Time.TimeD + delaySeconds, Call = action, Owner = null, What = what });
+    }
+
+    /// <summary>Destroys <paramref name="obj"/> after <paramref name="delaySeconds"/>, unless it was destroyed (and made again) before.</summary>
+    internal void ScheduleDestroy(SceneObject obj, float delaySeconds)
+    {
+        var d = _spare.Count > 0 ? _spare.Pop() : new Delayed();
+        d.At = _world.Time.TimeD + delaySeconds;
+        d.Destroys = obj;
+        d.Life = obj.Life;
+        _delayed.Add(d);
     }
 
     internal void Tick()
@@ -144,11 +160,21 @@ public sealed class RoutineRunner
                     continue;
                 }
                 _delayed[i] = null!;
+                if (d.Destroys is { } obj)
+                {
+                    if (obj.Life == d.Life)
+                    {
+                        _world.Destroy(obj);
+                    }
+                    d.Destroys = null;
+                    _spare.Push(d);
+                    continue;
+                }
                 if (d.Owner != null && d.Owner.IsDestroyed)
                 {
                     continue;
                 }
-                _world.SafeRun(d.Call, d.What);
+                _world.SafeRun(d.Call!, d.What!);
             }
             _delayed.RemoveAll(static d => d == null);
         }

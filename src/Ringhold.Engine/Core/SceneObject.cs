@@ -68,6 +68,14 @@ public sealed class SceneObject
 
     internal bool DestroyPending { get; set; }
 
+    /// <summary>The template this object was copied from (the root of a copy only), for the world's reuse of copies.</summary>
+    internal SceneObject? CopyOf { get; set; }
+
+    /// <summary>Counts the times the object was kept for reuse: a call waiting for an earlier life does nothing.</summary>
+    internal int Life { get; set; }
+
+    internal List<Component> ComponentList => _components;
+
     public ListView<Component> Components => new(_components);
 
     public bool ActiveSelf => _activeSelf;

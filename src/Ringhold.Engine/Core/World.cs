@@ -42,7 +42,8 @@ public sealed class World
 {
     private readonly List<SceneObject> _roots = new();
     // Only components that have per-frame work are stepped each tick (renderers and colliders have none).
-    private readonly List<Component> _live = new();
+    // A null entry is a component whose object was kept for reuse: it left its place at once.
+    private readonly List<Component?> _live = new();
     private static readonly Dictionary<Type, bool> UpdatesEachTick = new();
     private int _componentCount;
     // Each of these is walked from a spare list while new entries go to the other, so no tick copies them.
@@ -51,11 +52,13 @@ public sealed class World
     private List<SceneObject> _pendingDestroy = new();
     private List<SceneObject> _destroyingNow = new();
     private readonly Stack<List<Transform>> _childSnapshots = new();
-    private readonly Dictionary<Type, List<Component>> _byType = new();
+    private readonly Dictionary<Type, List<Component?>> _byType = new();
     private readonly Dictionary<Type, Type[]> _assignable = new();
     private readonly HashSet<SceneObject> _kept = new();
     private readonly Dictionary<TickPhase, List<Action>> _systems = new();
     private long _creationCounter;
+    // The phases' calls, made once: a method group turned into a delegate on every tick is garbage.
+    private readonly Action _uiStep, _animationStep, _physicsStep;
     private readonly FrameBuilder _frameBuilder;
 
     public World(WorldOptions? options = null)
@@ -76,6 +79,9 @@ public sealed class World
         Cues = new CueQueue(this);
         Haptics = new Haptics(Cues);
         _frameBuilder = new FrameBuilder(this);
+        _uiStep = Ui.Step;
+        _animationStep = Animation.Step;
+        _physicsStep = Physics.Step;
         if (Platform.Input is { } device)
         {
             Input.Source = device;
@@ -199,8 +205,200 @@ public sealed class World
     /// </summary>
     public SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
     {
+        if (original.World == null && _kept4Reuse.TryGetValue(original, out var reuse) && reuse.Idle.Count > 0)
+        {
+            return Revive(reuse.Idle.Pop(), reuse, original, parent, worldPositionStays);
+        }
         var copy = ObjectCopier.Copy(original, this, parent, worldPositionStays);
+        if (original.World == null)
+        {
+            copy.CopyOf = original;
+        }
         return copy;
+    }
+
+    // ------------------------------------------------------------ copies kept for reuse
+
+    /// <summary>The destroyed copies of one template waiting to be made again, and the name a copy gets.</summary>
+    private sealed class Reuse
+    {
+        public readonly Stack<SceneObject> Idle = new();
+        private string _templateName = "";
+        private string _cloneName = "";
+
+        // As the copier names a copy, made once while the template keeps its name.
+        public string CloneName(SceneObject template)
+        {
+            if (!ReferenceEquals(_templateName, template.Name))
+            {
+                _templateName = template.Name;
+                _cloneName = template.Name + "(Clone)";
+            }
+            return _cloneName;
+        }
+    }
+
+    /// <summary>The most destroyed copies of one template kept for reuse.</summary>
+    public const int MaxKeptCopies = 1024;
+
+    private readonly Dictionary<SceneObject, Reuse> _kept4Reuse = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Destroyed copies of <paramref name="template"/> kept to be made again (tests).</summary>
+    public int KeptCopies(SceneObject template) => _kept4Reuse.TryGetValue(template, out var r) ? r.Idle.Count : 0;
+
+    /// <summary>
+    /// A destroyed copy of a template (shots, impact effects: made and destroyed many times a
+    /// second) is kept, when every component on it can be set back to new, and the next copy of
+    /// that template is made from it: same names, settings, places in the world's lists and calls
+    /// (created, enabled, started) as a new copy, without the garbage. It must still be shaped as
+    /// the template is (no component or child added or taken since), and every component must
+    /// have started, so that no list still waits for it.
+    /// </summary>
+    private void KeepForReuse(SceneObject obj)
+    {
+        if (obj.CopyOf is not { } template || !ShapedAs(obj, template))
+        {
+            return;
+        }
+        if (!_kept4Reuse.TryGetValue(template, out var reuse))
+        {
+            _kept4Reuse[template] = reuse = new Reuse();
+        }
+        if (reuse.Idle.Count >= MaxKeptCopies)
+        {
+            return;
+        }
+        Vacate(obj);
+        obj.Life++;
+        reuse.Idle.Push(obj);
+    }
+
+    private static bool ShapedAs(SceneObject copy, SceneObject original)
+    {
+        var mine = copy.ComponentList;
+        var theirs = original.ComponentList;
+        if (mine.Count != theirs.Count || copy.Transform.ChildCount != original.Transform.ChildCount)
+        {
+            return false;
+        }
+        for (var i = 0; i < mine.Count; i++)
+        {
+            var c = mine[i];
+            if (c.GetType() != theirs[i].GetType() || !c.Started || !c.CanBeReset || theirs[i].IsDestroyed)
+            {
+                return false;
+            }
+        }
+        for (var i = 0; i < copy.Transform.ChildCount; i++)
+        {
+            if (!ShapedAs(copy.Transform.GetChild(i).Owner, original.Transform.GetChild(i).Owner))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    // The kept object's components leave the update list and the type lists now (the sweep
+    // would take them later, but they come back as new entries at the end).
+    private void Vacate(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c.LiveSlot >= 0 && c.LiveSlot < _live.Count && _live[c.LiveSlot] == c)
+            {
+                _live[c.LiveSlot] = null;
+            }
+            c.LiveSlot = -1;
+            if (c.TypeSlot >= 0 && _byType.TryGetValue(c.GetType(), out var list) && c.TypeSlot < list.Count && list[c.TypeSlot] == c)
+            {
+                list[c.TypeSlot] = null;
+            }
+            c.TypeSlot = -1;
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            Vacate(child.Owner);
+        }
+    }
+
+    /// <summary>Makes a kept copy new again, in the order <see cref="ObjectCopier.Copy"/> makes one.</summary>
+    private SceneObject Revive(SceneObject copy, Reuse reuse, SceneObject original, Transform? parent, bool worldPositionStays)
+    {
+        ResetTree(copy, original);
+        copy.Name = reuse.CloneName(original);
+        var worldPos = original.Transform.Position;
+        var worldRot = original.Transform.Rotation;
+        if (parent != null)
+        {
+            copy.Transform.SetParentRaw(parent);
+            parent.AdoptCopy(copy.Transform);
+            if (worldPositionStays)
+            {
+                copy.Transform.Position = worldPos;
+                copy.Transform.Rotation = worldRot;
+            }
+        }
+        else
+        {
+            AddRoot(copy);
+            copy.Transform.LocalPosition = worldPos;
+            copy.Transform.LocalRotation = worldRot;
+        }
+        EnrolTree(copy);
+        CreateTree(copy);
+        return copy;
+    }
+
+    private static void ResetTree(SceneObject copy, SceneObject original)
+    {
+        copy.IsDestroyed = false;
+        copy.DestroyPending = false;
+        copy.Name = original.Name;
+        copy.Tag = original.Tag;
+        copy.Layer = original.Layer;
+        copy.SetActiveSilently(original.ActiveSelf);
+        copy.Transform.LocalPosition = original.Transform.LocalPosition;
+        copy.Transform.LocalRotation = original.Transform.LocalRotation;
+        copy.Transform.LocalScale = original.Transform.LocalScale;
+        var mine = copy.ComponentList;
+        var theirs = original.ComponentList;
+        for (var i = 0; i < mine.Count; i++)
+        {
+            mine[i].ResetLifecycle(theirs[i].Enabled);
+            mine[i].ResetAsCopyOf(theirs[i]);
+        }
+        for (var i = 0; i < copy.Transform.ChildCount; i++)
+        {
+            ResetTree(copy.Transform.GetChild(i).Owner, original.Transform.GetChild(i).Owner);
+        }
+    }
+
+    private void EnrolTree(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            Enrol(c);
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            EnrolTree(child.Owner);
+        }
+    }
+
+    private void CreateTree(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (!c.SceneObject.IsDestroyed)
+            {
+                Create(c);
+            }
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            CreateTree(child.Owner);
+        }
     }
 
     /// <summary>Copies the template at a resource path; null when there is none.</summary>
@@ -233,7 +431,7 @@ public sealed class World
             Destroy(obj);
             return;
         }
-        Routines.Schedule(delaySeconds, () => Destroy(obj), $"destroy {obj.Name}");
+        Routines.ScheduleDestroy(obj, delaySeconds);
     }
 
     /// <summary>Removes one component at the end of this tick.</summary>
@@ -278,6 +476,7 @@ public sealed class World
                 DestroyNow(root);
             }
         }
+        _kept4Reuse.Clear();
         Compact(sweep: true);
         SceneName = name;
         build(this);
@@ -337,7 +536,7 @@ public sealed class World
         {
             foreach (var c in _byType[key])
             {
-                if (!c.IsDestroyed)
+                if (c is { IsDestroyed: false })
                 {
                     return c as T;
                 }
@@ -353,7 +552,7 @@ public sealed class World
         {
             foreach (var c in _byType[key])
             {
-                if (!c.IsDestroyed)
+                if (c is { IsDestroyed: false })
                 {
                     into.Add((T)(object)c);
                 }
@@ -429,13 +628,13 @@ public sealed class World
             pending.Clear();
         }
 
-        SafeRun(Ui.Step, "interface");
+        SafeRun(_uiStep, "interface");
 
         var count = _live.Count;
         for (var i = 0; i < count; i++)
         {
             var c = _live[i];
-            if (c.Started && c.IsActiveAndEnabled && !c.SceneObject.DestroyPending)
+            if (c != null && c.Started && c.IsActiveAndEnabled && !c.SceneObject.DestroyPending)
             {
                 try
                 {
@@ -449,10 +648,10 @@ public sealed class World
         }
 
         Routines.Tick();
-        SafeRun(Animation.Step, "animation");
+        SafeRun(_animationStep, "animation");
         RunSystems(TickPhase.Animation);
         RunSystems(TickPhase.Physics);
-        SafeRun(Physics.Step, "physics");
+        SafeRun(_physicsStep, "physics");
         Particles.Step();
         Tweens.Step();
         RunSystems(TickPhase.Tweens);
@@ -502,6 +701,7 @@ public sealed class World
         }
         obj.Transform.DetachForDestroy();
         _kept.Remove(obj);
+        KeepForReuse(obj);
     }
 
     private void DestroyTree(SceneObject obj, bool wasActive)
@@ -575,12 +775,35 @@ public sealed class World
             return;
         }
         _garbage = 0;
-        _live.RemoveAll(static c => c.IsDestroyed);
+        Sweep(_live, live: true);
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
         foreach (var list in _byType.Values)
         {
-            list.RemoveAll(static c => c.IsDestroyed);
+            Sweep(list, live: false);
         }
+    }
+
+    private static void Sweep(List<Component?> list, bool live)
+    {
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c == null || c.IsDestroyed)
+            {
+                continue;
+            }
+            if (live)
+            {
+                c.LiveSlot = kept;
+            }
+            else
+            {
+                c.TypeSlot = kept;
+            }
+            list[kept++] = c;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     private const int SweepAtLeast = 1024;
@@ -620,14 +843,16 @@ public sealed class World
         _componentCount++;
         if (HasUpdate(c.GetType()))
         {
+            c.LiveSlot = _live.Count;
             _live.Add(c);
         }
         var type = c.GetType();
         if (!_byType.TryGetValue(type, out var list))
         {
-            _byType[type] = list = new List<Component>();
+            _byType[type] = list = new List<Component?>();
             _assignable.Clear();
         }
+        c.TypeSlot = list.Count;
         list.Add(c);
         _pendingStart.Add(c);
     }

@@ -33,12 +33,27 @@ public abstract class Collider : Component
     protected internal override void OnEnable() => World.Physics.Add(this);
 
     protected internal override void OnDisable() => World.Physics.Remove(this);
+
+    /// <summary>The settings every collider has, for a reused copy (<see cref="Component.ResetAsCopyOf"/>).</summary>
+    protected void ResetColliderAs(Collider original)
+    {
+        IsTrigger = original.IsTrigger;
+        Center = original.Center;
+        AttachedBody = null;
+        PhysicsLayer = 0;
+    }
 }
 
 /// <summary>A sphere of <see cref="Radius"/> (scaled by the largest axis of the object's scale).</summary>
 public sealed class SphereCollider : Collider
 {
     public float Radius { get; set; } = 0.5f;
+
+    protected internal override void ResetAsCopyOf(Component original)
+    {
+        ResetColliderAs((Collider)original);
+        Radius = ((SphereCollider)original).Radius;
+    }
 
     public float WorldRadius
     {
@@ -61,6 +76,12 @@ public sealed class SphereCollider : Collider
 public sealed class BoxCollider : Collider
 {
     public Vector3 Size { get; set; } = Vector3.One;
+
+    protected internal override void ResetAsCopyOf(Component original)
+    {
+        ResetColliderAs((Collider)original);
+        Size = ((BoxCollider)original).Size;
+    }
 
     /// <summary>Centre, half extents and the three world axes of the box.</summary>
     internal (Vector3 C, Vector3 Half, Vector3 X, Vector3 Y, Vector3 Z) Oriented()
@@ -96,6 +117,8 @@ public sealed class Body : Component
     protected internal override void OnEnable() => World.Physics.RefreshBodies(SceneObject);
 
     protected internal override void OnDisable() => World.Physics.RefreshBodies(SceneObject);
+
+    protected internal override void ResetAsCopyOf(Component original) => IsKinematic = ((Body)original).IsKinematic;
 }
 
 /// <summary>

@@ -46,8 +46,14 @@ public sealed class PhysicsWorld
     private sealed class LayerGrid
     {
         public int Count;
-        public readonly List<int> Large = new();
-        public readonly List<int> Ids = new();
+        public List<int> Large = new();
+        public List<int> Ids = new();
+        // The colliders of the last build: a layer whose colliders are the same, in the same
+        // order, over the same cells would build the same grid again (scenery never moves).
+        private List<int> _builtLarge = new();
+        private List<int> _builtIds = new();
+        private bool _built;
+        private bool _same;
         public int Entries;
         public int Mask;
         public int[] Start = new int[17];
@@ -58,13 +64,36 @@ public sealed class PhysicsWorld
         public void Clear()
         {
             Count = 0;
+            (Large, _builtLarge) = (_builtLarge, Large);
+            (Ids, _builtIds) = (_builtIds, Ids);
             Large.Clear();
             Ids.Clear();
             Entries = 0;
+            _same = _built;
+        }
+
+        /// <summary>The grid no longer stands for its last colliders (its layer emptied, or their cells were forgotten).</summary>
+        public void Forget() => _built = _same = false;
+
+        public void AddLarge(int id)
+        {
+            _same &= Large.Count < _builtLarge.Count && _builtLarge[Large.Count] == id;
+            Large.Add(id);
+        }
+
+        public void AddId(int id, bool sameCells)
+        {
+            _same &= sameCells && Ids.Count < _builtIds.Count && _builtIds[Ids.Count] == id;
+            Ids.Add(id);
         }
 
         public void Build(int[] x0s, int[] z0s, int[] x1s, int[] z1s)
         {
+            if (_same && Ids.Count == _builtIds.Count && Large.Count == _builtLarge.Count)
+            {
+                return;
+            }
+            _built = true;
             var buckets = 16;
             while (buckets < Entries * 2)
             {
@@ -233,11 +262,16 @@ public sealed class PhysicsWorld
 
     internal void RefreshBodies(SceneObject root)
     {
-        foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+        _bodyColliders.Clear();
+        root.GetComponentsInChildren(_bodyColliders, includeInactive: true);
+        foreach (var c in _bodyColliders)
         {
             c.AttachedBody = FindBody(c.SceneObject);
         }
+        _bodyColliders.Clear();
     }
+
+    private readonly List<Collider> _bodyColliders = new();
 
     private static Body? FindBody(SceneObject obj)
     {
@@ -264,6 +298,7 @@ public sealed class PhysicsWorld
     {
         _gridFrame = _world.Time.FrameCount;
         _dirty = false;
+        var wasOccupied = _occupied;
         var occupied = _occupied;
         while (occupied != 0)
         {
@@ -283,6 +318,10 @@ public sealed class PhysicsWorld
             _rangeZ0 = new int[count * 2];
             _rangeX1 = new int[count * 2];
             _rangeZ1 = new int[count * 2];
+            foreach (var grid in _grids)
+            {
+                grid?.Forget();
+            }
         }
         for (var id = 0; id < count; id++)
         {
@@ -303,14 +342,14 @@ public sealed class PhysicsWorld
             var (x0, z0, x1, z1) = CellRange(min, max);
             if (x1 - x0 > LargeSpan || z1 - z0 > LargeSpan)
             {
-                g.Large.Add(id);
+                g.AddLarge(id);
                 continue;
             }
+            g.AddId(id, _rangeX0[id] == x0 && _rangeZ0[id] == z0 && _rangeX1[id] == x1 && _rangeZ1[id] == z1);
             _rangeX0[id] = x0;
             _rangeZ0[id] = z0;
             _rangeX1[id] = x1;
             _rangeZ1[id] = z1;
-            g.Ids.Add(id);
             g.Entries += (x1 - x0 + 1) * (z1 - z0 + 1);
         }
         occupied = _occupied;
@@ -318,6 +357,12 @@ public sealed class PhysicsWorld
         {
             _grids[System.Numerics.BitOperations.TrailingZeroCount(occupied)]!.Build(_rangeX0, _rangeZ0, _rangeX1, _rangeZ1);
             occupied &= occupied - 1;
+        }
+        var emptied = wasOccupied & ~_occupied;
+        while (emptied != 0)
+        {
+            _grids[System.Numerics.BitOperations.TrailingZeroCount(emptied)]!.Forget();
+            emptied &= emptied - 1;
         }
     }
 

@@ -52,6 +52,21 @@ public sealed class MeshRenderer : Component
     /// <summary>The shape's offset while <see cref="FarSize"/> is drawn.</summary>
     public Vector3 FarOffset { get; set; }
 
+    protected internal override void ResetAsCopyOf(Component original)
+    {
+        var o = (MeshRenderer)original;
+        Shape = o.Shape;
+        Size = o.Size;
+        Offset = o.Offset;
+        Color = o.Color;
+        Skinned = o.Skinned;
+        Unlit = o.Unlit;
+        CastsShadow = o.CastsShadow;
+        ShownAt = o.ShownAt;
+        FarSize = o.FarSize;
+        FarOffset = o.FarOffset;
+    }
+
     /// <summary>World matrix of the drawn shape: size and offset, then the object's transform.</summary>
     public Matrix4x4 ShapeToWorld => ShapeAt(false);
 

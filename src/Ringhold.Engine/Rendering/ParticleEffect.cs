@@ -52,6 +52,23 @@ public sealed class ParticleEffect : Component
         World.Particles.Emit(this, position, start ?? Color, end ?? EndColor);
     }
 
+    protected internal override void ResetAsCopyOf(Component original)
+    {
+        var o = (ParticleEffect)original;
+        Count = o.Count;
+        Lifetime = o.Lifetime;
+        Speed = o.Speed;
+        Spread = o.Spread;
+        Size = o.Size;
+        EndScale = o.EndScale;
+        Shape = o.Shape;
+        Gravity = o.Gravity;
+        Color = o.Color;
+        EndColor = o.EndColor;
+        PlayOnEnable = o.PlayOnEnable;
+        Plays = 0;
+    }
+
     protected internal override void OnEnable()
     {
         if (PlayOnEnable)

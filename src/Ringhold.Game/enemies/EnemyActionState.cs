@@ -12,7 +12,9 @@ public abstract class EnemyActionState : ActionState
     {
     }
 
-    protected Zombie Zombie => mMaster.GetComponent<Zombie>()!;
+    private Zombie? mZombie;
+
+    protected Zombie Zombie => Zombie.Of(mMaster, ref mZombie);
 
     protected void SetState(int value) => Zombie.Anim?.SetInteger("State", value);
 }

@@ -7,6 +7,8 @@ namespace Ringhold.Game;
 /// <summary>Striking the wall it touched.</summary>
 public class EnemyBeAttackWall : BehaviorState
 {
+    private Zombie? mZombie;
+
     public EnemyBeAttackWall(SceneObject master, ActionMachine am, BehaviorCondition.EType type, Func<bool>? cdn, BehaviorState? parent)
         : base(master, am, type, cdn, parent)
     {
@@ -20,7 +22,7 @@ public class EnemyBeAttackWall : BehaviorState
 
     public override void Update()
     {
-        mMaster.GetComponent<Zombie>()!.AttackWall();
+        Zombie.Of(mMaster, ref mZombie).AttackWall();
         base.Update();
     }
 

@@ -7,6 +7,8 @@ namespace Ringhold.Game;
 /// <summary>Dying.</summary>
 public class EnemyBeDead : BehaviorState
 {
+    private Zombie? mZombie;
+
     public EnemyBeDead(SceneObject master, ActionMachine am, BehaviorCondition.EType type, Func<bool>? cdn, BehaviorState? parent)
         : base(master, am, type, cdn, parent)
     {
@@ -20,7 +22,7 @@ public class EnemyBeDead : BehaviorState
 
     public override void Update()
     {
-        mMaster.GetComponent<Zombie>()!.Dead();
+        Zombie.Of(mMaster, ref mZombie).Dead();
         base.Update();
     }
 

@@ -7,6 +7,8 @@ namespace Ringhold.Game;
 /// <summary>Reeling from a hit.</summary>
 public class EnemyBeHit : BehaviorState
 {
+    private Zombie? mZombie;
+
     public EnemyBeHit(SceneObject master, ActionMachine am, BehaviorCondition.EType type, Func<bool>? cdn, BehaviorState? parent)
         : base(master, am, type, cdn, parent)
     {
@@ -20,7 +22,7 @@ public class EnemyBeHit : BehaviorState
 
     public override void Update()
     {
-        mMaster.GetComponent<Zombie>()!.Hit();
+        Zombie.Of(mMaster, ref mZombie).Hit();
         base.Update();
     }
 

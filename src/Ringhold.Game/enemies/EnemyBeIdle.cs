@@ -7,6 +7,8 @@ namespace Ringhold.Game;
 /// <summary>Waiting near the base, walking back and forth.</summary>
 public class EnemyBeIdle : BehaviorState
 {
+    private Zombie? mZombie;
+
     public EnemyBeIdle(SceneObject master, ActionMachine am, BehaviorCondition.EType type, Func<bool>? cdn, BehaviorState? parent)
         : base(master, am, type, cdn, parent)
     {
@@ -20,7 +22,7 @@ public class EnemyBeIdle : BehaviorState
 
     public override void Update()
     {
-        mMaster.GetComponent<Zombie>()!.Idle();
+        Zombie.Of(mMaster, ref mZombie).Idle();
         base.Update();
     }
 

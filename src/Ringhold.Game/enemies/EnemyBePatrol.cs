@@ -7,6 +7,8 @@ namespace Ringhold.Game;
 /// <summary>Walking along the ring of wall check points.</summary>
 public class EnemyBePatrol : BehaviorState
 {
+    private Zombie? mZombie;
+
     public EnemyBePatrol(SceneObject master, ActionMachine am, BehaviorCondition.EType type, Func<bool>? cdn, BehaviorState? parent)
         : base(master, am, type, cdn, parent)
     {
@@ -20,7 +22,7 @@ public class EnemyBePatrol : BehaviorState
 
     public override void Update()
     {
-        mMaster.GetComponent<Zombie>()!.Patrol();
+        Zombie.Of(mMaster, ref mZombie).Patrol();
         base.Update();
     }
 

@@ -7,6 +7,8 @@ namespace Ringhold.Game;
 /// <summary>Walking towards the base (the root of every zombie's tree).</summary>
 public class EnemyBeToBase : BehaviorState
 {
+    private Zombie? mZombie;
+
     public EnemyBeToBase(SceneObject master, ActionMachine am, BehaviorCondition.EType type, Func<bool>? cdn, BehaviorState? parent)
         : base(master, am, type, cdn, parent)
     {
@@ -20,7 +22,7 @@ public class EnemyBeToBase : BehaviorState
 
     public override void Update()
     {
-        mMaster.GetComponent<Zombie>()!.ToBase();
+        Zombie.Of(mMaster, ref mZombie).ToBase();
         base.Update();
     }
 

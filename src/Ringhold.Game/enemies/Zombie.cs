@@ -105,6 +105,19 @@ public class Zombie : Component, IEnemy
 
     protected static Vector3 BasePosition => Base.Instance.Transform.Position;
 
+    /// <summary>
+    /// The zombie on <paramref name="master"/> (its only one), kept in <paramref name="held"/>
+    /// while it lives there: its tree's nodes and animation states ask for it every tick.
+    /// </summary>
+    internal static Zombie Of(SceneObject master, ref Zombie? held)
+    {
+        if (held is { IsDestroyed: false } zombie && ReferenceEquals(zombie.SceneObject, master))
+        {
+            return zombie;
+        }
+        return held = master.GetComponent<Zombie>()!;
+    }
+
     protected float Dt => World.Time.DeltaTime;
 
     protected List<SceneObject> CheckPoints => WallManager.Instance.CheckPoints;

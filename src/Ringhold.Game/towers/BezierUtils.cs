@@ -34,6 +34,27 @@ public class BezierUtils
     public static Vector3[] GetThreePowerBeizerList(Vector3 startPoint, Vector3 controlPoint1, Vector3 controlPoint2, Vector3 endPoint, int segmentNum) =>
         Sample(segmentNum, t => CalculateThreePowerBezierPoint(t, startPoint, controlPoint1, controlPoint2, endPoint), log: true);
 
+    /// <summary>
+    /// <see cref="GetCubicBeizerList"/> into <paramref name="points"/> when it has room for
+    /// <paramref name="segmentNum"/> points (a new array otherwise): a shot reuses its arc.
+    /// </summary>
+    public static Vector3[] FillCubicBeizerList(Vector3[] points, Vector3 startPoint, Vector3 controlPoint, Vector3 endPoint, int segmentNum)
+    {
+        if (segmentNum < 1)
+        {
+            return Array.Empty<Vector3>();
+        }
+        if (points.Length != segmentNum)
+        {
+            points = new Vector3[segmentNum];
+        }
+        for (var k = 1; k <= segmentNum; k++)
+        {
+            points[k - 1] = CalculateCubicBezierPoint(k / (float)segmentNum, startPoint, controlPoint, endPoint);
+        }
+        return points;
+    }
+
     private static Vector3[] Sample(int segmentNum, Func<float, Vector3> at, bool log)
     {
         if (segmentNum < 1)

@@ -28,7 +28,8 @@ public class Bullet : IObject
 #pragma warning disable CS0169 // held, never used
     private readonly object? DeadParticle;
 #pragma warning restore CS0169
-    public Collider[] Enemys = Array.Empty<Collider>();
+    /// <summary>The enemies found near the shot by its last search (filled anew by each).</summary>
+    public readonly List<Collider> Enemys = new();
     public bool isFirstShot;
     private int EnemyIndex;
     private bool isGetFirstEnemy;
@@ -111,7 +112,7 @@ public class Bullet : IObject
         var s = pos;
         var e = Target.Transform.Position;
         var c = new Vector3((s.X + e.X) * 0.5f, (s.Y + e.Y) * 3, (s.Z + e.Z) * 0.5f);
-        MovePos = BezierUtils.GetCubicBeizerList(s, c, e, 30);
+        MovePos = BezierUtils.FillCubicBeizerList(MovePos, s, c, e, 30);
     }
 
     public void Update()
@@ -129,8 +130,8 @@ public class Bullet : IObject
     {
         if (!IsLiving(m_AttackTarget))
         {
-            Enemys = Query();
-            if (Enemys.Length == 0)
+            Query();
+            if (Enemys.Count == 0)
             {
                 time -= World.Current?.Time.DeltaTime ?? 0;
                 if (time <= 0)
@@ -150,10 +151,11 @@ public class Bullet : IObject
         Move();
     }
 
-    private Collider[] Query()
+    private void Query()
     {
+        Enemys.Clear();
         var here = ThisObject?.Transform.Position ?? Vector3.Zero;
-        return ThisObject?.World?.Physics.OverlapSphere(here, m_AttackRange, GameManager.Instance.Enemy) ?? Array.Empty<Collider>();
+        ThisObject?.World?.Physics.OverlapSphere(here, m_AttackRange, GameManager.Instance.Enemy, Enemys);
     }
 
     public void Move()
@@ -212,8 +214,8 @@ public class Bullet : IObject
         }
         if (EnemyIndex < AttackNum)
         {
-            Enemys = Query();
-            if (Enemys.Length > 0)
+            Query();
+            if (Enemys.Count > 0)
             {
                 foreach (var c in Enemys)
                 {

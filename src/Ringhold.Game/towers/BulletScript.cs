@@ -11,6 +11,13 @@ public class BulletScript : Component
     public SceneObject? DeadParticles;
     private readonly List<ParticleEffect> m_Effects = new();
 
+    protected override void ResetAsCopyOf(Component original)
+    {
+        m_Bullet = null;
+        DeadParticles = ((BulletScript)original).DeadParticles;
+        m_Effects.Clear();
+    }
+
     protected override void OnUpdate()
     {
         m_Bullet?.Update();

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Ringhold.Engine;
+
+namespace Ringhold.Engine.Tests;
+
+/// <summary>The world keeps destroyed copies of a template and makes the next copies from them.</summary>
+public class ReuseTests
+{
+    /// <summary>One journal for the whole run (a copy shares it: it is no list the copier copies).</summary>
+    private sealed class Notes
+    {
+        public readonly List<string> Lines = new();
+
+        public void Add(string line) => Lines.Add(line);
+    }
+
+    /// <summary>A shot that journals its calls; its copies are always made anew.</summary>
+    private class FreshShot : Component
+    {
+        public Notes Journal = new();
+        public string Label = "";
+        private int _ticks;
+
+        public int Ticks => _ticks;
+
+        protected internal override void OnCreate() => Journal.Add($"{Label}.create");
+
+        protected internal override void OnStart() => Journal.Add($"{Label}.start");
+
+        protected internal override void OnUpdate()
+        {
+            _ticks++;
+            Journal.Add($"{Label}.update{_ticks}");
+        }
+
+        protected internal override void OnEnable() => Journal.Add($"{Label}.enable");
+
+        protected internal override void OnDisable() => Journal.Add($"{Label}.disable");
+
+        protected internal override void OnDestroy() => Journal.Add($"{Label}.destroy");
+
+        protected void ResetShot(FreshShot original)
+        {
+            Journal = original.Journal;
+            Label = original.Label;
+            _ticks = 0;
+        }
+    }
+
+    /// <summary>The same shot, whose copies the world may reuse.</summary>
+    private sealed class ReusedShot : FreshShot
+    {
+        protected internal override void ResetAsCopyOf(Component original) => ResetShot((FreshShot)original);
+    }
+
+    private static SceneObject Template<T>(Notes journal) where T : FreshShot, new()
+    {
+        var shot = SceneObject.CreateTemplate("Shot");
+        shot.Layer = 3;
+        shot.Transform.LocalPosition = new Vector3(1, 0, 2);
+        shot.AddComponent(new T { Journal = journal, Label = "shot" });
+        shot.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Color = Color.Red });
+        var glow = SceneObject.CreateTemplate("Glow");
+        glow.Transform.SetParent(shot.Transform);
+        glow.Transform.LocalPosition = new Vector3(0, 1, 0);
+        glow.AddComponent(new SphereCollider { Radius = 0.5f, IsTrigger = true });
+        return shot;
+    }
+
+    /// <summary>
+    /// Shots made, changed, destroyed (now and after a delay) and made again around objects made
+    /// in between; what the world does and holds is written down, tick by tick.
+    /// </summary>
+    private static (List<string> Journal, List<SceneObject> Made) Play<T>() where T : FreshShot, new()
+    {
+        var world = Worlds.New();
+        var journal = new Notes();
+        var template = Template<T>(journal);
+        var container = world.CreateObject("Shots");
+        var made = new List<SceneObject>();
+        SceneObject Shoot()
+        {
+            var s = world.Instantiate(template);
+            s.Transform.SetParent(container.Transform);
+            made.Add(s);
+            return s;
+        }
+        var a = Shoot();
+        var b = Shoot();
+        world.Tick();
+        a.Name = "renamed";
+        a.Transform.Position = new Vector3(5, 0, 5);
+        a.GetComponent<MeshRenderer>()!.Color = Color.White;
+        b.Transform.GetChild(0).Owner.SetActive(false);
+        world.Destroy(a);
+        world.Destroy(b, 0.05f);
+        world.Tick();
+        world.Recorder("later", journal.Lines);
+        var c = Shoot();
+        for (var i = 0; i < 4; i++)
+        {
+            world.Tick();
+        }
+        var d = Shoot();
+        world.Tick();
+        world.Destroy(c, 0.5f);
+        world.Destroy(c);
+        world.Destroy(d, 1f);
+        world.Tick();
+        var e = Shoot();
+        world.Tick();
+        foreach (var s in new[] { d, e })
+        {
+            var glow = s.Transform.GetChild(0).Owner;
+            journal.Add($"{s.Name} {s.IsDestroyed} {s.Layer} {s.Transform.Position} {s.GetComponent<MeshRenderer>()!.Color} {glow.ActiveSelf} {glow.Transform.Position} {s.GetComponent<FreshShot>()?.Ticks}");
+        }
+        var found = world.Physics.OverlapSphere(new Vector3(1, 1, 2), 1, Layers.Everything);
+        journal.Add(string.Join(",", found.Select(f => made.LastIndexOf(f.SceneObject.Transform.Parent!.Owner))));
+        var all = new List<FreshShot>();
+        world.GetAll(all);
+        journal.Add($"{all.Count} {world.LiveComponentCount} {container.Transform.ChildCount}");
+        for (var i = 0; i < 60; i++)
+        {
+            world.Tick();
+        }
+        journal.Add($"{e.IsDestroyed} {d.IsDestroyed} {container.Transform.ChildCount}");
+        return (journal.Lines, made);
+    }
+
+    [Fact]
+    public void A_reused_copy_is_called_placed_and_found_as_a_new_copy_would_be()
+    {
+        var (fresh, freshMade) = Play<FreshShot>();
+        var (reused, reusedMade) = Play<ReusedShot>();
+
+        Assert.Equal(fresh, reused);
+        Assert.Equal(5, freshMade.Distinct().Count());
+        // a came back as c and then as e, b as d.
+        Assert.Equal([reusedMade[0], reusedMade[1], reusedMade[0], reusedMade[1], reusedMade[0]], reusedMade);
+    }
+
+    [Fact]
+    public void A_copy_changed_in_shape_or_never_started_is_not_kept()
+    {
+        var world = Worlds.New();
+        var template = Template<ReusedShot>(new Notes());
+        var grown = world.Instantiate(template);
+        var started = world.Instantiate(template);
+        world.Tick();
+        grown.AddComponent(new MeshRenderer());
+        world.Destroy(grown);
+        world.Tick();
+        Assert.Equal(0, world.KeptCopies(template));
+
+        var late = world.Instantiate(template);
+        world.Destroy(late);
+        world.Destroy(started);
+        world.Tick();
+        Assert.Equal(1, world.KeptCopies(template));
+        Assert.Same(started, world.Instantiate(template));
+    }
+}
