@@ -11,19 +11,48 @@ public class GoalStepperTests
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    /// <summary>The work is handed over exactly at the goal asked for, never a step past it, even when that goal is lower than the one followed.</summary>
+    /// <summary>The work is handed over exactly at the goal asked for, never a step past it.</summary>
     [Theory]
-    [InlineData(500, 500)]
-    [InlineData(500, 200)]
-    [InlineData(0, 0)]
-    public void Work_is_taken_standing_exactly_at_the_goal(long followed, long taken)
+    [InlineData(500)]
+    [InlineData(0)]
+    public void Work_is_taken_standing_exactly_at_the_goal(long goal)
     {
         var stepper = new GoalStepper<Counter>("test", () => new Counter(), c => c.At, c => c.At++);
-        stepper.Follow(followed);
-        var work = stepper.Take(taken);
+        stepper.Follow(goal);
+        var work = stepper.Take(goal);
         Assert.NotNull(work);
-        Assert.Equal(taken, work.At);
+        Assert.Equal(goal, work.At);
     }
+
+    /// <summary>A goal below the one followed, asked while the work is still short of it, stops the work there.</summary>
+    [Fact]
+    public async Task A_lower_goal_taken_in_time_stops_the_work_there()
+    {
+        using var atFive = new ManualResetEventSlim();
+        using var go = new ManualResetEventSlim();
+        var stepper = new GoalStepper<Counter>("test", () => new Counter(), c => c.At, c =>
+        {
+            if (c.At == 5 && !go.IsSet)
+            {
+                atFive.Set();
+                go.Wait();
+            }
+            c.At++;
+        });
+        stepper.Follow(500);
+        Assert.True(atFive.Wait(Patience));
+        var taking = Task.Run(() => stepper.Take(200));
+        // The worker is held in the middle of its sixth step until the lower goal is in.
+        while (!taking.IsCompleted && stepper.Failure == null && !LoweredTo(stepper))
+        {
+            await Task.Delay(1);
+        }
+        go.Set();
+        var work = await taking.WaitAsync(Patience);
+        Assert.Equal(200, work?.At);
+    }
+
+    private static bool LoweredTo(GoalStepper<Counter> stepper) => stepper.Goal == 200;
 
     [Fact]
     public async Task A_goal_already_passed_cannot_be_taken_and_dropped_work_is_handed_back()

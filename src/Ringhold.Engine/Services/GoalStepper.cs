@@ -50,6 +50,18 @@ public sealed class GoalStepper<T> : IDisposable where T : class
         }
     }
 
+    /// <summary>Where the work is to stop next.</summary>
+    public long Goal
+    {
+        get
+        {
+            lock (m_Gate)
+            {
+                return m_Goal;
+            }
+        }
+    }
+
     /// <summary>Raises the goal; a lower one than before is ignored.</summary>
     public void Follow(long goal)
     {

@@ -17,6 +17,16 @@ public partial class GameManager
     /// <summary>The save files of this run's data folder, written and read as one set.</summary>
     public SaveSet Saves => m_SaveSet ??= new SaveSet(Folder);
 
+    /// <summary>
+    /// The world's data folder has changed (a rewound world, which played on a copy of the
+    /// player's files, takes the player's place): saves and bests go to the new one from now on.
+    /// </summary>
+    public void DataFolderChanged()
+    {
+        m_SaveSet?.MoveTo(Folder);
+        World.Services.Find<LevelBest>()?.MoveTo(Folder);
+    }
+
     /// <summary>The range of every saved value that loading accepts, read with the other data files at creation.</summary>
     public SaveLimits SaveLimits { get; private set; } = new();
 

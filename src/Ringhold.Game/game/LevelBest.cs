@@ -28,11 +28,16 @@ public sealed class LevelBest
 
     private LevelBest(string folder)
     {
-        Path = folder.Replace('\\', '/').TrimEnd('/') + FileName;
+        Path = PathIn(folder);
         Load();
     }
 
-    public string Path { get; }
+    private static string PathIn(string folder) => folder.Replace('\\', '/').TrimEnd('/') + FileName;
+
+    public string Path { get; private set; }
+
+    /// <summary>The bests are kept in another folder from now on, as they stand (a rewound world takes the player's place).</summary>
+    public void MoveTo(string folder) => Path = PathIn(folder);
 
     public IReadOnlyList<LevelBestEntry> Entries => m_Entries;
 

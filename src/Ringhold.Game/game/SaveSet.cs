@@ -30,7 +30,13 @@ public sealed class SaveSet
     public SaveSet(string folder) => Folder = folder;
 
     /// <summary>The data folder, without a "/" at the end.</summary>
-    public string Folder { get; }
+    public string Folder { get; private set; }
+
+    /// <summary>
+    /// The set lives in another folder from now on, its state kept: a rewound world, which played
+    /// on a copy of the player's files, takes the player's place.
+    /// </summary>
+    public void MoveTo(string folder) => Folder = folder;
 
     /// <summary>The generation last loaded or saved; 0 before the first.</summary>
     public long Generation { get; private set; }

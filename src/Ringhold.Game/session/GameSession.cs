@@ -259,6 +259,7 @@ public sealed class GameSession
         var world = replay.World;
         world.DataDirectory = live.DataDirectory;
         world.MakeCurrent();
+        world.Services.Find<GameManager>()?.DataFolderChanged();
         world.Screen = live.Screen;
         replay.Platform.Muted = false;
         m_Log.Keep((int)target);

@@ -61,8 +61,10 @@ public sealed class RewindTests
         session.Close();
     }
 
-    [Fact]
-    public void The_save_files_the_run_began_with_are_what_the_replay_loads()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_save_files_the_run_began_with_are_what_the_replay_loads_and_the_rewound_world_saves_in_their_place(bool ahead)
     {
         var folder = Directory.CreateTempSubdirectory("ringhold-rewind-save").FullName;
         var first = Session(2, folder);
@@ -73,7 +75,7 @@ public sealed class RewindTests
         GameManager.Instance.Playerdata.Coins = 777;
         GameManager.Instance.SaveData();
 
-        var session = Session(2, folder);
+        var session = Session(2, folder, ahead);
         var hashes = new Dictionary<long, string>();
         for (var i = 0; i < 3000; i++)
         {
@@ -88,6 +90,16 @@ public sealed class RewindTests
         Assert.True(session.Rewind());
         Assert.Equal(hashes[session.Frames], session.StateHash);
         Assert.Equal(folder, session.World.DataDirectory);
+
+        // From then on the progress is kept in the player's folder, not in the replay's copy of it.
+        var gm = GameManager.Instance;
+        gm.Playerdata.Coins = 4242;
+        gm.SaveData();
+        Assert.Equal((0, folder.Replace('\\', '/').TrimEnd('/')), (gm.Stats.SaveFailures, gm.Saves.Folder));
+        Assert.StartsWith(folder.Replace('\\', '/').TrimEnd('/'), LevelBest.Instance.Path);
+        session.Close();
+        Session(2, folder).Tick();
+        Assert.Equal(4242, GameManager.Instance.Playerdata.Coins);
     }
 
     [Fact]
