@@ -26,6 +26,26 @@ public class CameraTests
         Assert.True(Vector3.Distance(ray.GetPoint(along), point) < 0.05f);
     }
 
+    /// <summary>
+    /// The short side sees the same angle in any shape of window, widened by the factor given for
+    /// the aspect (linear between two, flat beyond the ends); the widening makes the picture that
+    /// much smaller about the middle.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(1.2f, 1f)]
+    [InlineData(1.5f, 2f)]
+    [InlineData(1.65f, 1.5f)]
+    [InlineData(1.8f, 1f)]
+    [InlineData(3f, 1f)]
+    public void The_short_side_sees_its_angle_widened_by_the_factor_for_the_aspect(float aspect, float factor)
+    {
+        var cam = new Camera { ShortSideFieldOfView = 40, ShortSideWidening = [new(1.2f, 1), new(1.5f, 2), new(1.8f, 1)] };
+        var shortSide = aspect >= 1 ? cam.VerticalFieldOfView(aspect) : 2 * MathF.Atan(MathF.Tan(cam.VerticalFieldOfView(aspect) * MathF.PI / 360) * aspect) * 180 / MathF.PI;
+        var expected = 2 * MathF.Atan(MathF.Tan(20 * MathF.PI / 180) * factor) * 180 / MathF.PI;
+        Assert.Equal(expected, shortSide, 3);
+    }
+
     [Fact]
     public void The_centre_of_view_lands_mid_screen_and_right_of_the_camera_lands_right()
     {

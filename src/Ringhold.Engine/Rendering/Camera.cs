@@ -25,6 +25,13 @@ public sealed class Camera : Component
     /// </summary>
     public float ShortSideFieldOfView { get; set; }
 
+    /// <summary>
+    /// Widens the short side's angle for some shapes of window, so that what the interface keeps
+    /// along the edges leaves the middle in sight: pairs of aspect (width / height, rising) and
+    /// the factor the tangent of the half-angle is multiplied by; linear between them, flat beyond.
+    /// </summary>
+    public Vector2[] ShortSideWidening { get; set; } = [];
+
     /// <summary>The vertical field of view in degrees for a screen of this aspect (width / height).</summary>
     public float VerticalFieldOfView(float aspect)
     {
@@ -32,12 +39,35 @@ public sealed class Camera : Component
         {
             return FieldOfView;
         }
-        if (aspect >= 1)
+        var widen = Widening(aspect);
+        if (aspect >= 1 && widen == 1)
         {
             return ShortSideFieldOfView;
         }
-        var half = ShortSideFieldOfView * MathF.PI / 360f;
-        return 2 * MathF.Atan(MathF.Tan(half) / aspect) * 180f / MathF.PI;
+        var tan = MathF.Tan(ShortSideFieldOfView * MathF.PI / 360f) * widen;
+        return 2 * MathF.Atan(aspect >= 1 ? tan : tan / aspect) * 180f / MathF.PI;
+    }
+
+    private float Widening(float aspect)
+    {
+        var w = ShortSideWidening;
+        if (w.Length == 0)
+        {
+            return 1;
+        }
+        if (aspect <= w[0].X)
+        {
+            return w[0].Y;
+        }
+        for (var i = 1; i < w.Length; i++)
+        {
+            if (aspect <= w[i].X)
+            {
+                var t = (aspect - w[i - 1].X) / (w[i].X - w[i - 1].X);
+                return w[i - 1].Y + (w[i].Y - w[i - 1].Y) * t;
+            }
+        }
+        return w[^1].Y;
     }
 
     public float Near { get; set; } = 0.3f;

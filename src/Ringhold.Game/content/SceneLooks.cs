@@ -171,6 +171,13 @@ public sealed record CameraPlacement
     /// <summary>When above 0, the angle across the screen's short side, whatever the window's shape.</summary>
     public float ShortSideFieldOfView { get; init; }
 
+    /// <summary>
+    /// [aspect, factor] pairs in rising aspect: near-square and 4:3 windows see more around the ring,
+    /// so that the panels along their edges leave the walls in sight (1 where they already do).
+    /// </summary>
+    [Ringhold.Engine.Optional]
+    public float[][] ShortSideWidening { get; init; } = [];
+
     public string Background { get; init; } = "";
 }
 

@@ -89,7 +89,13 @@ internal static class Scenery
         var cameraObject = world.CreateObject("Main Camera");
         cameraObject.Transform.Position = target - Direction(look.Pitch, 0) * look.Distance;
         cameraObject.Transform.LookAt(target);
-        cameraObject.AddComponent(new Engine.Camera { FieldOfView = look.FieldOfView, ShortSideFieldOfView = look.ShortSideFieldOfView, Background = HexColor.Parse(look.Background) });
+        cameraObject.AddComponent(new Engine.Camera
+        {
+            FieldOfView = look.FieldOfView,
+            ShortSideFieldOfView = look.ShortSideFieldOfView,
+            ShortSideWidening = look.ShortSideWidening.Select(p => p.Length == 2 ? new Vector2(p[0], p[1]) : throw new InvalidDataException("a widening is a pair of aspect and factor")).ToArray(),
+            Background = HexColor.Parse(look.Background),
+        });
         return cameraObject;
     }
 

@@ -12,6 +12,13 @@ public sealed class HudLayoutTests
         { 540, 960, false },
         { 1080, 1920, false },
         { 720, 1280, false },
+        // Desktop shapes: 16:10, 5:4, 4:3, ultra-wide.
+        { 1280, 800, true },
+        { 1680, 1050, true },
+        { 1280, 1024, true },
+        { 1024, 768, true },
+        { 800, 600, true },
+        { 2560, 1080, true },
     };
 
     /// <summary>
@@ -58,7 +65,7 @@ public sealed class HudLayoutTests
             foreach (var (name, seen) in sights)
             {
                 Assert.True(seen.X > 0 && seen.X + seen.Width < width && seen.Y > 0 && seen.Y + seen.Height < height, $"{name} is off the {width}x{height} screen");
-                Assert.False(Overlap(rect, seen), $"{panel} covers {name} at {width}x{height}");
+                Assert.False(Overlap(rect, seen), $"{panel} {rect} covers {name} {seen} at {width}x{height}");
             }
         }
     }
