@@ -5,6 +5,20 @@ namespace Ringhold.Engine.Tests;
 
 public class LayoutTests
 {
+    /// <summary>
+    /// The player's scale and the room a layout needs: a larger interface grows only while the room
+    /// still fits, and with <c>shrinkToRoom</c> the plain scale itself gives way where it does not.
+    /// </summary>
+    [Theory]
+    [InlineData(1280f, 720f, 1f, false, 0.6667f, "plain")]
+    [InlineData(1280f, 720f, 1.5f, false, 0.8182f, "larger, held where 880 rows no longer fit")]
+    [InlineData(1280f, 720f, 0.75f, false, 0.5f, "smaller always")]
+    [InlineData(1280f, 720f, 1f, true, 0.6667f, "the room fits: no change")]
+    [InlineData(1000f, 1000f, 1f, true, 0.6667f, "near-square: 1500 columns make it smaller")]
+    [InlineData(1000f, 1000f, 1f, false, 0.9259f, "near-square without the rule")]
+    public void The_interface_scale_keeps_to_the_room_the_layout_needs(float w, float h, float user, bool shrink, float scale, string what) =>
+        Assert.True(MathF.Abs(Canvas.ScaleFor(new Vector2(w, h), new Vector2(1080, 1920), user, new Vector2(1500, 880), shrink) - scale) < 1e-3f, what);
+
     [Theory]
     [InlineData(540f, 960f, 0.5f, "portrait: the reference fills the width")]
     [InlineData(1280f, 720f, 0.6667f, "landscape: the short side holds 1080")]

@@ -35,11 +35,17 @@ public sealed class Canvas : Component
     public Vector2 RoomNeeded { get; set; }
 
     /// <summary>
+    /// The plain scale itself gives way where the window cannot hold <see cref="RoomNeeded"/> (a
+    /// near-square window showing a layout made for a long one): the interface gets smaller.
+    /// </summary>
+    public bool ShrinkToRoom { get; set; }
+
+    /// <summary>
     /// Screen pixels per reference pixel: the short side of the window holds the reference's short
     /// side (1080), so a portrait window shows the 1080 × 1920 layout and a landscape one a wider
     /// 1920 × 1080 one, and text keeps its size against the window in both; then the player's scale.
     /// </summary>
-    public float ScaleFactor => ScaleFor(World.Screen, ReferenceResolution, UserScale, RoomNeeded);
+    public float ScaleFactor => ScaleFor(World.Screen, ReferenceResolution, UserScale, RoomNeeded, ShrinkToRoom);
 
     public static float ScaleFor(Vector2 screen, Vector2 reference)
     {
@@ -48,9 +54,13 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The plain scale times the player's, held where a larger interface would not fit.</summary>
-    public static float ScaleFor(Vector2 screen, Vector2 reference, float userScale, Vector2 roomNeeded)
+    public static float ScaleFor(Vector2 screen, Vector2 reference, float userScale, Vector2 roomNeeded, bool shrinkToRoom = false)
     {
         var plain = ScaleFor(screen, reference);
+        if (shrinkToRoom && roomNeeded.X > 0 && roomNeeded.Y > 0)
+        {
+            plain = MathF.Max(0.01f, MathF.Min(plain, MathF.Min(screen.X / roomNeeded.X, screen.Y / roomNeeded.Y)));
+        }
         if (!(userScale > 0) || userScale == 1)
         {
             return plain;

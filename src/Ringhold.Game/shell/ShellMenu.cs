@@ -42,6 +42,9 @@ public sealed class ShellMenu : Component
 
     public bool Wide => m_Wide;
 
+    /// <summary>Width over height from which the menus stand in two columns on the left.</summary>
+    public const float WideAspect = 1.25f;
+
     protected override void OnUpdate()
     {
         if (Shell == null)
@@ -159,7 +162,7 @@ public sealed class ShellMenu : Component
         }
         m_LaidOutFor = logical;
         var screen = World.Screen;
-        m_Wide = screen.X >= screen.Y * HudLayout.WideAspect;
+        m_Wide = screen.X >= screen.Y * WideAspect;
         foreach (var (body, wide, tall) in Bodies)
         {
             var want = m_Wide ? wide : tall;

@@ -29,8 +29,11 @@ public readonly record struct Placement(Vector2 AnchorMin, Vector2 AnchorMax, Ve
 /// </summary>
 public sealed class HudLayout : Component
 {
-    /// <summary>Width over height from which a window counts as wide.</summary>
-    public const float WideAspect = 1.25f;
+    /// <summary>
+    /// Width over height from which a window counts as wide: near-square and 3:4 ones too, whose
+    /// height cannot hold the tall layout's drawer below the ring (the interface gets smaller there).
+    /// </summary>
+    public const float WideAspect = 0.75f;
 
     public UiRect? TopBar;
     public UiRect? Wave;
@@ -72,6 +75,7 @@ public sealed class HudLayout : Component
         if (GetComponentInParent<Canvas>() is { } canvas)
         {
             canvas.RoomNeeded = wide ? WideRoom : TallRoom;
+            canvas.ShrinkToRoom = true;
         }
         m_Places ??= Places();
         foreach (var (rect, tall, broad) in m_Places)

@@ -19,6 +19,12 @@ public sealed class HudLayoutTests
         { 1024, 768, true },
         { 800, 600, true },
         { 2560, 1080, true },
+        // Near-square and 3:4 windows take the wide layout, smaller.
+        { 900, 1000, true },
+        { 1000, 1000, true },
+        { 1200, 1000, true },
+        { 800, 1000, true },
+        { 750, 1000, true },
     };
 
     /// <summary>
