@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Frame;
@@ -129,37 +128,37 @@ public class InfoCard : Component
                 _ => gm.EnemyKinds.Find((int)z.Type)?.Name ?? "Zombie",
             };
             Add(kind);
-            Line().Append(Inv, $"Health {MathF.Ceiling(z.Health):0.##} / {z.MaxHealth:0.##}");
-            Line().Append(Inv, $"Speed {z.MoveSpeed:0.##}");
-            Line().Append(Inv, $"Damage {z.AttackPower:0.##} a blow");
-            Line().Append(Inv, $"Reward {Reward(gm, z):0.##} coins");
+            Line().Append("Health ").AppendNum(MathF.Ceiling(z.Health)).Append(" / ").AppendNum(z.MaxHealth);
+            Line().Append("Speed ").AppendNum(z.MoveSpeed);
+            Line().Append("Damage ").AppendNum(z.AttackPower).Append(" a blow");
+            Line().Append("Reward ").AppendNum(Reward(gm, z)).Append(" coins");
         }
         else if (subject.GetComponent<Tower>() is { } t)
         {
             var f = TowerFigures.ForLevel(World, t.TowerLevel);
             var kills = b.AllTowers.IndexOf(t) is var i and >= 0 and < LevelRecord.Slots ? LevelLog.Instance.Current.Towers[i].Kills : 0;
-            Line().Append(Inv, $"Tower, level {t.TowerLevel:0.##}");
-            Line().Append(Inv, $"Damage {t.AttackPower:0.##} a hit, {MathF.Round(t.CriticalHitRate * 100):0.##}% double");
-            Line().Append(Inv, $"Rate {MathF.Round(f.Rate, 2):0.##} shots a second");
-            Line().Append(Inv, $"Range {t.AttackRange:0.##}, bounces {f.Bounces:0.##}");
-            Line().Append(Inv, $"Ammunition {t.AmmunitionQuantity:0.##} / {t.MaxAmmunitionQuantity:0.##}");
-            Line().Append(Inv, $"Kills this level {kills:0.##}");
+            Line().Append("Tower, level ").AppendNum(t.TowerLevel);
+            Line().Append("Damage ").AppendNum(t.AttackPower).Append(" a hit, ").AppendNum(MathF.Round(t.CriticalHitRate * 100)).Append("% double");
+            Line().Append("Rate ").AppendNum(MathF.Round(f.Rate, 2)).Append(" shots a second");
+            Line().Append("Range ").AppendNum(t.AttackRange).Append(", bounces ").AppendNum(f.Bounces);
+            Line().Append("Ammunition ").AppendNum(t.AmmunitionQuantity).Append(" / ").AppendNum(t.MaxAmmunitionQuantity);
+            Line().Append("Kills this level ").AppendNum(kills);
         }
         else if (subject.CompareTag("Base"))
         {
             var d = gm.Porterdata;
             Add("Keep: the porters");
-            Line().Append(Inv, $"Porters {b.AllPorters.Count:0.##}, grade {d.PorterNumGrade:0.##}");
-            Line().Append(Inv, $"Speed {b.PoeterSpeed:0.##}, grade {d.PorterSpeedGrade:0.##}");
-            Line().Append(Inv, $"Load {(int)b.PorterVolume:0.##}, grade {d.PorterVolumeGrade:0.##}");
-            Line().Append(Inv, $"Deliveries waiting {b.AllMissions.Count:0.##}");
+            Line().Append("Porters ").AppendNum(b.AllPorters.Count).Append(", grade ").AppendNum(d.PorterNumGrade);
+            Line().Append("Speed ").AppendNum(b.PoeterSpeed).Append(", grade ").AppendNum(d.PorterSpeedGrade);
+            Line().Append("Load ").AppendNum((int)b.PorterVolume).Append(", grade ").AppendNum(d.PorterVolumeGrade);
+            Line().Append("Deliveries waiting ").AppendNum(b.AllMissions.Count);
         }
         else if (subject.CompareTag("Wall"))
         {
             Add("Walls");
-            Line().Append(Inv, $"Health {MathF.Max(0, b.WallHealth):0.##} / {gm.FullWallHealth:0.##}");
-            Line().Append(Inv, $"Grade {gm.Porterdata.WallHealthGrade:0.##}");
-            Line().Append(Inv, $"Blows taken {b.WallHits:0.##}");
+            Line().Append("Health ").AppendNum(MathF.Max(0, b.WallHealth)).Append(" / ").AppendNum(gm.FullWallHealth);
+            Line().Append("Grade ").AppendNum(gm.Porterdata.WallHealthGrade);
+            Line().Append("Blows taken ").AppendNum(b.WallHits);
         }
     }
 
@@ -177,17 +176,17 @@ public class InfoCard : Component
             Add("Swap");
             if (partner.TowerLevel == 0)
             {
-                Line().Append(Inv, $"Level {dragged.TowerLevel:0.##} moves to the empty slot");
+                Line().Append("Level ").AppendNum(dragged.TowerLevel).Append(" moves to the empty slot");
             }
             else
             {
-                Line().Append(Inv, $"Level {dragged.TowerLevel:0.##} and level {partner.TowerLevel:0.##} change places");
+                Line().Append("Level ").AppendNum(dragged.TowerLevel).Append(" and level ").AppendNum(partner.TowerLevel).Append(" change places");
             }
             return partner.SceneObject;
         }
         var now = TowerFigures.ForLevel(World, partner.TowerLevel);
         var next = TowerFigures.ForLevel(World, partner.TowerLevel + 1);
-        Line().Append(Inv, $"Merge: level {now.Level:0.##} becomes {next.Level:0.##}");
+        Line().Append("Merge: level ").AppendNum(now.Level).Append(" becomes ").AppendNum(next.Level);
         AppendChange(Line(), "Damage", now.Damage, next.Damage);
         AppendChange(Line(), "Rate", MathF.Round(now.Rate, 2), MathF.Round(next.Rate, 2));
         AppendChange(Line(), "Range", now.Range, next.Range);
@@ -200,12 +199,12 @@ public class InfoCard : Component
     private static StringBuilder AppendChange(StringBuilder line, string what, float from, float to)
     {
         var d = MathF.Round(to - from, 2);
-        line.Append(Inv, $"{what} {from:0.##} -> {to:0.##} (");
+        line.Append(what).Append(' ').AppendNum(from).Append(" -> ").AppendNum(to).Append(" (");
         if (d == 0)
         {
             return line.Append("same)");
         }
-        return line.Append(Inv, $"{(d > 0 ? "+" : "")}{d:0.##})");
+        return line.Append(d > 0 ? "+" : "").AppendNum(d).Append(')');
     }
 
     /// <summary>The coins a kill pays, by the kind's rule in the catalogue.</summary>
@@ -275,6 +274,4 @@ public class InfoCard : Component
         }
         return true;
     }
-
-    private static CultureInfo Inv => CultureInfo.InvariantCulture;
 }
