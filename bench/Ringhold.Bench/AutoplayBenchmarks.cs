@@ -39,6 +39,9 @@ public class AutoplayBenchmarks
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(mFolder, recursive: true);
 
+    /// <summary>One frame of the session, for a plain loop under a profiler.</summary>
+    public void Tick() => mSession.Tick();
+
     [Benchmark(OperationsPerInvoke = Ticks)]
     public long Frame()
     {

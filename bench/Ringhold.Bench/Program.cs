@@ -22,6 +22,26 @@ if (args is ["war-loop", var zombies, var bullets, var ticks, ..] && args.Length
     return;
 }
 
+// "autoplay-loop <ticks> [allocs]" plays the autoplay benchmark's session in a plain loop, for a profiler;
+// with "allocs" it names the types allocated in the loop.
+if (args is ["autoplay-loop", var autoTicks, ..] && args.Length <= 3)
+{
+    var auto = new AutoplayBenchmarks();
+    auto.Setup();
+    using var allocations = args.Length == 3 && args[2] == "allocs" ? new AllocationSampler() : null;
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    var bytes = GC.GetAllocatedBytesForCurrentThread();
+    var n = int.Parse(autoTicks);
+    for (var i = 0; i < n; i++)
+    {
+        auto.Tick();
+    }
+    Console.WriteLine($"{clock.Elapsed.TotalMilliseconds / n:F4} ms/frame, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)n:F1} B/frame");
+    allocations?.Print();
+    auto.Cleanup();
+    return;
+}
+
 // "alloc-stacks <trace.nettrace> [frames] [through] [last share]" prints where a trace's allocation
 // samples were taken (only those under a method whose name contains "through", by default the world's
 // ticks, and in the last share of the trace, by default the last half).

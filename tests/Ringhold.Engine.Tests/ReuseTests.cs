@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Ringhold.Engine;
 
@@ -158,5 +159,75 @@ public class ReuseTests
         world.Tick();
         Assert.Equal(1, world.KeptCopies(template));
         Assert.Same(started, world.Instantiate(template));
+    }
+
+    /// <summary>A shot that starts a tween, a routine and a delayed call of its own; its copies are always made anew.</summary>
+    private class BusyShot : Component
+    {
+        public Notes Journal = new();
+        public string Label = "";
+
+        protected internal override void OnStart()
+        {
+            Journal.Add($"{Label}.start at {Transform.LocalPosition.Y}");
+            World.Tweens.MoveY(Transform, Transform.LocalPosition.Y + 10, 1f);
+            StartRoutine(Watch());
+            Invoke(nameof(Late), 0.5f);
+        }
+
+        public void Late() => Journal.Add($"{Label}.late");
+
+        private IEnumerator Watch()
+        {
+            while (true)
+            {
+                Journal.Add($"{Label}.watch {Transform.LocalPosition.Y:0.###}");
+                yield return null;
+            }
+        }
+    }
+
+    private sealed class ReusedBusyShot : BusyShot
+    {
+        protected internal override void ResetAsCopyOf(Component original)
+        {
+            Journal = ((BusyShot)original).Journal;
+            Label = ((BusyShot)original).Label;
+        }
+    }
+
+    private static (List<string> Journal, bool Reused) PlayBusy<T>() where T : BusyShot, new()
+    {
+        var world = Worlds.New();
+        var journal = new Notes();
+        var template = SceneObject.CreateTemplate("Busy");
+        template.AddComponent(new T { Journal = journal, Label = "busy" });
+        var first = world.Instantiate(template);
+        for (var i = 0; i < 3; i++)
+        {
+            world.Tick();
+        }
+        world.Destroy(first);
+        world.Tick();
+        var second = world.Instantiate(template);
+        for (var i = 0; i < 80; i++)
+        {
+            world.Tick();
+        }
+        journal.Add($"second ends at {second.Transform.LocalPosition.Y:0.###}");
+        return (journal.Lines, second == first);
+    }
+
+    [Fact]
+    public void What_a_destroyed_copy_started_never_reaches_its_next_life()
+    {
+        var (fresh, made) = PlayBusy<BusyShot>();
+        var (reused, kept) = PlayBusy<ReusedBusyShot>();
+
+        Assert.False(made);
+        Assert.True(kept);
+        Assert.Equal(fresh, reused);
+        Assert.Equal(1, reused.Count(l => l == "busy.late"));
+        Assert.Equal("second ends at 10", reused[^1]);
     }
 }

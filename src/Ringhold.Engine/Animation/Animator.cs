@@ -419,20 +419,11 @@ public sealed class Animator : Component
 
     private static class EventMethods
     {
-        private static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
+        // Asked at every animation event, from every world's thread: read without a lock.
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
 
-        public static MethodInfo? Find(Type type, string name)
-        {
-            lock (Cache)
-            {
-                if (!Cache.TryGetValue((type, name), out var m))
-                {
-                    m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-                    Cache[(type, name)] = m;
-                }
-                return m;
-            }
-        }
+        public static MethodInfo? Find(Type type, string name) => Cache.GetOrAdd((type, name), static key =>
+            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
     }
 }
 

@@ -21,7 +21,21 @@ public sealed class Tween
         Duration = duration;
         Ease = ease;
         Target = target;
+        Holder = target switch
+        {
+            (Component c, _) => c.SceneObject,
+            (Transform t, _) => t.Owner,
+            _ => null,
+        };
+        HolderLife = Holder?.Life ?? 0;
     }
+
+    // The object the target lives on and its life then: a kept copy made new again ends the tween.
+    private SceneObject? Holder { get; }
+
+    private int HolderLife { get; }
+
+    internal bool Outlived => Holder != null && Holder.Life != HolderLife;
 
     internal Action<float> Apply { get; }
 
@@ -125,7 +139,7 @@ public sealed class TweenSystem
             {
                 continue;
             }
-            if (t.Target is (Component { IsDestroyed: true }, _) or (Transform { Owner.IsDestroyed: true }, _))
+            if (t.Target is (Component { IsDestroyed: true }, _) or (Transform { Owner.IsDestroyed: true }, _) || t.Outlived)
             {
                 t.IsDone = true;
                 continue;

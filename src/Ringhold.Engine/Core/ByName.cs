@@ -7,19 +7,29 @@ internal static class ByName
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
+    // The method a (class, name, argument count) calls, found once: delayed calls by name come every few ticks.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, int), MethodInfo?> Found = new();
+
     public static object? Call(object target, string methodName, object? argument)
     {
         var argCount = argument == null ? 0 : 1;
-        for (var type = target.GetType(); type != null; type = type.BaseType)
+        var m = Found.GetOrAdd((target.GetType(), methodName, argCount), static key => Find(key.Item1, key.Item2, key.Item3))
+            ?? throw new MissingMethodException(target.GetType().Name, methodName);
+        return m.Invoke(target, argument == null ? null : new[] { argument });
+    }
+
+    private static MethodInfo? Find(Type? type, string methodName, int argCount)
+    {
+        for (; type != null; type = type.BaseType)
         {
             foreach (var m in type.GetMethods(Flags | BindingFlags.DeclaredOnly))
             {
                 if (m.Name == methodName && m.GetParameters().Length == argCount)
                 {
-                    return m.Invoke(target, argument == null ? null : new[] { argument });
+                    return m;
                 }
             }
         }
-        throw new MissingMethodException(target.GetType().Name, methodName);
+        return null;
     }
 }

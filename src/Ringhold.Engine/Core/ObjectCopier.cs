@@ -22,7 +22,8 @@ public sealed class NotCopiedAttribute : Attribute;
 /// </summary>
 internal static class ObjectCopier
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    // Asked for every component copied, from every world's thread: read without a lock.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
     public static SceneObject Copy(SceneObject original, World world, Transform? parent, bool worldPositionStays)
     {
@@ -147,34 +148,25 @@ internal static class ObjectCopier
         }
     }
 
-    private static FieldInfo[] CopiedFields(Type type)
+    private static FieldInfo[] CopiedFields(Type type) => FieldCache.GetOrAdd(type, static type =>
     {
-        lock (FieldCache)
+        var fields = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
-            if (FieldCache.TryGetValue(type, out var cached))
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                return cached;
-            }
-            var fields = new List<FieldInfo>();
-            for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
-            {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (f.IsDefined(typeof(NotCopiedAttribute)))
                 {
-                    if (f.IsDefined(typeof(NotCopiedAttribute)))
-                    {
-                        continue;
-                    }
-                    if (f.IsPublic || f.IsDefined(typeof(SettingAttribute)) || IsPublicAutoPropertyField(t, f))
-                    {
-                        fields.Add(f);
-                    }
+                    continue;
+                }
+                if (f.IsPublic || f.IsDefined(typeof(SettingAttribute)) || IsPublicAutoPropertyField(t, f))
+                {
+                    fields.Add(f);
                 }
             }
-            var result = fields.ToArray();
-            FieldCache[type] = result;
-            return result;
         }
-    }
+        return fields.ToArray();
+    });
 
     private static bool IsPublicAutoPropertyField(Type declaring, FieldInfo f)
     {

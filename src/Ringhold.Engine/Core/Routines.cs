@@ -24,10 +24,14 @@ public sealed class Routine
     internal Routine(Component? owner, IEnumerator body)
     {
         Owner = owner;
+        OwnerLife = owner?.SceneObject.Life ?? 0;
         Stack.Push(body);
     }
 
     internal Component? Owner { get; }
+
+    // The life of the owner's object it was started in: a kept copy made new again ends it.
+    internal int OwnerLife { get; }
 
     internal Stack<IEnumerator> Stack { get; } = new();
 
@@ -82,7 +86,7 @@ public sealed class RoutineRunner
         public Action? Call;
         public Component? Owner;
         public string? What;
-        // A destroy after a delay: the object, and the life of it that the call was made for.
+        // A destroy after a delay: the object. The life of it (or of the owner's object) that the call was made for.
         public SceneObject? Destroys;
         public int Life;
     }
@@ -108,6 +112,7 @@ public sealed class RoutineRunner
             At = _world.Time.TimeD + delaySeconds,
             Call = () => ByName.Call(owner, methodName, null),
             Owner = owner,
+            Life = owner.SceneObject.Life,
             What = $"{owner.GetType().Name}.{methodName}",
         });
     }
@@ -137,7 +142,7 @@ public sealed class RoutineRunner
         for (var i = 0; i < count; i++)
         {
             var r = _running[i];
-            if (r.IsDone || (r.Owner != null && r.Owner.IsDestroyed))
+            if (r.IsDone || (r.Owner != null && (r.Owner.IsDestroyed || r.Owner.SceneObject.Life != r.OwnerLife)))
             {
                 r.IsDone = true;
                 continue;
@@ -170,7 +175,7 @@ public sealed class RoutineRunner
                     _spare.Push(d);
                     continue;
                 }
-                if (d.Owner != null && d.Owner.IsDestroyed)
+                if (d.Owner != null && (d.Owner.IsDestroyed || d.Owner.SceneObject.Life != d.Life))
                 {
                     continue;
                 }

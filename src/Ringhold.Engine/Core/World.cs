@@ -44,7 +44,8 @@ public sealed class World
     // Only components that have per-frame work are stepped each tick (renderers and colliders have none).
     // A null entry is a component whose object was kept for reuse: it left its place at once.
     private readonly List<Component?> _live = new();
-    private static readonly Dictionary<Type, bool> UpdatesEachTick = new();
+    // Asked for every component enrolled, from every world's thread: read without a lock.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdatesEachTick = new();
     private int _componentCount;
     // Each of these is walked from a spare list while new entries go to the other, so no tick copies them.
     private List<Component> _pendingStart = new();
@@ -857,19 +858,11 @@ public sealed class World
         _pendingStart.Add(c);
     }
 
-    private static bool HasUpdate(Type type)
+    private static bool HasUpdate(Type type) => UpdatesEachTick.GetOrAdd(type, static t =>
     {
-        lock (UpdatesEachTick)
-        {
-            if (!UpdatesEachTick.TryGetValue(type, out var has))
-            {
-                var m = type.GetMethod(nameof(Component.OnUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-                has = m != null && m.DeclaringType != typeof(Component);
-                UpdatesEachTick[type] = has;
-            }
-            return has;
-        }
-    }
+        var m = t.GetMethod(nameof(Component.OnUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
+    });
 
     internal void Create(Component c)
     {

@@ -133,6 +133,16 @@ public sealed class UiRect : Component
 
     public Vector2 Size { get; set; } = new(100, 100);
 
+    protected internal override void ResetAsCopyOf(Component original)
+    {
+        var o = (UiRect)original;
+        AnchorMin = o.AnchorMin;
+        AnchorMax = o.AnchorMax;
+        Pivot = o.Pivot;
+        AnchoredPosition = o.AnchoredPosition;
+        Size = o.Size;
+    }
+
     /// <summary>This element's rectangle in reference pixels of its canvas.</summary>
     public Rect LogicalRect
     {
@@ -320,6 +330,17 @@ public sealed class UiText : Component
     /// fit its height; so it is never cut off, whatever the window.
     /// </summary>
     public bool Wrap { get; set; }
+
+    protected internal override void ResetAsCopyOf(Component original)
+    {
+        var o = (UiText)original;
+        Text = o.Text;
+        FontSize = o.FontSize;
+        Color = o.Color;
+        Align = o.Align;
+        Outline = o.Outline;
+        Wrap = o.Wrap;
+    }
 }
 
 /// <summary>A coloured (optionally partly filled) rectangle of the interface.</summary>
@@ -338,6 +359,16 @@ public sealed class UiImage : Component
 
     /// <summary>A press on the image goes to the interface, not into the world (panels, bars).</summary>
     public bool BlocksPointer { get; set; } = true;
+
+    protected internal override void ResetAsCopyOf(Component original)
+    {
+        var o = (UiImage)original;
+        Color = o.Color;
+        FillAmount = o.FillAmount;
+        CornerRadius = o.CornerRadius;
+        Sprite = o.Sprite;
+        BlocksPointer = o.BlocksPointer;
+    }
 }
 
 /// <summary>A picture resource ("Sprites/…"): a name, a tint and a simple drawn emblem.</summary>

@@ -130,8 +130,11 @@ public sealed class UiEvents
     public Component? TopmostAt(System.Numerics.Vector2 point)
     {
         _targets.Clear();
-        foreach (var root in _world.Roots)
+        // By index: the roots are a read-only list, whose enumerator would be boxed every tick.
+        var roots = _world.Roots;
+        for (var r = 0; r < roots.Count; r++)
         {
+            var root = roots[r];
             if (root.ActiveInHierarchy && root.GetComponent<Canvas>() != null)
             {
                 Collect(root);

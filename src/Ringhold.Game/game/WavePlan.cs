@@ -19,15 +19,26 @@ public static class WavePlan
     public static int[] Counts(SEnemyWaves wave, int wavesTime)
     {
         var counts = new int[4];
+        Counts(wave, wavesTime, counts);
+        return counts;
+    }
+
+    /// <summary>The same counts written into four places the caller holds (the timeline asks every tick).</summary>
+    public static void Counts(SEnemyWaves wave, int wavesTime, Span<int> counts)
+    {
+        counts.Clear();
         foreach (var little in wave.m_LittleWave)
         {
-            foreach (var group in little.Enemys ?? new List<SEmeyOneWave>())
+            if (little.Enemys == null)
+            {
+                continue;
+            }
+            foreach (var group in little.Enemys)
             {
                 var kind = (int)group.type;
                 counts[kind is >= 0 and < 3 ? kind : 3] += Math.Max(0, GroupSize(group, wavesTime));
             }
         }
-        return counts;
     }
 
     /// <summary>The enemies a group places, by the same rule as the spawning routine (the kind's divisor from the catalogue).</summary>

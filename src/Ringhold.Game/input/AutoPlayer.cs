@@ -147,7 +147,7 @@ public class AutoPlayer : Component
         }
         SceneObject? subject = null;
         var height = 0.8f;
-        if (gm.GameState == EGameState.War && World.Find("UseEnemy") is { } inPlay)
+        if (gm.GameState == EGameState.War && World.FindOnce("UseEnemy") is { } inPlay)
         {
             var best = float.PositiveInfinity;
             foreach (var child in inPlay.Transform.Children)

@@ -28,13 +28,58 @@ public readonly record struct TowerFigures(int Level, float Damage, float Rate, 
     /// <summary>Shots a second of a level: the attack events of its model's attack clip over its length.</summary>
     public static float ShotsPerSecond(World world, int level)
     {
-        var model = world.Resources.Load<SceneObject>("Prefabs/TowerObj/Tower_Level" + Math.Max(0, level).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var clip = model?.GetComponentInChildren<Animator>()?.Set?.ClipFor(1);
-        if (clip == null || clip.Duration <= 0)
+        level = Math.Max(0, level);
+        var rates = world.Services.GetOrAdd(() => new ShotRates());
+        var model = world.Resources.Load<SceneObject>(rates.Path(level));
+        // The logistics view asks for every tower every tick: the answer is kept while the model stays the same.
+        if (rates.Known(level, model, out var known))
         {
-            return 0;
+            return known;
         }
-        var shots = clip.Events.Count(e => e.Function == "OnAnimationAttack");
-        return shots / clip.Duration;
+        var rate = 0f;
+        var clip = model?.GetComponentInChildren<Animator>()?.Set?.ClipFor(1);
+        if (clip != null && clip.Duration > 0)
+        {
+            var shots = clip.Events.Count(e => e.Function == "OnAnimationAttack");
+            rate = shots / clip.Duration;
+        }
+        rates.Keep(level, model, rate);
+        return rate;
+    }
+
+    /// <summary>The rates worked out so far in a world, by level, with the model each was read from.</summary>
+    private sealed class ShotRates
+    {
+        private string?[] m_Paths = [];
+        private (SceneObject? Model, float Rate, bool Set)[] m_Rates = [];
+
+        public string Path(int level)
+        {
+            if (level >= m_Paths.Length)
+            {
+                Array.Resize(ref m_Paths, level + 8);
+            }
+            return m_Paths[level] ??= "Prefabs/TowerObj/Tower_Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        public bool Known(int level, SceneObject? model, out float rate)
+        {
+            rate = 0;
+            if (level >= m_Rates.Length || !m_Rates[level].Set || m_Rates[level].Model != model)
+            {
+                return false;
+            }
+            rate = m_Rates[level].Rate;
+            return true;
+        }
+
+        public void Keep(int level, SceneObject? model, float rate)
+        {
+            if (level >= m_Rates.Length)
+            {
+                Array.Resize(ref m_Rates, level + 8);
+            }
+            m_Rates[level] = (model, rate, true);
+        }
     }
 }

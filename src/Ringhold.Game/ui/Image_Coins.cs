@@ -10,6 +10,17 @@ public class Image_Coins : Component
     /// <summary>Reference pixels the pop-up rises per unit of its 10-unit climb.</summary>
     public float UnitPixels = 8;
 
+    protected override void ResetAsCopyOf(Component original)
+    {
+        // The label is the copy's own, kept as it is; the template's settings come back.
+        var o = (Image_Coins)original;
+        if (o.coinsNum == null)
+        {
+            coinsNum = null;
+        }
+        UnitPixels = o.UnitPixels;
+    }
+
     public void Init(int coins)
     {
         if (coinsNum != null)

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Frame;
 using Ringhold.Engine;
 
@@ -24,8 +24,11 @@ public class InfoCard : Component
     [NotCopied] private SceneObject? m_Pinned;
     [NotCopied] private SceneObject? m_PressOn;
     [NotCopied] private Vector2 m_PressAt;
-    [NotCopied] private readonly List<string> m_Text = new();
-    [NotCopied] private string m_Key = "";
+    // This tick's lines are written into kept builders and turned into texts only when they differ
+    // from those on the card: a steady card makes no strings.
+    [NotCopied] private readonly List<StringBuilder> m_Text = new();
+    [NotCopied] private int m_Count;
+    [NotCopied] private readonly List<string> m_Shown = new();
 
     /// <summary>What the card shows now (tests and the built-in player read it); null when hidden.</summary>
     public SceneObject? Showing { get; private set; }
@@ -55,7 +58,7 @@ public class InfoCard : Component
         {
             m_Pinned = null;
         }
-        m_Text.Clear();
+        m_Count = 0;
         Previewing = null;
         SceneObject? subject;
         Vector2 at;
@@ -73,7 +76,7 @@ public class InfoCard : Component
             }
             at = hovered != null ? input.PointerPosition + new Vector2(26, 26) * Scale : ScreenPoint(subject);
         }
-        Showing = m_Text.Count > 0 ? subject : null;
+        Showing = m_Count > 0 ? subject : null;
         Show(at);
     }
 
@@ -125,37 +128,37 @@ public class InfoCard : Component
                 _ => gm.EnemyKinds.Find((int)z.Type)?.Name ?? "Zombie",
             };
             Add(kind);
-            Add($"Health {Num(MathF.Ceiling(z.Health))} / {Num(z.MaxHealth)}");
-            Add($"Speed {Num(z.MoveSpeed)}");
-            Add($"Damage {Num(z.AttackPower)} a blow");
-            Add($"Reward {Num(Reward(gm, z))} coins");
+            Line().Append("Health ").AppendNum(MathF.Ceiling(z.Health)).Append(" / ").AppendNum(z.MaxHealth);
+            Line().Append("Speed ").AppendNum(z.MoveSpeed);
+            Line().Append("Damage ").AppendNum(z.AttackPower).Append(" a blow");
+            Line().Append("Reward ").AppendNum(Reward(gm, z)).Append(" coins");
         }
         else if (subject.GetComponent<Tower>() is { } t)
         {
             var f = TowerFigures.ForLevel(World, t.TowerLevel);
             var kills = b.AllTowers.IndexOf(t) is var i and >= 0 and < LevelRecord.Slots ? LevelLog.Instance.Current.Towers[i].Kills : 0;
-            Add($"Tower, level {Num(t.TowerLevel)}");
-            Add($"Damage {Num(t.AttackPower)} a hit, {Num(MathF.Round(t.CriticalHitRate * 100))}% double");
-            Add($"Rate {Num(MathF.Round(f.Rate, 2))} shots a second");
-            Add($"Range {Num(t.AttackRange)}, bounces {Num(f.Bounces)}");
-            Add($"Ammunition {Num(t.AmmunitionQuantity)} / {Num(t.MaxAmmunitionQuantity)}");
-            Add($"Kills this level {Num(kills)}");
+            Line().Append("Tower, level ").AppendNum(t.TowerLevel);
+            Line().Append("Damage ").AppendNum(t.AttackPower).Append(" a hit, ").AppendNum(MathF.Round(t.CriticalHitRate * 100)).Append("% double");
+            Line().Append("Rate ").AppendNum(MathF.Round(f.Rate, 2)).Append(" shots a second");
+            Line().Append("Range ").AppendNum(t.AttackRange).Append(", bounces ").AppendNum(f.Bounces);
+            Line().Append("Ammunition ").AppendNum(t.AmmunitionQuantity).Append(" / ").AppendNum(t.MaxAmmunitionQuantity);
+            Line().Append("Kills this level ").AppendNum(kills);
         }
         else if (subject.CompareTag("Base"))
         {
             var d = gm.Porterdata;
             Add("Keep: the porters");
-            Add($"Porters {Num(b.AllPorters.Count)}, grade {Num(d.PorterNumGrade)}");
-            Add($"Speed {Num(b.PoeterSpeed)}, grade {Num(d.PorterSpeedGrade)}");
-            Add($"Load {Num((int)b.PorterVolume)}, grade {Num(d.PorterVolumeGrade)}");
-            Add($"Deliveries waiting {Num(b.AllMissions.Count)}");
+            Line().Append("Porters ").AppendNum(b.AllPorters.Count).Append(", grade ").AppendNum(d.PorterNumGrade);
+            Line().Append("Speed ").AppendNum(b.PoeterSpeed).Append(", grade ").AppendNum(d.PorterSpeedGrade);
+            Line().Append("Load ").AppendNum((int)b.PorterVolume).Append(", grade ").AppendNum(d.PorterVolumeGrade);
+            Line().Append("Deliveries waiting ").AppendNum(b.AllMissions.Count);
         }
         else if (subject.CompareTag("Wall"))
         {
             Add("Walls");
-            Add($"Health {Num(MathF.Max(0, b.WallHealth))} / {Num(gm.FullWallHealth)}");
-            Add($"Grade {Num(gm.Porterdata.WallHealthGrade)}");
-            Add($"Blows taken {Num(b.WallHits)}");
+            Line().Append("Health ").AppendNum(MathF.Max(0, b.WallHealth)).Append(" / ").AppendNum(gm.FullWallHealth);
+            Line().Append("Grade ").AppendNum(gm.Porterdata.WallHealthGrade);
+            Line().Append("Blows taken ").AppendNum(b.WallHits);
         }
     }
 
@@ -171,59 +174,83 @@ public class InfoCard : Component
         if (partner.TowerLevel != dragged.TowerLevel || partner.TowerLevel == partner.TopLevel)
         {
             Add("Swap");
-            Add(partner.TowerLevel == 0
-                ? $"Level {Num(dragged.TowerLevel)} moves to the empty slot"
-                : $"Level {Num(dragged.TowerLevel)} and level {Num(partner.TowerLevel)} change places");
+            if (partner.TowerLevel == 0)
+            {
+                Line().Append("Level ").AppendNum(dragged.TowerLevel).Append(" moves to the empty slot");
+            }
+            else
+            {
+                Line().Append("Level ").AppendNum(dragged.TowerLevel).Append(" and level ").AppendNum(partner.TowerLevel).Append(" change places");
+            }
             return partner.SceneObject;
         }
         var now = TowerFigures.ForLevel(World, partner.TowerLevel);
         var next = TowerFigures.ForLevel(World, partner.TowerLevel + 1);
-        Add($"Merge: level {Num(now.Level)} becomes {Num(next.Level)}");
-        Add(Change("Damage", now.Damage, next.Damage));
-        Add(Change("Rate", MathF.Round(now.Rate, 2), MathF.Round(next.Rate, 2)));
-        Add(Change("Range", now.Range, next.Range));
-        Add(Change("Capacity", now.Capacity, next.Capacity));
+        Line().Append("Merge: level ").AppendNum(now.Level).Append(" becomes ").AppendNum(next.Level);
+        AppendChange(Line(), "Damage", now.Damage, next.Damage);
+        AppendChange(Line(), "Rate", MathF.Round(now.Rate, 2), MathF.Round(next.Rate, 2));
+        AppendChange(Line(), "Range", now.Range, next.Range);
+        AppendChange(Line(), "Capacity", now.Capacity, next.Capacity);
         return partner.SceneObject;
     }
 
-    public static string Change(string what, float from, float to)
+    public static string Change(string what, float from, float to) => AppendChange(new StringBuilder(), what, from, to).ToString();
+
+    private static StringBuilder AppendChange(StringBuilder line, string what, float from, float to)
     {
         var d = MathF.Round(to - from, 2);
-        var sign = d > 0 ? "+" : "";
-        return $"{what} {Num(from)} -> {Num(to)} ({(d == 0 ? "same" : sign + Num(d))})";
+        line.Append(what).Append(' ').AppendNum(from).Append(" -> ").AppendNum(to).Append(" (");
+        if (d == 0)
+        {
+            return line.Append("same)");
+        }
+        return line.Append(d > 0 ? "+" : "").AppendNum(d).Append(')');
     }
 
     /// <summary>The coins a kill pays, by the kind's rule in the catalogue.</summary>
     private static int Reward(GameManager gm, Zombie z) => (int)gm.EnemyKinds.Reward(z.SceneObject.Name, gm.BaseData);
 
-    private void Add(string line) => m_Text.Add(line);
+    private void Add(string line) => Line().Append(line);
+
+    /// <summary>The next line of the card, empty.</summary>
+    private StringBuilder Line()
+    {
+        if (m_Count == m_Text.Count)
+        {
+            m_Text.Add(new StringBuilder(64));
+        }
+        return m_Text[m_Count++].Clear();
+    }
 
     /// <summary>Writes the texts when they change, and keeps the card on the screen near <paramref name="at"/>.</summary>
     private void Show(Vector2 at)
     {
-        var visible = m_Text.Count > 0;
+        var visible = m_Count > 0;
         if (Card!.SceneObject.ActiveSelf != visible)
         {
             Card.SceneObject.SetActive(visible);
         }
         if (!visible)
         {
-            m_Key = "";
+            m_Shown.Clear();
             return;
         }
-        var key = string.Join("\n", m_Text);
-        if (key != m_Key)
+        if (!SameAsShown())
         {
-            m_Key = key;
+            m_Shown.Clear();
+            for (var i = 0; i < m_Count; i++)
+            {
+                m_Shown.Add(m_Text[i].ToString());
+            }
             if (Title != null)
             {
-                Title.Text = m_Text[0];
+                Title.Text = m_Shown[0];
             }
             for (var i = 0; i < Lines.Count; i++)
             {
-                Lines[i].Text = i + 1 < m_Text.Count ? m_Text[i + 1] : "";
+                Lines[i].Text = i + 1 < m_Count ? m_Shown[i + 1] : "";
             }
-            Card.Size = Card.Size with { Y = 82 + 46 * (m_Text.Count - 1) };
+            Card.Size = Card.Size with { Y = 82 + 46 * (m_Count - 1) };
         }
         var scale = Scale;
         var size = Card.Size * scale;
@@ -232,7 +259,19 @@ public class InfoCard : Component
         Card.PlaceAtScreenPoint(p);
     }
 
-    private static string Num(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
-
-    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private bool SameAsShown()
+    {
+        if (m_Count != m_Shown.Count)
+        {
+            return false;
+        }
+        for (var i = 0; i < m_Count; i++)
+        {
+            if (!m_Text[i].Equals(m_Shown[i].AsSpan()))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 }

@@ -32,7 +32,10 @@ public class LogisticsView : Component
     [NotCopied] private readonly List<MeshRenderer> m_Lines = new();
     [NotCopied] private readonly List<WorldText> m_Loads = new();
     [NotCopied] private readonly List<(WorldBar Way, WorldBar Stock, RingMarker Ring)> m_Towers = new();
-    [NotCopied] private string m_Shown = "";
+    [NotCopied] private readonly List<int> m_Shown = new();
+    [NotCopied] private readonly List<int> m_Showing = new();
+    [NotCopied] private int m_LoadVolume = -1;
+    [NotCopied] private string m_LoadText = "";
 
     public bool On => m_On;
 
@@ -108,7 +111,7 @@ public class LogisticsView : Component
                 Line(used++, at, target.Transform.Position, Carrying);
                 var label = Load(loads++);
                 label.Transform.Position = at;
-                label.Text = "+" + ((int)b.PorterVolume).ToString(CultureInfo.InvariantCulture);
+                label.Text = LoadText((int)b.PorterVolume);
             }
             else if (porter.IsWork)
             {
@@ -228,7 +231,15 @@ public class LogisticsView : Component
         var dryIn = tower.AmmunitionQuantity / rate;
         var speed = MathF.Max(0.01f, b.PoeterSpeed);
         var best = float.PositiveInfinity;
-        var waiting = b.AllMissions.Exists(m => m.Target == tower);
+        var waiting = false;
+        foreach (var m in b.AllMissions)
+        {
+            if (m.Target == tower)
+            {
+                waiting = true;
+                break;
+            }
+        }
         var home = b.Transform.Position;
         var toTower = Vector3.Distance(home, tower.TowerPos);
         foreach (var p in b.AllPorters)
@@ -250,12 +261,27 @@ public class LogisticsView : Component
         return dryIn < best;
     }
 
+    /// <summary>A porter's load label, made again only when the load changes.</summary>
+    private string LoadText(int volume)
+    {
+        if (volume != m_LoadVolume)
+        {
+            m_LoadVolume = volume;
+            m_LoadText = "+" + volume.ToString(CultureInfo.InvariantCulture);
+        }
+        return m_LoadText;
+    }
+
     private void Missions(Base b)
     {
         var missions = b.AllMissions;
         var towers = b.AllTowers;
-        var lines = new List<string>(Rows.Count);
-        for (var i = 0; i < missions.Count && lines.Count < Rows.Count;)
+        // The numbers the list shows, five to a row after the count; the texts are written only when they change.
+        var key = m_Showing;
+        key.Clear();
+        key.Add(missions.Count);
+        var rows = 0;
+        for (var i = 0; i < missions.Count && rows < Rows.Count; rows++)
         {
             var t = missions[i].Target;
             var n = 1;
@@ -263,30 +289,55 @@ public class LogisticsView : Component
             {
                 n++;
             }
-            var slot = towers.IndexOf(t) + 1;
-            lines.Add($"{Num(lines.Count + 1)}. slot {Num(slot)}, level {Num(t.TowerLevel)}: {Num(t.AmmunitionQuantity)}/{Num(t.MaxAmmunitionQuantity)}{(n > 1 ? " x" + Num(n) : "")}");
+            key.Add(towers.IndexOf(t) + 1);
+            key.Add(t.TowerLevel);
+            key.Add(t.AmmunitionQuantity);
+            key.Add(t.MaxAmmunitionQuantity);
+            key.Add(n);
             i += n;
         }
-        var heading = $"Deliveries waiting: {Num(missions.Count)}";
-        var key = heading + string.Concat(lines);
-        if (key == m_Shown)
+        if (Same(key, m_Shown))
         {
             return;
         }
-        m_Shown = key;
+        m_Shown.Clear();
+        m_Shown.AddRange(key);
         if (Heading != null)
         {
-            Heading.Text = heading;
+            Heading.Text = $"Deliveries waiting: {Num(missions.Count)}";
         }
         for (var i = 0; i < Rows.Count; i++)
         {
-            Rows[i].Text = i < lines.Count ? lines[i] : "";
+            if (i >= rows)
+            {
+                Rows[i].Text = "";
+                continue;
+            }
+            var at = 1 + 5 * i;
+            var (slot, level, ammo, max, n) = (key[at], key[at + 1], key[at + 2], key[at + 3], key[at + 4]);
+            Rows[i].Text = $"{Num(i + 1)}. slot {Num(slot)}, level {Num(level)}: {Num(ammo)}/{Num(max)}{(n > 1 ? " x" + Num(n) : "")}";
         }
         // In the wide layout the rows stack: the list is as tall as what it holds.
         if (List != null && SceneObject.GetComponent<HudLayout>() is { Wide: true })
         {
-            List.Size = List.Size with { Y = 60 + 38 * Math.Max(1, lines.Count) };
+            List.Size = List.Size with { Y = 60 + 38 * Math.Max(1, rows) };
         }
+    }
+
+    private static bool Same(List<int> a, List<int> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (a[i] != b[i])
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

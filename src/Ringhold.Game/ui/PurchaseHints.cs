@@ -18,6 +18,9 @@ public class PurchaseHints : Component
     private int m_Coins = -1;
     private int m_Free = -1;
     private int m_Waves = -1;
+    // Buttons whose tooltip no longer tells the present: written again when the pointer is on them
+    // (a tooltip is shown only then), so coins changing at every kill make no texts.
+    private readonly HashSet<UiButton> m_Stale = new();
 
     protected override void OnUpdate()
     {
@@ -31,32 +34,41 @@ public class PurchaseHints : Component
                 freeSlots++;
             }
         }
-        // The texts change only when what they tell changes; rebuilding them every tick would only make garbage.
-        if (coins == m_Coins && freeSlots == m_Free && gm.Playerdata.WavesTime == m_Waves)
+        if (coins != m_Coins || freeSlots != m_Free || gm.Playerdata.WavesTime != m_Waves)
+        {
+            (m_Coins, m_Free, m_Waves) = (coins, freeSlots, gm.Playerdata.WavesTime);
+            if (Build != null)
+            {
+                Tint(Build, freeSlots > 0 && coins >= (int)gm.BaseData.BuildingTowerCoin);
+                m_Stale.Add(Build);
+            }
+            foreach (var offer in Offers)
+            {
+                if (offer.GetComponent<Btn_UpGrade>() is { } btn)
+                {
+                    Tint(offer, coins >= btn.ComputeNeedNum());
+                    m_Stale.Add(offer);
+                }
+            }
+        }
+        if (m_Stale.Count == 0)
         {
             return;
         }
-        (m_Coins, m_Free, m_Waves) = (coins, freeSlots, gm.Playerdata.WavesTime);
-        if (Build != null)
+        if (Build is { Hovered: true } && m_Stale.Remove(Build))
         {
             var price = (int)gm.BaseData.BuildingTowerCoin;
-            var free = freeSlots > 0;
-            var reason = !free ? " (every slot has a tower: merge two to free one)" : coins < price ? $" (you have {coins})" : "";
+            var reason = freeSlots <= 0 ? " (every slot has a tower: merge two to free one)" : coins < price ? $" (you have {coins})" : "";
             Build.Tooltip = $"Build a tower on the next free slot: {Num(price)} coins{reason}";
-            Tint(Build, free && coins >= price);
         }
         foreach (var offer in Offers)
         {
-            var btn = offer.GetComponent<Btn_UpGrade>();
-            if (btn == null)
+            if (offer.Hovered && offer.GetComponent<Btn_UpGrade>() is { } btn && m_Stale.Remove(offer))
             {
-                continue;
+                var price = btn.ComputeNeedNum();
+                var reason = coins < price ? $" (you have {coins})" : "";
+                offer.Tooltip = $"{Describe(offer.SceneObject.Name)}: {Num(price)} coins{reason}. One offer a round.";
             }
-            var price = btn.ComputeNeedNum();
-            var what = Describe(offer.SceneObject.Name);
-            var reason = coins < price ? $" (you have {coins})" : "";
-            offer.Tooltip = $"{what}: {Num(price)} coins{reason}. One offer a round.";
-            Tint(offer, coins >= price);
         }
     }
 

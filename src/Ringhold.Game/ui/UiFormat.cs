@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Ringhold.Game;
 
@@ -11,6 +12,26 @@ public static class UiFormat
 
     /// <summary>The shortest decimal form of a float (100 → 100, 37.5 → 37.5).</summary>
     public static string Short(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Appends a number as "0.##" writes it (37.5 → 37.5, 1/3 → 0.33), without making a string:
+    /// a float in an interpolated append is boxed, so texts made every tick append through here.
+    /// </summary>
+    public static StringBuilder AppendNum(this StringBuilder line, float value)
+    {
+        Span<char> digits = stackalloc char[48];
+        return value.TryFormat(digits, out var n, "0.##", CultureInfo.InvariantCulture)
+            ? line.Append(digits[..n])
+            : line.Append(value.ToString("0.##", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Appends a whole number in the invariant culture.</summary>
+    public static StringBuilder AppendNum(this StringBuilder line, int value)
+    {
+        Span<char> digits = stackalloc char[16];
+        value.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture);
+        return line.Append(digits[..n]);
+    }
 
     /// <summary>Interface heights are measured upwards; the layout's y runs down the screen.</summary>
     public static float Down(float height) => -height;

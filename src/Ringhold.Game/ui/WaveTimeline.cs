@@ -154,11 +154,12 @@ public class WaveTimeline : Component
             card.ShownTitle = (index, side);
             card.Title.Text = $"{Num(index + 1)}  {WavePlan.SideName(wave.m_CreatePos)}";
         }
-        var counts = WavePlan.Counts(wave, wavesTime);
-        if (card.Kinds != null && card.ShownKinds != (counts[0], counts[1], counts[2] + 1000 * counts.ElementAtOrDefault(3)))
+        Span<int> counts = stackalloc int[4];
+        WavePlan.Counts(wave, wavesTime, counts);
+        if (card.Kinds != null && card.ShownKinds != (counts[0], counts[1], counts[2] + 1000 * counts[3]))
         {
-            card.ShownKinds = (counts[0], counts[1], counts[2] + 1000 * counts.ElementAtOrDefault(3));
-            card.Kinds.Text = KindsText(counts);
+            card.ShownKinds = (counts[0], counts[1], counts[2] + 1000 * counts[3]);
+            card.Kinds.Text = KindsText(counts.ToArray());
         }
         // Whole seconds are enough; a sent wave shows how far it is, the next one counts down.
         var time = current ? -2 - (int)(fill * 100) : sent ? -1 : (int)MathF.Ceiling(seconds) + (war ? 0 : 100000);
