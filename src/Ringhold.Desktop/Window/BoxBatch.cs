@@ -144,6 +144,27 @@ internal sealed unsafe class BoxBatch : IDisposable
         return Byte(c.R) | Byte(c.G) << 8 | Byte(c.B) << 16 | Byte(c.A) << 24;
     }
 
+    /// <summary>
+    /// Sends <paramref name="items"/> items of <paramref name="perItem"/> vertices to a dynamic
+    /// vertex buffer, made anew (at least twice as large) when it no longer holds them.
+    /// </summary>
+    internal static void UploadGrowing<T>(ref uint buffer, ref int capacity, T[] vertices, int items, int perItem) where T : unmanaged
+    {
+        if (capacity < items)
+        {
+            if (capacity > 0)
+            {
+                Rlgl.UnloadVertexBuffer(buffer);
+            }
+            capacity = Math.Max(items, capacity * 2);
+            buffer = Rlgl.LoadVertexBuffer(null, capacity * perItem * sizeof(T), true);
+        }
+        fixed (T* data = vertices)
+        {
+            Rlgl.UpdateVertexBuffer(buffer, data, items * perItem * sizeof(T), 0);
+        }
+    }
+
     /// <summary>Sends the frame's corners to the driver in one go.</summary>
     public void Upload()
     {
@@ -151,19 +172,7 @@ internal sealed unsafe class BoxBatch : IDisposable
         {
             return;
         }
-        if (_capacity < Count)
-        {
-            if (_capacity > 0)
-            {
-                Rlgl.UnloadVertexBuffer(_cornerBuffer);
-            }
-            _capacity = Math.Max(Count, _capacity * 2);
-            _cornerBuffer = Rlgl.LoadVertexBuffer(null, _capacity * 8 * sizeof(Corner), true);
-        }
-        fixed (Corner* data = _corners)
-        {
-            Rlgl.UpdateVertexBuffer(_cornerBuffer, data, Count * 8 * sizeof(Corner), 0);
-        }
+        UploadGrowing(ref _cornerBuffer, ref _capacity, _corners, Count, 8);
         Rlgl.EnableVertexArray(_vertexArray);
         if (_indexCapacity < _indexCount)
         {

@@ -83,19 +83,7 @@ internal sealed unsafe class DiscBatch : IDisposable
         {
             return;
         }
-        if (_capacity < Count)
-        {
-            if (_capacity > 0)
-            {
-                Rlgl.UnloadVertexBuffer(_cornerBuffer);
-            }
-            _capacity = Math.Max(Count, _capacity * 2);
-            _cornerBuffer = Rlgl.LoadVertexBuffer(null, _capacity * CornersPerDisc * sizeof(Corner), true);
-        }
-        fixed (Corner* data = _corners)
-        {
-            Rlgl.UpdateVertexBuffer(_cornerBuffer, data, Count * CornersPerDisc * sizeof(Corner), 0);
-        }
+        BoxBatch.UploadGrowing(ref _cornerBuffer, ref _capacity, _corners, Count, CornersPerDisc);
     }
 
     /// <summary>Draws every patch of the frame; answers the draw calls it took.</summary>

@@ -36,24 +36,7 @@ internal static class ObjectCopier
             CopyFields(from, to, map);
         }
 
-        var worldPos = original.Transform.Position;
-        var worldRot = original.Transform.Rotation;
-        if (parent != null)
-        {
-            copy.Transform.SetParentRaw(parent);
-            parent.AdoptCopy(copy.Transform);
-            if (worldPositionStays)
-            {
-                copy.Transform.Position = worldPos;
-                copy.Transform.Rotation = worldRot;
-            }
-        }
-        else
-        {
-            world.AddRoot(copy);
-            copy.Transform.LocalPosition = worldPos;
-            copy.Transform.LocalRotation = worldRot;
-        }
+        Place(copy, original, world, parent, worldPositionStays);
 
         foreach (var (_, to) in pairs)
         {
@@ -145,6 +128,29 @@ internal static class ObjectCopier
             }
             default:
                 return value;
+        }
+    }
+
+    /// <summary>Puts a copy under its parent (or at the root) where the original stands, as a new copy is placed.</summary>
+    internal static void Place(SceneObject copy, SceneObject original, World world, Transform? parent, bool worldPositionStays)
+    {
+        var worldPos = original.Transform.Position;
+        var worldRot = original.Transform.Rotation;
+        if (parent != null)
+        {
+            copy.Transform.SetParentRaw(parent);
+            parent.AdoptCopy(copy.Transform);
+            if (worldPositionStays)
+            {
+                copy.Transform.Position = worldPos;
+                copy.Transform.Rotation = worldRot;
+            }
+        }
+        else
+        {
+            world.AddRoot(copy);
+            copy.Transform.LocalPosition = worldPos;
+            copy.Transform.LocalRotation = worldRot;
         }
     }
 

@@ -328,24 +328,7 @@ public sealed class World
     {
         ResetTree(copy, original);
         copy.Name = reuse.CloneName(original);
-        var worldPos = original.Transform.Position;
-        var worldRot = original.Transform.Rotation;
-        if (parent != null)
-        {
-            copy.Transform.SetParentRaw(parent);
-            parent.AdoptCopy(copy.Transform);
-            if (worldPositionStays)
-            {
-                copy.Transform.Position = worldPos;
-                copy.Transform.Rotation = worldRot;
-            }
-        }
-        else
-        {
-            AddRoot(copy);
-            copy.Transform.LocalPosition = worldPos;
-            copy.Transform.LocalRotation = worldRot;
-        }
+        ObjectCopier.Place(copy, original, this, parent, worldPositionStays);
         EnrolTree(copy);
         CreateTree(copy);
         return copy;
