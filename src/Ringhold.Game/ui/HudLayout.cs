@@ -57,7 +57,7 @@ public sealed class HudLayout : Component
 
     /// <summary>Reference pixels each layout needs to stand clear of itself: a larger interface scale stops there.</summary>
     public static readonly Vector2 WideRoom = new(1500, 880);
-    public static readonly Vector2 TallRoom = new(1000, 1500);
+    public static readonly Vector2 TallRoom = new(1000, 1800);
 
     protected override void OnStart() => Apply();
 

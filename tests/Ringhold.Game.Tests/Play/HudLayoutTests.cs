@@ -25,6 +25,11 @@ public sealed class HudLayoutTests
         { 1200, 1000, true },
         { 800, 1000, true },
         { 750, 1000, true },
+        { 700, 1000, false },
+        { 640, 1000, false },
+        { 600, 900, false },
+        { 600, 1000, false },
+        { 580, 1000, false },
     };
 
     /// <summary>
