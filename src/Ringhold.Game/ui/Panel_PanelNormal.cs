@@ -82,20 +82,26 @@ public class Panel_PanelNormal : Component
                 break;
             }
         }
-        if (free == null)
+        if (free == null || !PayForTower())
         {
             return;
         }
+        free.isUnBuilding = false;
+        free.ActionMachine.ChangeAction(EActionType.Building);
+        World.Haptics.MediumImpact();
+    }
+
+    /// <summary>Charges the building price; when the coins fall short, shakes the counter and charges nothing.</summary>
+    private bool PayForTower()
+    {
         var gm = GameManager.Instance;
         if (gm.BaseData.BuildingTowerCoin > gm.Playerdata.Coins)
         {
             ShakeMoney();
-            return;
+            return false;
         }
         gm.Playerdata.Coins -= (int)gm.BaseData.BuildingTowerCoin;
-        free.isUnBuilding = false;
-        free.ActionMachine.ChangeAction(EActionType.Building);
-        World.Haptics.MediumImpact();
+        return true;
     }
 
     /// <summary>Buys a tower straight into a merge with a level-1 tower, for the building price.</summary>
@@ -105,19 +111,16 @@ public class Panel_PanelNormal : Component
         {
             return;
         }
-        var gm = GameManager.Instance;
-        if (gm.BaseData.BuildingTowerCoin > gm.Playerdata.Coins)
+        if (!PayForTower())
         {
-            ShakeMoney();
             return;
         }
-        gm.Playerdata.Coins -= (int)gm.BaseData.BuildingTowerCoin;
         // As a merge with a new tower that brings no stock of its own.
         tower.ActionMachine.ChangeAction(EActionType.Synthesis);
         Base.Instance.RemoveMission(tower);
         tower.PulishAmmoMission(0);
         World.Haptics.MediumImpact();
-        gm.Stats.BuildMerges++;
+        GameManager.Instance.Stats.BuildMerges++;
     }
 
     public void Btn_WallUp() => Offer(Base.Instance.AddWallHealth);

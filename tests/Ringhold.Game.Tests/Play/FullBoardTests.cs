@@ -13,19 +13,6 @@ public sealed class FullBoardTests
         return new Vector2(p.X, p.Y);
     }
 
-    private static void Drag(GameFixture game, Vector2 from, Vector2 to)
-    {
-        game.Input.MoveTo(from);
-        game.Input.Press(from);
-        for (var i = 1; i <= 16; i++)
-        {
-            game.Input.MoveTo(Vector2.Lerp(from, to, i / 16f));
-        }
-        game.Input.Idle(3);
-        game.Input.Release();
-        game.Tick(24);
-    }
-
     private static Vector2 BuildButton(GameFixture game) => game.Panel.SceneObject.FindChild("BtnBuild")!.GetComponent<UiRect>()!.ScreenRect.Center;
 
     private static Vector2 Zone(GameFixture game) => game.Panel.SceneObject.FindChild("ScrapZone")!.GetComponent<UiRect>()!.ScreenRect.Center;
@@ -41,7 +28,7 @@ public sealed class FullBoardTests
         game.Manager.Playerdata.Coins = coins;
         var free = game.Base.AllTowers.Count(t => t.TowerLevel == 0);
 
-        Drag(game, BuildButton(game), ScreenOf(game, tower.Transform.Position + new Vector3(0, 4, 0)));
+        game.Drag(BuildButton(game), ScreenOf(game, tower.Transform.Position + new Vector3(0, 4, 0)));
 
         Assert.Equal(after, tower.TowerLevel);
         Assert.Equal(coins - charged, game.Manager.Playerdata.Coins);
@@ -73,7 +60,7 @@ public sealed class FullBoardTests
         var game = GameFixture.Start(ticks: 2);
         var tower = game.BuildAt(0, 3, 10);
         var coins = game.Manager.Playerdata.Coins;
-        Drag(game, ScreenOf(game, tower.Transform.Position + new Vector3(0, 5, 0)), Zone(game));
+        game.Drag(ScreenOf(game, tower.Transform.Position + new Vector3(0, 5, 0)), Zone(game));
 
         Assert.Equal((0, "TowerUnBuilding", true), (tower.TowerLevel, tower.StateName, tower.isUnBuilding));
         Assert.Equal(tower.TowerPos, tower.Transform.Position);
@@ -90,7 +77,7 @@ public sealed class FullBoardTests
         var game = GameFixture.Start(ticks: 2);
         var tower = game.BuildAt(0, 5, 10);
         var coins = game.Manager.Playerdata.Coins;
-        Drag(game, ScreenOf(game, tower.Transform.Position + new Vector3(0, 5, 0)), Zone(game));
+        game.Drag(ScreenOf(game, tower.Transform.Position + new Vector3(0, 5, 0)), Zone(game));
 
         var ask = game.Manager.GetUI("Panel_ScrapConfirm");
         Assert.NotNull(ask);

@@ -42,6 +42,20 @@ internal sealed class GameFixture
         return new GameFixture(world, input);
     }
 
+    /// <summary>Presses at one point, drags over sixteen steps to another, rests and lets go, then lets the game settle.</summary>
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        Input.MoveTo(from);
+        Input.Press(from);
+        for (var i = 1; i <= 16; i++)
+        {
+            Input.MoveTo(Vector2.Lerp(from, to, i / 16f));
+        }
+        Input.Idle(3);
+        Input.Release();
+        Tick(24);
+    }
+
     public void Tick(int ticks = 1)
     {
         for (var i = 0; i < ticks; i++)

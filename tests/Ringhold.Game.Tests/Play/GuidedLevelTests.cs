@@ -70,14 +70,7 @@ public sealed class GuidedLevelTests
         Assert.Contains("Drag this tower", guide.Text!.Text);
         var from = ScreenOf(game, dragged.Transform.Position + new Vector3(0, 5, 0));
         var to = ScreenOf(game, partner.Transform.Position);
-        game.Input.Press(from);
-        for (var i = 1; i <= 16; i++)
-        {
-            game.Input.MoveTo(Vector2.Lerp(from, to, i / 16f));
-        }
-        game.Input.Idle(3);
-        game.Input.Release();
-        game.Tick(24);
+        game.Drag(from, to);
         Assert.Equal(1, game.Manager.Stats.Merges);
         Assert.Equal(GuideStep.Offer, guide.Step);
 
