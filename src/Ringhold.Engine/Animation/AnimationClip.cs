@@ -77,8 +77,14 @@ public sealed class AnimationSet
         return this;
     }
 
+    // Counts the overlays added to any set: an animator whose clock runs alone has read its overlays before.
+    private static int s_overlayEdits;
+
+    internal static int OverlayEdits => Volatile.Read(ref s_overlayEdits);
+
     public AnimationSet AddOverlay(string boolParameter, AnimationClip clip)
     {
+        Interlocked.Increment(ref s_overlayEdits);
         _overlays.Add((boolParameter, clip));
         return this;
     }

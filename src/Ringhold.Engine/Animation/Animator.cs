@@ -17,6 +17,11 @@ namespace Ringhold.Engine;
 /// earlier one of the same clip. The parts then hold exactly what posing every tick would have
 /// left in them, and a crowd nobody draws costs no posing at all.
 /// </para>
+/// <para>
+/// While nothing but its clock moves (no event or lap due, no change of state, no overlay on, its
+/// pose owed), the <see cref="AnimationSystem"/> keeps the clock and runs it on by itself; any
+/// call here that could change what a step does hands the clock back first.
+/// </para>
 /// </summary>
 public sealed class Animator : Component
 {
@@ -41,16 +46,103 @@ public sealed class Animator : Component
     private AnimationClip? _lastClip;
     private Transform?[]? _lastParts;
     private int _selectorValue;
+    [Setting] private AnimationSet? _set;
+    [Setting] private float _speed = 1f;
+    // The animator's place in the system's arrays while it is enabled (-1: not there).
+    internal int Slot = -1;
+    private AnimationSystem? _system;
 
-    public AnimationSet? Set { get; set; }
+    public AnimationSet? Set
+    {
+        get => _set;
+        set
+        {
+            _set = value;
+            TakeClockBack();
+        }
+    }
 
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            _speed = value;
+            if (Slot >= 0)
+            {
+                _system!.SpeedChanged(Slot, value);
+            }
+        }
+    }
 
     /// <summary>The clip being played, or null.</summary>
     public AnimationClip? CurrentClip => _clip;
 
     /// <summary>Seconds into the current clip.</summary>
-    public float ClipTime => _time;
+    public float ClipTime => Slot >= 0 ? _system!.ClipTime(Slot, _time) : _time;
+
+    // The system runs the clock no more: the time and the owed pose are this animator's again.
+    private void TakeClockBack()
+    {
+        if (Slot >= 0)
+        {
+            _system!.Wake(Slot);
+        }
+    }
+
+    /// <summary>The system gives the clock back at <paramref name="time"/>; the pose owed last is of that time.</summary>
+    internal void ClockReturned(float time)
+    {
+        _time = time;
+        _owed[^1] = (_clip!, time);
+    }
+
+    internal void Joined(AnimationSystem system, int slot)
+    {
+        _system = system;
+        Slot = slot;
+    }
+
+    /// <summary>
+    /// After a step: when the next one would only move the clock, the system is told how far the
+    /// clock may run alone (the next event, the lap's end) and where a clip that does not loop holds.
+    /// </summary>
+    internal void OfferClock()
+    {
+        if (_set is not { } set || _clip is not { } clip || _reenter || _eager || _owed.Count == 0 || Selector() != _playingState)
+        {
+            return;
+        }
+        var (posed, at) = _owed[^1];
+        if (!ReferenceEquals(posed, clip) || BitConverter.SingleToInt32Bits(at) != BitConverter.SingleToInt32Bits(_time))
+        {
+            return;
+        }
+        var overlays = set.Overlays;
+        for (var i = 0; i < overlays.Count; i++)
+        {
+            if (GetBool(overlays[i].Parameter))
+            {
+                return;
+            }
+        }
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+        var loops = clip.Loop && clip.Duration > 0;
+        var until = loops ? clip.Duration : float.PositiveInfinity;
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var t = events[i].Time;
+            if (t > _time && t < until)
+            {
+                until = t;
+            }
+        }
+        _system!.Run(Slot, _time, until, loops ? float.PositiveInfinity : clip.Duration);
+    }
 
     public int GetInteger(string name) => _ints.TryGet(name, out var v) ? v : Set != null && name == Set.Selector ? Set.DefaultState : 0;
 
@@ -61,6 +153,7 @@ public sealed class Animator : Component
             if (value != Selector())
             {
                 _reenter = true;
+                TakeClockBack();
             }
             _selectorValue = value;
         }
@@ -80,7 +173,15 @@ public sealed class Animator : Component
 
     public bool GetBool(string name) => _bools.TryGet(name, out var v) && v;
 
-    public void SetBool(string name, bool value) => _bools.Set(name, value);
+    public void SetBool(string name, bool value)
+    {
+        if (Slot >= 0 && value != GetBool(name))
+        {
+            // An overlay may start or stop: the next step reads the parameters again.
+            TakeClockBack();
+        }
+        _bools.Set(name, value);
+    }
 
     /// <summary>
     /// The few named parameters of an animator, asked for every tick by a crowd: a short list
@@ -287,6 +388,8 @@ public sealed class Animator : Component
         {
             return;
         }
+        // The next pose is owed anew (the parts must hear of it): a step of the animator's own.
+        TakeClockBack();
         _settling = true;
         try
         {
@@ -427,37 +530,145 @@ public sealed class Animator : Component
     }
 }
 
-/// <summary>Steps every enabled animator in the animation phase of the tick.</summary>
+/// <summary>
+/// Steps every enabled animator in the animation phase of the tick, in the order they were
+/// enabled. The clocks of the animators that only run on are kept here in arrays, so that their
+/// step is a few reads and an add; the others (an event or a lap due, a state changed, an overlay
+/// on, a pose taken by a reader) step as the <see cref="Animator"/> itself.
+/// </summary>
 public sealed class AnimationSystem
 {
-    private readonly List<Animator> _animators = new();
     private readonly World _world;
+    // By slot. While _running, the animator's clock is _time here and the pose it owes last is of that time.
+    private Animator?[] _animators = new Animator?[16];
+    private float[] _time = new float[16];
+    private float[] _speed = new float[16];
+    // The clock runs alone while below this: the next event or the end of the lap.
+    private float[] _until = new float[16];
+    // Where a clip that does not loop holds (infinity for one that loops).
+    private float[] _end = new float[16];
+    private bool[] _running = new bool[16];
+    private int _slots;
+    private readonly Stack<int> _freeSlots = new();
+    // The slots in the order of the animators; one leaving shifts the rest, as a list would.
+    private int[] _order = new int[16];
+    private int _count;
+    private int _overlayEdits = AnimationSet.OverlayEdits;
 
     internal AnimationSystem(World world) => _world = world;
 
-    public int Count => _animators.Count;
+    public int Count => _count;
 
     internal void Add(Animator a)
     {
-        if (!_animators.Contains(a))
+        if (a.Slot >= 0)
         {
-            _animators.Add(a);
+            return;
+        }
+        if (!_freeSlots.TryPop(out var slot))
+        {
+            slot = _slots++;
+            if (slot == _animators.Length)
+            {
+                var size = slot * 2;
+                Array.Resize(ref _animators, size);
+                Array.Resize(ref _time, size);
+                Array.Resize(ref _speed, size);
+                Array.Resize(ref _until, size);
+                Array.Resize(ref _end, size);
+                Array.Resize(ref _running, size);
+            }
+        }
+        _animators[slot] = a;
+        _speed[slot] = a.Speed;
+        _running[slot] = false;
+        if (_count == _order.Length)
+        {
+            Array.Resize(ref _order, _count * 2);
+        }
+        _order[_count++] = slot;
+        a.Joined(this, slot);
+    }
+
+    internal void Remove(Animator a)
+    {
+        var slot = a.Slot;
+        if (slot < 0)
+        {
+            return;
+        }
+        Wake(slot);
+        var at = Array.IndexOf(_order, slot, 0, _count);
+        Array.Copy(_order, at + 1, _order, at, _count - at - 1);
+        _count--;
+        _animators[slot] = null;
+        _freeSlots.Push(slot);
+        a.Slot = -1;
+    }
+
+    /// <summary>Gives the clock back to the animator (its next step is its own).</summary>
+    internal void Wake(int slot)
+    {
+        if (_running[slot])
+        {
+            _running[slot] = false;
+            _animators[slot]!.ClockReturned(_time[slot]);
         }
     }
 
-    internal void Remove(Animator a) => _animators.Remove(a);
+    internal void Run(int slot, float time, float until, float end)
+    {
+        _time[slot] = time;
+        _until[slot] = until;
+        _end[slot] = end;
+        _running[slot] = true;
+    }
+
+    internal void SpeedChanged(int slot, float speed) => _speed[slot] = speed;
+
+    internal float ClipTime(int slot, float own) => _running[slot] ? _time[slot] : own;
+
+    /// <summary>The animator's clock is kept here at the moment.</summary>
+    internal bool RunsAlone(Animator a) => a.Slot >= 0 && _running[a.Slot];
 
     internal void Step()
     {
         var dt = _world.Time.DeltaTime;
-        // Animators removed by an event during this pass are skipped, added ones wait a tick.
-        var count = _animators.Count;
-        for (var i = 0; i < count && i < _animators.Count; i++)
+        var edits = AnimationSet.OverlayEdits;
+        if (edits != _overlayEdits)
         {
-            var a = _animators[i];
+            // A set got an overlay: every animator reads its parameters again.
+            _overlayEdits = edits;
+            for (var i = 0; i < _count; i++)
+            {
+                Wake(_order[i]);
+            }
+        }
+        // Animators removed by an event during this pass are skipped, added ones wait a tick.
+        var count = _count;
+        for (var i = 0; i < count && i < _count; i++)
+        {
+            var slot = _order[i];
+            if (_running[slot])
+            {
+                // The same sum as the animator's own step, held at the end of a clip that does not loop.
+                var from = _time[slot];
+                var to = MathF.Min(from + dt * _speed[slot], _end[slot]);
+                if (to >= from && to < _until[slot])
+                {
+                    _time[slot] = to;
+                    continue;
+                }
+                Wake(slot);
+            }
+            var a = _animators[slot]!;
             if (a.IsActiveAndEnabled)
             {
                 a.Step(dt);
+                if (a.Slot >= 0)
+                {
+                    a.OfferClock();
+                }
             }
         }
     }
