@@ -42,6 +42,81 @@ public class HierarchyTests
         Assert.Null(world.Find("nobody"));
     }
 
+    /// <summary>
+    /// Whether an object is active in the hierarchy is kept as flags and parents change; after any
+    /// mix of deactivations, moves, copies (of inactive templates too) and destructions it must
+    /// answer as the walk up the ancestors does.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Active_in_the_hierarchy_answers_as_the_walk_up_the_ancestors_after_any_changes(int seed)
+    {
+        var world = Worlds.New();
+        var random = new Random(seed);
+        var template = SceneObject.CreateTemplate("kit");
+        var part = SceneObject.CreateTemplate("part");
+        part.Transform.SetParent(template.Transform);
+        part.SetActive(false);
+        var objects = new List<SceneObject> { template, part };
+        for (var i = 0; i < 8; i++)
+        {
+            objects.Add(world.CreateObject($"o{i}", i == 0 ? null : objects[2 + random.Next(i)].Transform));
+        }
+        static bool Walked(SceneObject o)
+        {
+            for (var t = o.Transform; t != null; t = t.Parent)
+            {
+                if (!t.Owner.ActiveSelf)
+                {
+                    return false;
+                }
+            }
+            return !o.IsDestroyed;
+        }
+        for (var step = 0; step < 300; step++)
+        {
+            var live = objects.Where(o => o.IsLive && !o.IsDestroyed).ToList();
+            if (live.Count == 0)
+            {
+                objects.Add(world.CreateObject($"again{step}"));
+                continue;
+            }
+            var o = live[random.Next(live.Count)];
+            switch (random.Next(5))
+            {
+                case 0:
+                case 1:
+                    o.SetActive(!o.ActiveSelf);
+                    break;
+                case 2:
+                    var to = live[random.Next(live.Count)];
+                    if (!to.Transform.IsChildOf(o.Transform))
+                    {
+                        o.Transform.SetParent(random.Next(4) == 0 ? null : to.Transform);
+                    }
+                    break;
+                case 3:
+                    var copy = world.Instantiate(random.Next(2) == 0 ? template : o, random.Next(2) == 0 ? null : o.Transform);
+                    objects.Add(copy);
+                    objects.AddRange(copy.Transform.Children.Select(c => c.Owner));
+                    break;
+                default:
+                    if (live.Count > 4)
+                    {
+                        world.Destroy(o);
+                        world.Tick();
+                    }
+                    break;
+            }
+            foreach (var each in objects)
+            {
+                Assert.Equal(Walked(each), each.ActiveInHierarchy);
+            }
+        }
+    }
+
     [Fact]
     public void A_name_found_once_is_held_until_its_object_goes_or_is_renamed()
     {

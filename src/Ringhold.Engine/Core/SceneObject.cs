@@ -10,6 +10,9 @@ public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    // Active itself and every ancestor active: kept as the flags and the parents change, since
+    // every update of every component asks.
+    private bool _activeInTree = true;
     private int _layer;
 
     internal SceneObject(string name, World? world)
@@ -81,22 +84,28 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active.</summary>
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => _activeInTree && !IsDestroyed;
+
+    internal void SetActiveSilently(bool active)
     {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-            {
-                if (!t.Owner._activeSelf)
-                {
-                    return false;
-                }
-            }
-            return !IsDestroyed;
-        }
+        _activeSelf = active;
+        RefreshActiveInTree();
     }
 
-    internal void SetActiveSilently(bool active) => _activeSelf = active;
+    /// <summary>After a change of the flag or the parent: this object and the descendants whose answer changes.</summary>
+    internal void RefreshActiveInTree()
+    {
+        var now = _activeSelf && (Transform.Parent is not { } parent || parent.Owner._activeInTree);
+        if (now == _activeInTree)
+        {
+            return;
+        }
+        _activeInTree = now;
+        foreach (var child in Transform.Children)
+        {
+            child.Owner.RefreshActiveInTree();
+        }
+    }
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
@@ -108,6 +117,7 @@ public sealed class SceneObject
         }
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        RefreshActiveInTree();
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive && World != null)
         {

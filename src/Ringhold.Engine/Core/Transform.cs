@@ -260,6 +260,7 @@ public sealed class Transform
             world?.RemoveRoot(Owner);
         }
         Parent = parent;
+        Owner.RefreshActiveInTree();
         ForgetWorld();
         if (parent != null)
         {
@@ -292,6 +293,7 @@ public sealed class Transform
         {
             Parent._children.Remove(this);
             Parent = null;
+            Owner.RefreshActiveInTree();
             ForgetWorld();
         }
     }
@@ -308,6 +310,7 @@ public sealed class Transform
     internal void SetParentRaw(Transform? parent)
     {
         Parent = parent;
+        Owner.RefreshActiveInTree();
         ForgetWorld();
     }
 
