@@ -170,14 +170,39 @@ internal static class WindowHost
         var stop = false;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
+        // The frame drawn is the one captured at the end of the last pass: it is handed to the
+        // driver first, and the ticks and the next capture run while a software renderer is still
+        // filling its pixels, so a frame costs the longer of the two instead of their sum.
+        var game = shell.Session.World.CaptureFrame();
+        var menus = shell.Menu.CaptureFrame();
+        var capturedTicks = shell.Ticks;
         while (!stop && !Raylib.WindowShouldClose() && !shell.QuitRequested)
         {
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             shell.ScreenSize = screen;
             // The frame's phases are counted from here; what came before (the last frame's end) is its present.
             frames.Begin();
-            var mouse = Raylib.GetMousePosition();
+            var frameSeconds = Raylib.GetFrameTime();
 
+            Raylib.BeginDrawing();
+            scene.Draw(game, shake.Offset(game, (float)Raylib.GetTime()));
+            frames.Mark(FramePhase.Scene);
+            if (shell.ShowGameInterface)
+            {
+                // Under a menu the game's tooltip would speak of a button that cannot be pressed.
+                canvas.Draw(game, tooltip: shell.GameRunning);
+            }
+            canvas.Draw(menus);
+            overlay.Draw(screen);
+            if (!shotTaken && capturedTicks >= options.ScreenshotFrame)
+            {
+                SaveScreenshot(options.Screenshot!);
+                shotTaken = true;
+            }
+            GraphicsFlush.Submit();
+            frames.Mark(FramePhase.Interface);
+
+            var mouse = Raylib.GetMousePosition();
             ReadKeys(pressedKeys, heldKeys);
             input.Feed(mouse, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.GetMouseWheelMove(), pressedKeys, heldKeys,
                 new DeviceInputBuffer.OtherButtons(
@@ -187,7 +212,6 @@ internal static class WindowHost
 
             // Menus tick at the clock's own pace; the game at its speed.
             clock.Speed = shell.GameRunning ? shell.Speed : 1;
-            var frameSeconds = Raylib.GetFrameTime();
             var due = clock.Advance(frameSeconds);
             // On the way to a screenshot of a later moment, the ticks run ahead as fast as they can.
             var hurrying = !shotTaken && shell.Ticks < options.ScreenshotFrame - 1;
@@ -238,25 +262,10 @@ internal static class WindowHost
             }
             frames.Mark(FramePhase.Ticks);
             shell.Session.World.Output.CollectsShadowCasters = scene.Shadows == ShadowMode.Map;
-            var game = shell.Session.World.CaptureFrame();
-            var menus = shell.Menu.CaptureFrame();
+            game = shell.Session.World.CaptureFrame();
+            menus = shell.Menu.CaptureFrame();
+            capturedTicks = shell.Ticks;
             frames.Mark(FramePhase.Capture);
-            Raylib.BeginDrawing();
-            scene.Draw(game, shake.Offset(game, (float)Raylib.GetTime()));
-            frames.Mark(FramePhase.Scene);
-            if (shell.ShowGameInterface)
-            {
-                // Under a menu the game's tooltip would speak of a button that cannot be pressed.
-                canvas.Draw(game, tooltip: shell.GameRunning);
-            }
-            canvas.Draw(menus);
-            overlay.Draw(screen);
-            frames.Mark(FramePhase.Interface);
-            if (!shotTaken && shell.Ticks >= options.ScreenshotFrame)
-            {
-                SaveScreenshot(options.Screenshot!);
-                shotTaken = true;
-            }
             Raylib.EndDrawing();
             frames.Mark(FramePhase.Present);
             // Frames spent hurrying say nothing of how the game plays.
@@ -265,6 +274,7 @@ internal static class WindowHost
                 frames.Add(frameSeconds, scene.DrawCalls);
             }
 
+            // The last frame is shown before the run ends, so a screenshot of it can still be taken.
             if (finished && shotTaken)
             {
                 break;
