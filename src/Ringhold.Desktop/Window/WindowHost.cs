@@ -186,6 +186,8 @@ internal static class WindowHost
 
             Raylib.BeginDrawing();
             scene.Draw(game, shake.Offset(game, (float)Raylib.GetTime()));
+            // The scene goes to the driver before the interface is laid on it, so its pixels start early.
+            GraphicsFlush.Submit();
             frames.Mark(FramePhase.Scene);
             if (shell.ShowGameInterface)
             {
