@@ -76,6 +76,30 @@ public class FrameOutputTests
         Assert.Equal([ScreenDrawKind.Text, ScreenDrawKind.Rect, ScreenDrawKind.Text], frame.ScreenDraws.Select(d => d.Kind).ToArray());
         Assert.Equal("A tower for 100 coins", frame.Tooltip);
         Assert.Equal(new Vector2(270, 480), frame.TooltipAt);
+        Assert.Equal([frame.TooltipOver], frame.Buttons);
+    }
+
+    // A 1280 × 720 screen; the tooltip is 500 × 60 and keeps 10 px from its button.
+    public static TheoryData<string, Rect, Rect[], Rect> TooltipCases() => new()
+    {
+        { "a free button has it above, centred", new Rect(540, 400, 200, 80), [], new Rect(390, 330, 500, 60) },
+        { "a corner button with another above it has it at its left",
+            new Rect(1000, 600, 270, 100), [new Rect(1090, 540, 180, 50)], new Rect(490, 620, 500, 60) },
+        { "at the top left it goes right of the button", new Rect(10, 10, 100, 60), [], new Rect(120, 10, 500, 60) },
+        { "a button boxed in by others keeps it above",
+            new Rect(540, 300, 200, 80), [new Rect(400, 240, 480, 50), new Rect(0, 300, 530, 80), new Rect(750, 300, 530, 80), new Rect(400, 390, 480, 50)],
+            new Rect(390, 230, 500, 60) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TooltipCases))]
+    public void A_tooltip_keeps_off_the_other_buttons_and_the_screen_edges(string what, Rect over, Rect[] others, Rect expected)
+    {
+        var buttons = others.Append(over).ToList();
+
+        var place = TooltipPlacement.Place(new Vector2(500, 60), over, buttons, new Vector2(1280, 720), 10);
+
+        Assert.True(expected == place, $"{what}: expected {expected}, got {place}");
     }
 
     [Fact]

@@ -68,27 +68,20 @@ internal sealed class CanvasRenderer : IDisposable
         }
         if (tooltip && frame.Tooltip != null)
         {
-            DrawTooltip(frame.Tooltip, frame.TooltipOver, frame.UiScale);
+            DrawTooltip(frame.Tooltip, frame.TooltipOver, frame.Buttons, frame.UiScale);
         }
     }
 
     /// <summary>The tip sits above its button (below it at the top of the screen), never over it.</summary>
-    private void DrawTooltip(string tip, Engine.Rect over, float scale)
+    private void DrawTooltip(string tip, Engine.Rect over, IReadOnlyList<Engine.Rect> buttons, float scale)
     {
         var size = 34 * scale;
         var measured = Raylib.MeasureTextEx(Font, tip, size, size * 0.02f);
         var pad = 14 * scale;
-        var w = measured.X + 2 * pad;
-        var h = measured.Y + 2 * pad;
-        var gap = 12 * scale;
-        var x = Math.Clamp(over.Center.X - w / 2, 0, MathF.Max(0, Raylib.GetScreenWidth() - w));
-        var y = over.Y - h - gap;
-        if (y < 0)
-        {
-            y = over.Y + over.Height + gap;
-        }
-        RoundedRect(new Raylib_cs.Rectangle(x, y, w, h), 12 * scale, TooltipBack);
-        DrawText(tip, new Engine.Rect(x, y, w, h), size, RlColor.White, TextAlign.Center, false);
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var at = Engine.TooltipPlacement.Place(measured + new Vector2(2 * pad), over, buttons, screen, 12 * scale);
+        RoundedRect(new Raylib_cs.Rectangle(at.X, at.Y, at.Width, at.Height), 12 * scale, TooltipBack);
+        DrawText(tip, at, size, RlColor.White, TextAlign.Center, false);
     }
 
     public static void RoundedRect(Raylib_cs.Rectangle r, float radius, RlColor color)

@@ -6,10 +6,10 @@ namespace Ringhold.Desktop.Window;
 /// <summary>The parts of a drawn frame the window times, in the order they run.</summary>
 internal enum FramePhase
 {
-    /// <summary>The game's and the menus' ticks, their cues and the sound.</summary>
+    /// <summary>The game's and the menus' ticks (on the ticks' thread, beside the drawing).</summary>
     Ticks,
 
-    /// <summary>Laying out the frame's lists (<c>CaptureFrame</c>).</summary>
+    /// <summary>Laying out the next frame's lists (<c>CaptureFrame</c>, on the ticks' thread).</summary>
     Capture,
 
     /// <summary>Handing the 3D scene to the driver.</summary>
@@ -20,6 +20,9 @@ internal enum FramePhase
 
     /// <summary>Ending the frame: the driver finishes drawing and shows it.</summary>
     Present,
+
+    /// <summary>Waiting for the ticks and the next layout, when they take longer than the drawing; then the cues and the sound.</summary>
+    Waiting,
 }
 
 /// <summary>
@@ -53,6 +56,9 @@ internal sealed class FrameMeter
         _current[(int)phase] += now - _mark;
         _mark = now;
     }
+
+    /// <summary>Time spent on another thread for this frame, in stopwatch ticks.</summary>
+    public void Count(FramePhase phase, long stopwatchTicks) => _current[(int)phase] += stopwatchTicks;
 
     /// <summary>Counts the frame just timed (the time since the previous frame and its draw calls).</summary>
     public void Add(float seconds, int drawCalls)

@@ -287,13 +287,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Array.Resize(ref _stream, Math.Max(needed, _stream.Length * 2));
         }
-        var n = 0;
+        // The ground comes after the opaque shapes: where they stand, its pixels fail the depth
+        // test before they are shaded (a software renderer pays for every pixel it fills).
+        var n = AddRuns(draws[..frame.OpaqueCount], 0);
         foreach (var m in frame.Meshes)
         {
             _runs.Add((GameMesh(m.Mesh), n, 1, false));
             _stream[n++] = new Instance { Transform = m.World, Color = Vector4.One };
         }
-        n = AddRuns(draws[..frame.OpaqueCount], n);
         _discs.Clear();
         if (blobs && frame.Blobs.Count > 0)
         {

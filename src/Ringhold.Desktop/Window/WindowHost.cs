@@ -157,47 +157,180 @@ internal static class WindowHost
         var platform = shell.Session.Options.Platform as DesktopPlatform ?? throw new InvalidOperationException("a window session needs the desktop platform");
         var input = platform.Device;
         var overlay = new HostOverlay(canvas);
-        var cues = new List<Cue>();
-        var menuCues = new List<Cue>();
         var shake = new CameraShake();
-        var shotTaken = options.Screenshot == null;
         var pressedKeys = new List<Key>();
         var heldKeys = new List<Key>();
         var settingsSeen = shell.SettingsVersion;
-        // A size asked for on the command line is this run's only; it is not kept for the next.
-        var keepGeometry = options.WindowSize == null;
+        var work = new NextFrame(shell, options, meter, platform)
+        {
+            // A size asked for on the command line is this run's only; it is not kept for the next.
+            KeepGeometry = options.WindowSize == null,
+            ShotTaken = options.Screenshot == null,
+        };
+        // The first frame is laid out here; from then on the ticks and the layout of the next
+        // frame run on a thread of their own while this one draws the last, so a frame costs the
+        // longer of the two instead of their sum (the picture is one frame behind the ticks).
+        shell.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        work.Capture(scene.Shadows == ShadowMode.Map);
+        work.Swap();
+        using var worker = new FrameWorker(work.Run, "ticks");
+        var shotTaken = work.ShotTaken;
 
         var stop = false;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
-        while (!stop && !Raylib.WindowShouldClose() && !shell.QuitRequested)
+        while (!stop && !Raylib.WindowShouldClose() && !work.QuitRequested)
         {
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            shell.ScreenSize = screen;
             // The frame's phases are counted from here; what came before (the last frame's end) is its present.
             frames.Begin();
-            var mouse = Raylib.GetMousePosition();
+            var frameSeconds = Raylib.GetFrameTime();
 
+            // What the next ticks need of the window, read while no tick runs.
             ReadKeys(pressedKeys, heldKeys);
-            input.Feed(mouse, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.GetMouseWheelMove(), pressedKeys, heldKeys,
+            input.Feed(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.GetMouseWheelMove(), pressedKeys, heldKeys,
                 new DeviceInputBuffer.OtherButtons(
                     Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonPressed(MouseButton.Right),
                     Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.IsMouseButtonPressed(MouseButton.Middle),
                     !Raylib.IsCursorOnScreen()));
-
             // Menus tick at the clock's own pace; the game at its speed.
-            clock.Speed = shell.GameRunning ? shell.Speed : 1;
-            var frameSeconds = Raylib.GetFrameTime();
+            clock.Speed = work.GameRunning ? work.Speed : 1;
             var due = clock.Advance(frameSeconds);
             // On the way to a screenshot of a later moment, the ticks run ahead as fast as they can.
-            var hurrying = !shotTaken && shell.Ticks < options.ScreenshotFrame - 1;
+            var hurrying = !shotTaken && work.Ticks < options.ScreenshotFrame - 1;
             if (hurrying)
             {
-                due = Math.Max(due, (int)Math.Min(CatchUpTicks, options.ScreenshotFrame - 1 - shell.Ticks));
+                due = Math.Max(due, (int)Math.Min(CatchUpTicks, options.ScreenshotFrame - 1 - work.Ticks));
             }
-            for (var i = 0; i < due && !shell.QuitRequested; i++)
+            work.Due = due;
+            work.Screen = screen;
+            work.ShotTaken = shotTaken;
+            work.Window = ReadWindow();
+            work.CollectShadowCasters = scene.Shadows == ShadowMode.Map;
+            var drawn = work.Shown;
+            worker.Begin();
+
+            Raylib.BeginDrawing();
+            scene.Draw(drawn.Game, shake.Offset(drawn.Game, (float)Raylib.GetTime()));
+            // The scene goes to the driver before the interface is laid on it, so its pixels start early.
+            GraphicsFlush.Submit();
+            frames.Mark(FramePhase.Scene);
+            if (drawn.ShowGameInterface)
             {
-                if (!shotTaken && shell.Ticks >= options.ScreenshotFrame)
+                // Under a menu the game's tooltip would speak of a button that cannot be pressed.
+                canvas.Draw(drawn.Game, tooltip: drawn.GameRunning);
+            }
+            canvas.Draw(drawn.Menus);
+            overlay.Draw(screen);
+            if (!shotTaken && drawn.Ticks >= options.ScreenshotFrame)
+            {
+                SaveScreenshot(options.Screenshot!);
+                shotTaken = true;
+            }
+            frames.Mark(FramePhase.Interface);
+            Raylib.EndDrawing();
+            frames.Mark(FramePhase.Present);
+            worker.Wait();
+            frames.Mark(FramePhase.Waiting);
+            frames.Count(FramePhase.Ticks, work.TickTime);
+            frames.Count(FramePhase.Capture, work.CaptureTime);
+            work.Swap();
+
+            if (shell.SettingsVersion != settingsSeen)
+            {
+                settingsSeen = shell.SettingsVersion;
+                ApplyWindowSettings(shell.Settings);
+                audio.Apply(shell.Settings);
+            }
+            shake.Play(work.Cues, work.GameRunning ? frameSeconds * work.Speed : 0);
+            audio.Mixer.Receive(work.Cues);
+            // Under a menu the game's sound stops with it, and the menus' own clicks are not kept for later.
+            if (work.GameRunning)
+            {
+                audio.Mixer.Receive(work.MenuCues);
+            }
+            audio.Mixer.Paused = !work.GameRunning;
+            if (device != null)
+            {
+                device.Feed(audio);
+            }
+            else
+            {
+                silentClock.Play(audio, frameSeconds);
+            }
+            // Frames spent hurrying say nothing of how the game plays.
+            if (!hurrying)
+            {
+                frames.Add(frameSeconds, scene.DrawCalls);
+            }
+
+            // The last frame is shown before the run ends, so a screenshot of it can still be taken.
+            if (drawn.Finished && shotTaken)
+            {
+                break;
+            }
+        }
+    }
+
+    /// <summary>The window's size, place and fullscreen state as the frame began.</summary>
+    private readonly record struct WindowState(bool Fullscreen, int Width, int Height, int X, int Y);
+
+    private static WindowState ReadWindow()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowState(Fullscreen, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y);
+    }
+
+    /// <summary>A laid-out frame of the game and the menus, and what the shell said as it was laid out.</summary>
+    private sealed class Captured
+    {
+        public readonly FrameOutput Game = new();
+        public readonly FrameOutput Menus = new();
+        public long Ticks;
+        public bool Finished;
+        public bool GameRunning;
+        public bool ShowGameInterface;
+    }
+
+    /// <summary>
+    /// The work of a frame beside the drawing: the shell's ticks, what the window keeps of them
+    /// (its size and place for the settings, the cues), and the layout of the next frame into the
+    /// buffer not being drawn. Only this touches the shell while it runs.
+    /// </summary>
+    private sealed class NextFrame(GameShell shell, RunOptions options, TickMeter meter, DesktopPlatform platform)
+    {
+        private Captured _shown = new();
+        private Captured _next = new();
+
+        // Set by the window before each run.
+        public int Due;
+        public Vector2 Screen;
+        public bool ShotTaken;
+        public bool KeepGeometry;
+        public bool CollectShadowCasters;
+        public WindowState Window;
+
+        // Read by the window after each run.
+        public readonly List<Cue> Cues = new();
+        public readonly List<Cue> MenuCues = new();
+        public bool GameRunning;
+        public int Speed = 1;
+        public bool QuitRequested;
+        public long Ticks;
+        public long TickTime;
+        public long CaptureTime;
+
+        /// <summary>The frame to draw now.</summary>
+        public Captured Shown => _shown;
+
+        public void Run()
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            shell.ScreenSize = Screen;
+            var settings = shell.SettingsVersion;
+            for (var i = 0; i < Due && !shell.QuitRequested; i++)
+            {
+                if (!ShotTaken && shell.Ticks >= options.ScreenshotFrame)
                 {
                     break;
                 }
@@ -207,69 +340,36 @@ internal static class WindowHost
                 }
                 meter.Run(shell, 1);
             }
-            var finished = options.Frames is { } last && shell.Ticks >= last;
-            frames.Mark(FramePhase.Ticks);
-
-            if (shell.SettingsVersion != settingsSeen)
+            // Settings changed by these ticks reach the window after them: until then its state is the old one.
+            if (shell.SettingsVersion == settings)
             {
-                settingsSeen = shell.SettingsVersion;
-                ApplyWindowSettings(shell.Settings);
-                audio.Apply(shell.Settings);
+                KeepWindow(shell, KeepGeometry, Window);
             }
-            KeepWindow(shell, keepGeometry);
-
-            platform.TakeCues(cues);
-            shake.Play(cues, shell.GameRunning ? frameSeconds * shell.Speed : 0);
-            audio.Mixer.Receive(cues);
-            // Under a menu the game's sound stops with it, and the menus' own clicks are not kept for later.
-            shell.TakeMenuCues(menuCues);
-            if (shell.GameRunning)
-            {
-                audio.Mixer.Receive(menuCues);
-            }
-            audio.Mixer.Paused = !shell.GameRunning;
-            if (device != null)
-            {
-                device.Feed(audio);
-            }
-            else
-            {
-                silentClock.Play(audio, frameSeconds);
-            }
-            frames.Mark(FramePhase.Ticks);
-            shell.Session.World.Output.CollectsShadowCasters = scene.Shadows == ShadowMode.Map;
-            var game = shell.Session.World.CaptureFrame();
-            var menus = shell.Menu.CaptureFrame();
-            frames.Mark(FramePhase.Capture);
-            Raylib.BeginDrawing();
-            scene.Draw(game, shake.Offset(game, (float)Raylib.GetTime()));
-            frames.Mark(FramePhase.Scene);
-            if (shell.ShowGameInterface)
-            {
-                // Under a menu the game's tooltip would speak of a button that cannot be pressed.
-                canvas.Draw(game, tooltip: shell.GameRunning);
-            }
-            canvas.Draw(menus);
-            overlay.Draw(screen);
-            frames.Mark(FramePhase.Interface);
-            if (!shotTaken && shell.Ticks >= options.ScreenshotFrame)
-            {
-                SaveScreenshot(options.Screenshot!);
-                shotTaken = true;
-            }
-            Raylib.EndDrawing();
-            frames.Mark(FramePhase.Present);
-            // Frames spent hurrying say nothing of how the game plays.
-            if (!hurrying)
-            {
-                frames.Add(frameSeconds, scene.DrawCalls);
-            }
-
-            if (finished && shotTaken)
-            {
-                break;
-            }
+            platform.TakeCues(Cues);
+            shell.TakeMenuCues(MenuCues);
+            var captureStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            TickTime = captureStart - start;
+            Capture(CollectShadowCasters);
+            CaptureTime = System.Diagnostics.Stopwatch.GetTimestamp() - captureStart;
         }
+
+        public void Capture(bool shadowCasters)
+        {
+            _next.Game.CollectsShadowCasters = shadowCasters;
+            shell.Session.World.CaptureFrame(_next.Game);
+            shell.Menu.CaptureFrame(_next.Menus);
+            _next.Ticks = shell.Ticks;
+            _next.Finished = options.Frames is { } last && shell.Ticks >= last;
+            _next.GameRunning = shell.GameRunning;
+            _next.ShowGameInterface = shell.ShowGameInterface;
+            GameRunning = shell.GameRunning;
+            Speed = shell.Speed;
+            QuitRequested = shell.QuitRequested;
+            Ticks = shell.Ticks;
+        }
+
+        /// <summary>The frame just laid out becomes the one to draw.</summary>
+        public void Swap() => (_shown, _next) = (_next, _shown);
     }
 
     private static void LogFullscreen(bool on)
@@ -298,24 +398,20 @@ internal static class WindowHost
     }
 
     /// <summary>The window's size and place as the player leaves them, kept for the next start (not while fullscreen).</summary>
-    private static void KeepWindow(GameShell shell, bool geometry)
+    private static void KeepWindow(GameShell shell, bool geometry, WindowState window)
     {
-        var fullscreen = Fullscreen;
-        if (fullscreen != shell.Settings.Fullscreen)
+        if (window.Fullscreen != shell.Settings.Fullscreen)
         {
-            shell.KeepFullscreen(fullscreen);
+            shell.KeepFullscreen(window.Fullscreen);
         }
-        if (!geometry || fullscreen)
+        if (!geometry || window.Fullscreen)
         {
             return;
         }
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
-        var at = Raylib.GetWindowPosition();
         var s = shell.Settings;
-        if (w != s.WindowWidth || h != s.WindowHeight || (int)at.X != s.WindowX || (int)at.Y != s.WindowY)
+        if (window.Width != s.WindowWidth || window.Height != s.WindowHeight || window.X != s.WindowX || window.Y != s.WindowY)
         {
-            shell.KeepWindow(w, h, (int)at.X, (int)at.Y);
+            shell.KeepWindow(window.Width, window.Height, window.X, window.Y);
         }
     }
 

@@ -145,17 +145,20 @@ public sealed class World
     /// <summary>Sounds, shakes and pulses emitted this tick; handed to the platform when the tick ends.</summary>
     public CueQueue Cues { get; }
 
-    /// <summary>What the world shows, as plain values; filled by <see cref="CaptureFrame"/>.</summary>
+    /// <summary>What the world shows, as plain values; filled by <see cref="CaptureFrame()"/>.</summary>
     public FrameOutput Output { get; } = new();
 
     /// <summary>
     /// Fills <see cref="Output"/> from the scene as it is now. The host asks once per drawn frame
     /// (several ticks may run between two frames, and a paused game still draws).
     /// </summary>
-    public FrameOutput CaptureFrame()
+    public FrameOutput CaptureFrame() => CaptureFrame(Output);
+
+    /// <summary>Fills <paramref name="into"/> instead, so a host can draw one frame while the next is laid out.</summary>
+    public FrameOutput CaptureFrame(FrameOutput into)
     {
-        _frameBuilder.Fill(Output);
-        return Output;
+        _frameBuilder.Fill(into);
+        return into;
     }
 
     /// <summary>The persistent data folder of the player's files.</summary>

@@ -548,6 +548,7 @@ internal sealed class FrameBuilder
     /// <summary>Buttons grow under the pointer, sink while pressed, and grey out when they cannot be used.</summary>
     private static (Rect, bool Greyed) ButtonLook(FrameOutput output, UiButton button, Rect r)
     {
+        output.Buttons.Add(r);
         if (button.Hovered && button.Tooltip.Length > 0)
         {
             output.Tooltip = button.Tooltip;

@@ -115,8 +115,12 @@ public sealed class FrameOutput
     /// <summary>Tick of the world when the output was filled.</summary>
     public long Frame { get; internal set; } = -1;
 
+    /// <summary>Where the interface's buttons are on the screen this frame: a tooltip keeps off them.</summary>
+    public List<Rect> Buttons { get; } = new();
+
     internal void Clear()
     {
+        Buttons.Clear();
         HasCamera = false;
         HasLight = false;
         Draws.Clear();

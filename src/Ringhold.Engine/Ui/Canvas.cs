@@ -12,6 +12,53 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
 
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+
+    /// <summary>Whether the two share more than an edge.</summary>
+    public bool Overlaps(Rect o) => X < o.X + o.Width && o.X < X + Width && Y < o.Y + o.Height && o.Y < Y + Height;
+}
+
+/// <summary>Where a button's tooltip goes: beside the button, off the screen's edges and off the other buttons.</summary>
+public static class TooltipPlacement
+{
+    /// <summary>
+    /// Above the button if that is clear, else to its left, its right or below it; where every
+    /// side meets a button or the edge, above it (or below, at the top of the screen) all the same.
+    /// </summary>
+    public static Rect Place(Vector2 size, Rect over, IReadOnlyList<Rect> buttons, Vector2 screen, float gap)
+    {
+        var midX = Math.Clamp(over.Center.X - size.X / 2, 0, MathF.Max(0, screen.X - size.X));
+        var midY = Math.Clamp(over.Center.Y - size.Y / 2, 0, MathF.Max(0, screen.Y - size.Y));
+        ReadOnlySpan<Rect> sides =
+        [
+            new(midX, over.Y - gap - size.Y, size.X, size.Y),
+            new(over.X - gap - size.X, midY, size.X, size.Y),
+            new(over.X + over.Width + gap, midY, size.X, size.Y),
+            new(midX, over.Y + over.Height + gap, size.X, size.Y),
+        ];
+        foreach (var place in sides)
+        {
+            if (OnScreen(place, screen) && !MeetsAny(place, over, buttons))
+            {
+                return place;
+            }
+        }
+        return sides[0].Y >= 0 ? sides[0] : sides[3];
+    }
+
+    private static bool OnScreen(Rect r, Vector2 screen) => r.X >= 0 && r.Y >= 0 && r.X + r.Width <= screen.X && r.Y + r.Height <= screen.Y;
+
+    private static bool MeetsAny(Rect place, Rect over, IReadOnlyList<Rect> buttons)
+    {
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            // The button itself, as it grows under the pointer, is no obstacle.
+            if (buttons[i].Overlaps(place) && !buttons[i].Overlaps(over))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 }
 
 /// <summary>
