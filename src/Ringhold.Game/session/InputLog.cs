@@ -46,7 +46,7 @@ public sealed class InputLog
     }
 
     private readonly object m_Gate = new();
-    private readonly List<Run> m_Runs = new();
+    private readonly RunBlocks m_Runs = new();
     private readonly List<Touch> m_Touches = new();
     private int m_Count;
 
@@ -149,7 +149,7 @@ public sealed class InputLog
             var first = RunOf(ticks);
             var from = m_Runs[first].Start == ticks ? first : first + 1;
             var touches = from < m_Runs.Count ? m_Runs[from].Input.TouchStart : m_Touches.Count;
-            m_Runs.RemoveRange(from, m_Runs.Count - from);
+            m_Runs.Truncate(from);
             m_Touches.RemoveRange(touches, m_Touches.Count - touches);
             m_Count = ticks;
         }
@@ -181,6 +181,35 @@ public sealed class InputLog
             }
         }
         return lo;
+    }
+
+    /// <summary>
+    /// The runs in blocks of a fixed size: a long run's log grows by a block now and then, never
+    /// by copying all it holds into a list twice as long.
+    /// </summary>
+    private sealed class RunBlocks
+    {
+        private const int Shift = 10;
+        private const int Block = 1 << Shift;
+        private readonly List<Run[]> m_Blocks = new();
+
+        public int Count { get; private set; }
+
+        public ref Run this[int i] => ref m_Blocks[i >> Shift][i & (Block - 1)];
+
+        public ref Run this[Index i] => ref this[i.GetOffset(Count)];
+
+        public void Add(Run run)
+        {
+            if (Count >> Shift == m_Blocks.Count)
+            {
+                m_Blocks.Add(new Run[Block]);
+            }
+            this[Count++] = run;
+        }
+
+        /// <summary>Keeps the first <paramref name="count"/> runs; the blocks stay for the runs to come.</summary>
+        public void Truncate(int count) => Count = Math.Min(Count, count);
     }
 
     private static ulong Bits(HashSet<Key> keys)
