@@ -38,15 +38,22 @@ public sealed class InputLog
             && Secondary == o.Secondary && Middle == o.Middle && InWindow == o.InWindow;
     }
 
-    /// <summary>Ticks from <see cref="Start"/> up to the next run's start all had this input.</summary>
+    /// <summary>
+    /// Ticks from <see cref="Start"/> up to the next run's start all had this input: the pointer's
+    /// place, and the rest of it (buttons, keys, wheel, screen: rarely changed while the pointer
+    /// moves) as the index of an entry in the rests, shared by the runs in a row that have it.
+    /// </summary>
     private struct Run
     {
-        public TickInput Input;
+        public Vector2 Pointer;
         public int Start;
+        public int Rest;
+        public int TouchStart;
     }
 
     private readonly object m_Gate = new();
     private readonly RunBlocks m_Runs = new();
+    private readonly List<TickInput> m_Rests = new();
     private readonly List<Touch> m_Touches = new();
     private int m_Count;
 
@@ -90,17 +97,25 @@ public sealed class InputLog
         };
         lock (m_Gate)
         {
-            if (m_Runs.Count > 0 && m_Runs[^1].Input.Equals(t))
+            if (m_Runs.Count > 0 && InputOf(m_Runs[^1]).Equals(t))
             {
                 m_Count++;
                 return;
             }
-            t.TouchStart = m_Touches.Count;
+            var touchStart = m_Touches.Count;
             for (var i = 0; i < t.TouchCount; i++)
             {
                 m_Touches.Add(frame.Touches[i]);
             }
-            m_Runs.Add(new Run { Input = t, Start = m_Count });
+            var rest = t;
+            rest.Pointer = Vector2.Zero;
+            var restIndex = m_Runs.Count > 0 ? m_Runs[^1].Rest : -1;
+            if (restIndex < 0 || !m_Rests[restIndex].Equals(rest))
+            {
+                restIndex = m_Rests.Count;
+                m_Rests.Add(rest);
+            }
+            m_Runs.Add(new Run { Pointer = t.Pointer, Start = m_Count, Rest = restIndex, TouchStart = touchStart });
             m_Count++;
         }
     }
@@ -148,7 +163,7 @@ public sealed class InputLog
             // Runs that begin at or after the cut go; the one the cut falls in stays, shorter.
             var first = RunOf(ticks);
             var from = m_Runs[first].Start == ticks ? first : first + 1;
-            var touches = from < m_Runs.Count ? m_Runs[from].Input.TouchStart : m_Touches.Count;
+            var touches = from < m_Runs.Count ? m_Runs[from].TouchStart : m_Touches.Count;
             m_Runs.Truncate(from);
             m_Touches.RemoveRange(touches, m_Touches.Count - touches);
             m_Count = ticks;
@@ -161,7 +176,15 @@ public sealed class InputLog
         {
             throw new ArgumentOutOfRangeException(nameof(tick), $"the log holds {m_Count} ticks, not tick {tick}");
         }
-        return m_Runs[RunOf(tick)].Input;
+        return InputOf(m_Runs[RunOf(tick)]);
+    }
+
+    private TickInput InputOf(in Run run)
+    {
+        var t = m_Rests[run.Rest];
+        t.Pointer = run.Pointer;
+        t.TouchStart = run.TouchStart;
+        return t;
     }
 
     /// <summary>The run holding tick <paramref name="tick"/>: the last one starting at or before it.</summary>
