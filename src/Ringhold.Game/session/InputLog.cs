@@ -36,6 +36,11 @@ public sealed class InputLog
             Pointer.Equals(o.Pointer) && Screen.Equals(o.Screen) && Wheel.Equals(o.Wheel) && KeysDown == o.KeysDown
             && KeysHeld == o.KeysHeld && TouchCount == 0 && o.TouchCount == 0 && Held == o.Held
             && Secondary == o.Secondary && Middle == o.Middle && InWindow == o.InWindow;
+
+        public override readonly bool Equals(object? obj) => obj is TickInput o && Equals(o);
+
+        public override readonly int GetHashCode() =>
+            HashCode.Combine(Pointer, Screen, Wheel, KeysDown, KeysHeld, Held, Secondary, HashCode.Combine(Middle, InWindow));
     }
 
     /// <summary>
@@ -54,6 +59,7 @@ public sealed class InputLog
     private readonly object m_Gate = new();
     private readonly RunBlocks m_Runs = new();
     private readonly List<TickInput> m_Rests = new();
+    private readonly Dictionary<TickInput, int> m_RestIndex = new();
     private readonly List<Touch> m_Touches = new();
     private int m_Count;
 
@@ -109,11 +115,12 @@ public sealed class InputLog
             }
             var rest = t;
             rest.Pointer = Vector2.Zero;
-            var restIndex = m_Runs.Count > 0 ? m_Runs[^1].Rest : -1;
-            if (restIndex < 0 || !m_Rests[restIndex].Equals(rest))
+            // A rest seen before is shared (the pointer's button goes down and up, a key is held and let go).
+            if (!m_RestIndex.TryGetValue(rest, out var restIndex))
             {
                 restIndex = m_Rests.Count;
                 m_Rests.Add(rest);
+                m_RestIndex.TryAdd(rest, restIndex);
             }
             m_Runs.Add(new Run { Pointer = t.Pointer, Start = m_Count, Rest = restIndex, TouchStart = touchStart });
             m_Count++;
