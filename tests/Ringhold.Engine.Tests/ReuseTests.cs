@@ -230,4 +230,101 @@ public class ReuseTests
         Assert.Equal(1, reused.Count(l => l == "busy.late"));
         Assert.Equal("second ends at 10", reused[^1]);
     }
+    /// <summary>Hears the animation events of its model; its copies are always made anew.</summary>
+    private class Gunner : Component
+    {
+        public Notes Journal = new();
+
+        public void OnAnimationAttack() => Journal.Add($"attack at {World.Time.Time:0.###}");
+
+        public void OnAnimationEnd() => Journal.Add($"end at {World.Time.Time:0.###}");
+    }
+
+    private sealed class ReusedGunner : Gunner
+    {
+        protected internal override void ResetAsCopyOf(Component original) => Journal = ((Gunner)original).Journal;
+    }
+
+    private static readonly AnimationClip Scan = new("scan", 1f, true,
+        [new AnimationTrack("Gun", TrackProperty.LocalEuler, [new Keyframe(0, Vector3.Zero), new Keyframe(1f, new Vector3(0, 90, 0))])], []);
+
+    private static readonly AnimationClip Fire = new("fire", 0.5f, true,
+        [new AnimationTrack("Gun", TrackProperty.LocalPosition, [new Keyframe(0, Vector3.Zero), new Keyframe(0.5f, new Vector3(0, 0, -1))])],
+        [new AnimationEvent(0.25f, "OnAnimationAttack")]);
+
+    private static readonly AnimationClip Raise = new("raise", 0.75f, false,
+        [new AnimationTrack("Gun", TrackProperty.LocalScale, [new Keyframe(0, new Vector3(0.5f)), new Keyframe(0.75f, Vector3.One)])],
+        [new AnimationEvent(0.75f, "OnAnimationEnd")]);
+
+    private static readonly AnimationClip Glow = new("glow", 0.5f, true,
+        [new AnimationTrack("Gun/Gem", TrackProperty.LocalPosition, [new Keyframe(0, Vector3.Zero), new Keyframe(0.5f, Vector3.UnitY)])], []);
+
+    /// <summary>
+    /// An animated model destroyed in the middle of its clips, with poses still owed to its parts,
+    /// another state, an overlay on and a slower clock, then made again: the next copy must start
+    /// from the template's state, clip and places, as a new one does.
+    /// </summary>
+    private static (List<string> Journal, bool Reused) PlayAnimated<T>() where T : Gunner, new()
+    {
+        var world = new World(new WorldOptions { FixedStep = 0.125f, DataDirectory = Path.Combine(Path.GetTempPath(), "ringhold-tests") });
+        var journal = new Notes();
+        var template = SceneObject.CreateTemplate("Turret");
+        template.AddComponent(new T { Journal = journal });
+        template.AddComponent(new Animator { Set = new AnimationSet { DefaultState = 2 }.Add(2, Scan).Add(1, Fire).Add(3, Raise).AddOverlay("Hot", Glow) });
+        var gun = SceneObject.CreateTemplate("Gun");
+        gun.Transform.SetParent(template.Transform);
+        var gem = SceneObject.CreateTemplate("Gem");
+        gem.Transform.SetParent(gun.Transform);
+        gem.Transform.LocalPosition = new Vector3(0, 2, 0);
+        void Look(SceneObject turret, string when)
+        {
+            var a = turret.GetComponent<Animator>()!;
+            var g = turret.Transform.GetChild(0);
+            journal.Add($"{when}: {a.CurrentClip?.Name} {a.ClipTime:0.###} {a.GetInteger("State")} {a.GetBool("Hot")} {a.Speed} "
+                + $"{g.LocalPosition} {g.LocalRotation} {g.LocalScale} {g.GetChild(0).LocalPosition}");
+        }
+        var first = world.Instantiate(template);
+        var animator = first.GetComponent<Animator>()!;
+        for (var i = 0; i < 3; i++)
+        {
+            world.Tick();
+            Look(first, $"first {i}");
+        }
+        animator.SetInteger("State", 1);
+        animator.SetBool("Hot", true);
+        animator.Speed = 0.5f;
+        for (var i = 0; i < 5; i++)
+        {
+            world.Tick();
+        }
+        // Gone with its last poses never written into the parts.
+        world.Destroy(first);
+        world.Tick();
+        var second = world.Instantiate(template);
+        Look(second, "second made");
+        for (var i = 0; i < 4; i++)
+        {
+            world.Tick();
+            Look(second, $"second {i}");
+        }
+        second.GetComponent<Animator>()!.SetInteger("State", 3);
+        for (var i = 0; i < 8; i++)
+        {
+            world.Tick();
+            Look(second, $"second raise {i}");
+        }
+        return (journal.Lines, second == first);
+    }
+
+    [Fact]
+    public void A_reused_animated_copy_starts_its_clips_and_places_as_a_new_copy()
+    {
+        var (fresh, made) = PlayAnimated<Gunner>();
+        var (reused, kept) = PlayAnimated<ReusedGunner>();
+
+        Assert.False(made);
+        Assert.True(kept);
+        Assert.Equal(fresh, reused);
+        Assert.Contains(fresh, l => l.StartsWith("end at", StringComparison.Ordinal));
+    }
 }

@@ -173,6 +173,32 @@ public sealed class Animator : Component
 
     public bool GetBool(string name) => _bools.TryGet(name, out var v) && v;
 
+    protected internal override void ResetAsCopyOf(Component original)
+    {
+        var o = (Animator)original;
+        // A destroyed copy has left the system; should its clock still be there, it comes back first.
+        TakeClockBack();
+        Set = o.Set;
+        Speed = o.Speed;
+        _ints.Clear();
+        _bools.Clear();
+        // The parts are found again as a new copy finds them (and so is whether they are shared).
+        _targets.Clear();
+        _clip = null;
+        _playingState = int.MinValue;
+        _reenter = false;
+        _time = 0;
+        _callScratch.Clear();
+        // The world set the parts back to the template's places: what was owed to them is void.
+        _owed.Clear();
+        _settling = false;
+        _eager = false;
+        _selectorOf = null;
+        _lastClip = null;
+        _lastParts = null;
+        _selectorValue = 0;
+    }
+
     public void SetBool(string name, bool value)
     {
         if (Slot >= 0 && value != GetBool(name))
@@ -211,6 +237,13 @@ public sealed class Animator : Component
                 }
             }
             return -1;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(_names);
+            Array.Clear(_values);
+            _count = 0;
         }
 
         public bool TryGet(string name, out T value)

@@ -12,6 +12,17 @@ public enum Ease
     InOutQuint,
 }
 
+/// <summary>What a built-in tween moves (<see cref="Tween.Move"/>); Custom calls the setter it was given.</summary>
+internal enum TweenKind
+{
+    Custom,
+    RectY,
+    LocalY,
+    Scale,
+    ImageAlpha,
+    TextAlpha,
+}
+
 /// <summary>A value moving from where it was to a target over a duration of game time.</summary>
 public sealed class Tween
 {
@@ -21,14 +32,39 @@ public sealed class Tween
         Duration = duration;
         Ease = ease;
         Target = target;
-        Holder = target switch
+        // A target given as (object, channel) is matched as the built-in tweens' targets are.
+        if (target is System.Runtime.CompilerServices.ITuple { Length: 2 } pair && pair[1] is string channel)
         {
-            (Component c, _) => c.SceneObject,
-            (Transform t, _) => t.Owner,
-            _ => null,
-        };
+            Key = pair[0];
+            Channel = channel;
+        }
+        Holder = HolderOf(Key);
         HolderLife = Holder?.Life ?? 0;
     }
+
+    // The built-in tweens say what they move instead of holding closures: a coin pop-up's four
+    // fades cost one object each, not three.
+    internal Tween(TweenKind kind, object key, string channel, float from, float to, Vector3 fromV, Vector3 toV, float duration, Ease ease)
+    {
+        Kind = kind;
+        Key = key;
+        Channel = channel;
+        From = from;
+        To = to;
+        FromV = fromV;
+        ToV = toV;
+        Duration = duration;
+        Ease = ease;
+        Holder = HolderOf(key);
+        HolderLife = Holder?.Life ?? 0;
+    }
+
+    private static SceneObject? HolderOf(object? key) => key switch
+    {
+        Component c => c.SceneObject,
+        Transform t => t.Owner,
+        _ => null,
+    };
 
     // The object the target lives on and its life then: a kept copy made new again ends the tween.
     private SceneObject? Holder { get; }
@@ -37,9 +73,64 @@ public sealed class Tween
 
     internal bool Outlived => Holder != null && Holder.Life != HolderLife;
 
-    internal Action<float> Apply { get; }
+    private Action<float>? Apply { get; }
 
+    internal TweenKind Kind { get; }
+
+    private float From { get; }
+
+    private float To { get; }
+
+    private Vector3 FromV { get; }
+
+    private Vector3 ToV { get; }
+
+    /// <summary>The target of a tween made with one that is no (object, channel) pair.</summary>
     internal object? Target { get; }
+
+    /// <summary>What the tween moves, and which of its values: a new tween of both replaces it.</summary>
+    internal object? Key { get; }
+
+    internal string? Channel { get; }
+
+    /// <summary>Sets the value at progress <paramref name="p"/>; at <paramref name="end"/>, exactly the target value.</summary>
+    internal void Move(float p, bool end = false)
+    {
+        var v = end ? To : From + (To - From) * p;
+        switch (Kind)
+        {
+            case TweenKind.RectY:
+            {
+                var rect = (UiRect)Key!;
+                rect.AnchoredPosition = rect.AnchoredPosition with { Y = v };
+                break;
+            }
+            case TweenKind.LocalY:
+            {
+                var transform = (Transform)Key!;
+                transform.LocalPosition = transform.LocalPosition with { Y = v };
+                break;
+            }
+            case TweenKind.Scale:
+                ((Transform)Key!).LocalScale = Vector3.Lerp(FromV, ToV, v);
+                break;
+            case TweenKind.ImageAlpha:
+            {
+                var image = (UiImage)Key!;
+                image.Color = image.Color with { A = v };
+                break;
+            }
+            case TweenKind.TextAlpha:
+            {
+                var text = (UiText)Key!;
+                text.Color = text.Color with { A = v };
+                break;
+            }
+            default:
+                Apply!(end ? 1 : p);
+                break;
+        }
+    }
 
     public float Duration { get; }
 
@@ -83,7 +174,12 @@ public sealed class TweenSystem
     /// <summary>Moves a float from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public Tween To(float from, float to, float duration, Action<float> set, Ease ease = Ease.Default, object? target = null)
     {
-        if (target != null)
+        var tween = new Tween(p => set(from + (to - from) * p), duration, ease, target);
+        if (tween.Channel != null)
+        {
+            Replace(tween.Key, tween.Channel);
+        }
+        else if (target != null)
         {
             foreach (var t in _running)
             {
@@ -93,7 +189,6 @@ public sealed class TweenSystem
                 }
             }
         }
-        var tween = new Tween(p => set(from + (to - from) * p), duration, ease, target);
         if (duration <= 0)
         {
             set(to);
@@ -104,29 +199,50 @@ public sealed class TweenSystem
         return tween;
     }
 
+    private void Replace(object? key, string channel)
+    {
+        foreach (var t in _running)
+        {
+            if (t.Channel != null && Equals(t.Key, key) && t.Channel == channel)
+            {
+                t.IsDone = true;
+            }
+        }
+    }
+
+    private Tween Start(TweenKind kind, object key, string channel, float from, float to, float duration, Ease ease, Vector3 fromV = default, Vector3 toV = default)
+    {
+        Replace(key, channel);
+        var tween = new Tween(kind, key, channel, from, to, fromV, toV, duration, ease);
+        if (duration <= 0)
+        {
+            tween.Move(1, end: true);
+            tween.IsDone = true;
+            return tween;
+        }
+        _running.Add(tween);
+        return tween;
+    }
+
     /// <summary>Moves an interface element vertically to <paramref name="y"/> reference pixels.</summary>
     public Tween MoveY(UiRect rect, float y, float duration, Ease ease = Ease.Default) =>
-        To(rect.AnchoredPosition.Y, y, duration, v => rect.AnchoredPosition = rect.AnchoredPosition with { Y = v }, ease, (rect, "y"));
+        Start(TweenKind.RectY, rect, "y", rect.AnchoredPosition.Y, y, duration, ease);
 
     /// <summary>Moves an object vertically (world Y) to <paramref name="y"/>.</summary>
     public Tween MoveY(Transform transform, float y, float duration, Ease ease = Ease.Default) =>
-        To(transform.LocalPosition.Y, y, duration, v => transform.LocalPosition = transform.LocalPosition with { Y = v }, ease, (transform, "y"));
+        Start(TweenKind.LocalY, transform, "y", transform.LocalPosition.Y, y, duration, ease);
 
     /// <summary>Scales an object uniformly to <paramref name="scale"/>.</summary>
-    public Tween Scale(Transform transform, float scale, float duration, Ease ease = Ease.Default)
-    {
-        var from = transform.LocalScale;
-        var to = new Vector3(scale);
-        return To(0, 1, duration, p => transform.LocalScale = Vector3.Lerp(from, to, p), ease, (transform, "scale"));
-    }
+    public Tween Scale(Transform transform, float scale, float duration, Ease ease = Ease.Default) =>
+        Start(TweenKind.Scale, transform, "scale", 0, 1, duration, ease, transform.LocalScale, new Vector3(scale));
 
     /// <summary>Fades an image to the alpha <paramref name="alpha"/>.</summary>
     public Tween Fade(UiImage image, float alpha, float duration, Ease ease = Ease.Default) =>
-        To(image.Color.A, alpha, duration, a => image.Color = image.Color with { A = a }, ease, (image, "fade"));
+        Start(TweenKind.ImageAlpha, image, "fade", image.Color.A, alpha, duration, ease);
 
     /// <summary>Fades a text to the alpha <paramref name="alpha"/>.</summary>
     public Tween Fade(UiText text, float alpha, float duration, Ease ease = Ease.Default) =>
-        To(text.Color.A, alpha, duration, a => text.Color = text.Color with { A = a }, ease, (text, "fade"));
+        Start(TweenKind.TextAlpha, text, "fade", text.Color.A, alpha, duration, ease);
 
     internal void Step()
     {
@@ -139,7 +255,7 @@ public sealed class TweenSystem
             {
                 continue;
             }
-            if (t.Target is (Component { IsDestroyed: true }, _) or (Transform { Owner.IsDestroyed: true }, _) || t.Outlived)
+            if (t.Key is Component { IsDestroyed: true } or Transform { Owner.IsDestroyed: true } || t.Outlived)
             {
                 t.IsDone = true;
                 continue;
@@ -148,7 +264,7 @@ public sealed class TweenSystem
             var p = Tween.Evaluate(t.Ease, t.Elapsed / t.Duration);
             try
             {
-                t.Apply(p);
+                t.Move(p);
             }
             catch (Exception ex)
             {

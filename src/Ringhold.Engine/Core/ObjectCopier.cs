@@ -23,12 +23,31 @@ public sealed class NotCopiedAttribute : Attribute;
 internal static class ObjectCopier
 {
     // Asked for every component copied, from every world's thread: read without a lock.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, CopiedField[]> FieldCache = new();
+
+    // The maps and pair lists of copies being made on this thread: a copy's creation calls may
+    // make copies of their own, so each copy takes one and gives it back once it is done.
+    [ThreadStatic] private static Stack<(Dictionary<object, object> Map, List<(Component From, Component To)> Pairs)>? t_scratch;
 
     public static SceneObject Copy(SceneObject original, World world, Transform? parent, bool worldPositionStays)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component From, Component To)>();
+        var scratch = t_scratch ??= new();
+        var (map, pairs) = scratch.TryPop(out var kept) ? kept : (new Dictionary<object, object>(ReferenceEqualityComparer.Instance), new List<(Component From, Component To)>());
+        try
+        {
+            return CopyWith(original, world, parent, worldPositionStays, map, pairs);
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+            scratch.Push((map, pairs));
+        }
+    }
+
+    private static SceneObject CopyWith(SceneObject original, World world, Transform? parent, bool worldPositionStays,
+        Dictionary<object, object> map, List<(Component From, Component To)> pairs)
+    {
         var copy = CopyTree(original, world, map, pairs);
         copy.Name = original.Name + "(Clone)";
         foreach (var (from, to) in pairs)
@@ -94,8 +113,35 @@ internal static class ObjectCopier
     {
         foreach (var f in CopiedFields(from.GetType()))
         {
-            f.SetValue(to, Remap(f.GetValue(from), map));
+            if (f.Plain != null)
+            {
+                f.Plain(from, to);
+            }
+            else
+            {
+                f.Field.SetValue(to, Remap(f.Field.GetValue(from), map));
+            }
         }
+    }
+
+    /// <summary>
+    /// A copied field; one of a value type (nothing in it to re-point) is copied by a compiled
+    /// assignment, so that copying its value does not box it.
+    /// </summary>
+    private readonly record struct CopiedField(FieldInfo Field, Action<Component, Component>? Plain);
+
+    private static CopiedField Copier(FieldInfo f)
+    {
+        if (!f.FieldType.IsValueType || f.IsInitOnly)
+        {
+            return new CopiedField(f, null);
+        }
+        var from = System.Linq.Expressions.Expression.Parameter(typeof(Component), "from");
+        var to = System.Linq.Expressions.Expression.Parameter(typeof(Component), "to");
+        var read = System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(from, f.DeclaringType!), f);
+        var write = System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(to, f.DeclaringType!), f);
+        var assign = System.Linq.Expressions.Expression.Lambda<Action<Component, Component>>(System.Linq.Expressions.Expression.Assign(write, read), from, to);
+        return new CopiedField(f, assign.Compile());
     }
 
     private static object? Remap(object? value, Dictionary<object, object> map)
@@ -154,9 +200,9 @@ internal static class ObjectCopier
         }
     }
 
-    private static FieldInfo[] CopiedFields(Type type) => FieldCache.GetOrAdd(type, static type =>
+    private static CopiedField[] CopiedFields(Type type) => FieldCache.GetOrAdd(type, static type =>
     {
-        var fields = new List<FieldInfo>();
+        var fields = new List<CopiedField>();
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -167,7 +213,7 @@ internal static class ObjectCopier
                 }
                 if (f.IsPublic || f.IsDefined(typeof(SettingAttribute)) || IsPublicAutoPropertyField(t, f))
                 {
-                    fields.Add(f);
+                    fields.Add(Copier(f));
                 }
             }
         }

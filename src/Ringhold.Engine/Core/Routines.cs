@@ -89,6 +89,11 @@ public sealed class RoutineRunner
         // A destroy after a delay: the object. The life of it (or of the owner's object) that the call was made for.
         public SceneObject? Destroys;
         public int Life;
+        // A call by name of the owner's method; the delegate that makes it is the record's own, made once.
+        public string? Method;
+        private Action? _byName;
+
+        public Action ByNameCall => _byName ??= () => ByName.Call(Owner!, Method!, null);
     }
 
     // The destroys after a delay, done again and again for effects, reuse their records.
@@ -107,14 +112,25 @@ public sealed class RoutineRunner
 
     internal void Delay(Component owner, string methodName, float delaySeconds)
     {
-        _delayed.Add(new Delayed
+        var d = _spare.Count > 0 ? _spare.Pop() : new Delayed();
+        d.At = _world.Time.TimeD + delaySeconds;
+        d.Owner = owner;
+        d.Method = methodName;
+        d.Life = owner.SceneObject.Life;
+        d.What = WhatOf(owner.GetType(), methodName);
+        _delayed.Add(d);
+    }
+
+    // The names delayed calls are reported and hashed by, made once per class and method.
+    private readonly Dictionary<(Type, string), string> _whats = new();
+
+    private string WhatOf(Type type, string methodName)
+    {
+        if (!_whats.TryGetValue((type, methodName), out var what))
         {
-            At = _world.Time.TimeD + delaySeconds,
-            Call = () => ByName.Call(owner, methodName, null),
-            Owner = owner,
-            Life = owner.SceneObject.Life,
-            What = $"{owner.GetType().Name}.{methodName}",
-        });
+            _whats[(type, methodName)] = what = $"{type.Name}.{methodName}";
+        }
+        return what;
     }
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/> of game time.</summary>
@@ -177,12 +193,32 @@ public sealed class RoutineRunner
                 }
                 if (d.Owner != null && (d.Owner.IsDestroyed || d.Owner.SceneObject.Life != d.Life))
                 {
+                    Spare(d);
+                    continue;
+                }
+                if (d.Method != null)
+                {
+                    _world.SafeRun(d.ByNameCall, d.What!);
+                    Spare(d);
                     continue;
                 }
                 _world.SafeRun(d.Call!, d.What!);
             }
             _delayed.RemoveAll(static d => d == null);
         }
+    }
+
+    // A call by name done or dropped: its record waits for the next one.
+    private void Spare(Delayed d)
+    {
+        if (d.Method == null)
+        {
+            return;
+        }
+        d.Owner = null;
+        d.Method = null;
+        d.What = null;
+        _spare.Push(d);
     }
 
     private void Step(Routine r)

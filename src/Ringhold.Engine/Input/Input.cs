@@ -166,7 +166,20 @@ public sealed class InputState
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private readonly Queue<Action<InputFrame>> _steps = new();
+    // A queued step is what it does and where: the built-in player queues one every few ticks.
+    private enum StepKind : byte
+    {
+        Wait,
+        Move,
+        Press,
+        Release,
+        PressSecondary,
+        ReleaseSecondary,
+        PressMiddle,
+        ReleaseMiddle,
+    }
+
+    private readonly Queue<(StepKind Kind, Vector2 At)> _steps = new();
     private Vector2 _pointer;
     private bool _held;
     private bool _secondary;
@@ -183,21 +196,21 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Whether queued presses or releases are still to be delivered.</summary>
     public bool Busy => _steps.Count > 0;
 
-    public void MoveTo(Vector2 position) => _steps.Enqueue(_ => _pointer = position);
+    public void MoveTo(Vector2 position) => _steps.Enqueue((StepKind.Move, position));
 
-    public void Press(Vector2 position) => _steps.Enqueue(_ => { _pointer = position; _held = true; });
+    public void Press(Vector2 position) => _steps.Enqueue((StepKind.Press, position));
 
-    public void Release() => _steps.Enqueue(_ => _held = false);
+    public void Release() => _steps.Enqueue((StepKind.Release, default));
 
     /// <summary>Presses the secondary (right) button at a point; it stays down until <see cref="ReleaseSecondary"/>.</summary>
-    public void PressSecondary(Vector2 position) => _steps.Enqueue(_ => { _pointer = position; _secondary = true; });
+    public void PressSecondary(Vector2 position) => _steps.Enqueue((StepKind.PressSecondary, position));
 
-    public void ReleaseSecondary() => _steps.Enqueue(_ => _secondary = false);
+    public void ReleaseSecondary() => _steps.Enqueue((StepKind.ReleaseSecondary, default));
 
     /// <summary>Presses the middle button at a point; it stays down until <see cref="ReleaseMiddle"/>.</summary>
-    public void PressMiddle(Vector2 position) => _steps.Enqueue(_ => { _pointer = position; _middle = true; });
+    public void PressMiddle(Vector2 position) => _steps.Enqueue((StepKind.PressMiddle, position));
 
-    public void ReleaseMiddle() => _steps.Enqueue(_ => _middle = false);
+    public void ReleaseMiddle() => _steps.Enqueue((StepKind.ReleaseMiddle, default));
 
     /// <summary>A press and a release at a point, in two ticks.</summary>
     public void Click(Vector2 position)
@@ -211,7 +224,7 @@ public sealed class ScriptedInput : IInputSource
     {
         for (var i = 0; i < ticks; i++)
         {
-            _steps.Enqueue(_ => { });
+            _steps.Enqueue((StepKind.Wait, default));
         }
     }
 
@@ -237,11 +250,42 @@ public sealed class ScriptedInput : IInputSource
         _touches.AddRange(touches);
     }
 
+    private void Take((StepKind Kind, Vector2 At) step)
+    {
+        switch (step.Kind)
+        {
+            case StepKind.Move:
+                _pointer = step.At;
+                break;
+            case StepKind.Press:
+                _pointer = step.At;
+                _held = true;
+                break;
+            case StepKind.Release:
+                _held = false;
+                break;
+            case StepKind.PressSecondary:
+                _pointer = step.At;
+                _secondary = true;
+                break;
+            case StepKind.ReleaseSecondary:
+                _secondary = false;
+                break;
+            case StepKind.PressMiddle:
+                _pointer = step.At;
+                _middle = true;
+                break;
+            case StepKind.ReleaseMiddle:
+                _middle = false;
+                break;
+        }
+    }
+
     public void Poll(InputFrame frame)
     {
         if (_steps.Count > 0)
         {
-            _steps.Dequeue()(frame);
+            Take(_steps.Dequeue());
         }
         frame.PointerPosition = _pointer;
         frame.PrimaryHeld = _held;

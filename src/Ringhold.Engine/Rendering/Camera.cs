@@ -99,7 +99,7 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var screen = World.Screen;
-        var clip = Vector4.Transform(new Vector4(world, 1), View * Projection(screen));
+        var clip = Vector4.Transform(new Vector4(world, 1), ViewProjection(screen));
         if (MathF.Abs(clip.W) < 1e-6f)
         {
             return new Vector3(float.NaN, float.NaN, 0);
@@ -114,11 +114,88 @@ public sealed class Camera : Component
         var screen = World.Screen;
         var ndcX = pixel.X / screen.X * 2 - 1;
         var ndcY = 1 - pixel.Y / screen.Y * 2;
-        Matrix4x4.Invert(View * Projection(screen), out var inv);
+        var inv = InverseViewProjection(screen);
         var near = Vector4.Transform(new Vector4(ndcX, ndcY, 0, 1), inv);
         var far = Vector4.Transform(new Vector4(ndcX, ndcY, 1, 1), inv);
         var a = new Vector3(near.X, near.Y, near.Z) / near.W;
         var b = new Vector3(far.X, far.Y, far.Z) / far.W;
         return new Ray(a, Vector3.Normalize(b - a));
     }
+
+    // The interface asks for the same view many times a tick (wave cards, hover rays): the product
+    // is kept with everything it was made from, bit for bit, and made again when any of it differs.
+    private bool _known;
+    private bool _inverseKnown;
+    private Vector3 _keyPosition;
+    private Vector3 _keyForward;
+    private Vector3 _keyUp;
+    private Vector2 _keyScreen;
+    private float _keyFieldOfView;
+    private float _keyShortSide;
+    private float _keyNear;
+    private float _keyFar;
+    private Vector2[] _keyWidening = [];
+    private Vector2[]? _keyWideningArray;
+    private Matrix4x4 _viewProjection;
+    private Matrix4x4 _inverse;
+
+    private Matrix4x4 ViewProjection(Vector2 screen)
+    {
+        var pos = Transform.Position;
+        var forward = Transform.Forward;
+        var up = Transform.Up;
+        if (_known && Same(pos, _keyPosition) && Same(forward, _keyForward) && Same(up, _keyUp) && Same(screen, _keyScreen)
+            && Same(FieldOfView, _keyFieldOfView) && Same(ShortSideFieldOfView, _keyShortSide) && Same(Near, _keyNear)
+            && Same(Far, _keyFar) && SameWidening())
+        {
+            return _viewProjection;
+        }
+        _viewProjection = Matrix4x4.CreateLookAt(pos, pos + forward, up) * Projection(screen);
+        (_keyPosition, _keyForward, _keyUp, _keyScreen) = (pos, forward, up, screen);
+        (_keyFieldOfView, _keyShortSide, _keyNear, _keyFar) = (FieldOfView, ShortSideFieldOfView, Near, Far);
+        var widening = ShortSideWidening;
+        _keyWideningArray = widening;
+        if (_keyWidening.Length != widening.Length)
+        {
+            _keyWidening = new Vector2[widening.Length];
+        }
+        widening.CopyTo(_keyWidening, 0);
+        _known = true;
+        _inverseKnown = false;
+        return _viewProjection;
+    }
+
+    private Matrix4x4 InverseViewProjection(Vector2 screen)
+    {
+        var vp = ViewProjection(screen);
+        if (!_inverseKnown)
+        {
+            Matrix4x4.Invert(vp, out _inverse);
+            _inverseKnown = true;
+        }
+        return _inverse;
+    }
+
+    private bool SameWidening()
+    {
+        var w = ShortSideWidening;
+        if (!ReferenceEquals(w, _keyWideningArray) || w.Length != _keyWidening.Length)
+        {
+            return false;
+        }
+        for (var i = 0; i < w.Length; i++)
+        {
+            if (!Same(w[i], _keyWidening[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
+
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
 }

@@ -38,9 +38,14 @@ public interface ICueSink
 public sealed class MemoryCueSink : ICueSink
 {
     private readonly Dictionary<(CueKind, string), int> _counts = new();
-    private readonly Queue<Cue> _recent = new();
+    private readonly Queue<Cue> _recent;
 
-    public MemoryCueSink(int keep = 4096) => Keep = keep;
+    // Room for all it keeps from the start: a long run's ticks never grow the queue.
+    public MemoryCueSink(int keep = 4096)
+    {
+        Keep = keep;
+        _recent = new Queue<Cue>(Math.Max(0, keep) + 1);
+    }
 
     public int Keep { get; }
 

@@ -36,17 +36,30 @@ public sealed class InputLog
             Pointer.Equals(o.Pointer) && Screen.Equals(o.Screen) && Wheel.Equals(o.Wheel) && KeysDown == o.KeysDown
             && KeysHeld == o.KeysHeld && TouchCount == 0 && o.TouchCount == 0 && Held == o.Held
             && Secondary == o.Secondary && Middle == o.Middle && InWindow == o.InWindow;
+
+        public override readonly bool Equals(object? obj) => obj is TickInput o && Equals(o);
+
+        public override readonly int GetHashCode() =>
+            HashCode.Combine(Pointer, Screen, Wheel, KeysDown, KeysHeld, Held, Secondary, HashCode.Combine(Middle, InWindow));
     }
 
-    /// <summary>Ticks from <see cref="Start"/> up to the next run's start all had this input.</summary>
+    /// <summary>
+    /// Ticks from <see cref="Start"/> up to the next run's start all had this input: the pointer's
+    /// place, and the rest of it (buttons, keys, wheel, screen: rarely changed while the pointer
+    /// moves) as the index of an entry in the rests, shared by the runs in a row that have it.
+    /// </summary>
     private struct Run
     {
-        public TickInput Input;
+        public Vector2 Pointer;
         public int Start;
+        public int Rest;
+        public int TouchStart;
     }
 
     private readonly object m_Gate = new();
-    private readonly List<Run> m_Runs = new();
+    private readonly RunBlocks m_Runs = new();
+    private readonly List<TickInput> m_Rests = new();
+    private readonly Dictionary<TickInput, int> m_RestIndex = new();
     private readonly List<Touch> m_Touches = new();
     private int m_Count;
 
@@ -90,17 +103,26 @@ public sealed class InputLog
         };
         lock (m_Gate)
         {
-            if (m_Runs.Count > 0 && m_Runs[^1].Input.Equals(t))
+            if (m_Runs.Count > 0 && InputOf(m_Runs[^1]).Equals(t))
             {
                 m_Count++;
                 return;
             }
-            t.TouchStart = m_Touches.Count;
+            var touchStart = m_Touches.Count;
             for (var i = 0; i < t.TouchCount; i++)
             {
                 m_Touches.Add(frame.Touches[i]);
             }
-            m_Runs.Add(new Run { Input = t, Start = m_Count });
+            var rest = t;
+            rest.Pointer = Vector2.Zero;
+            // A rest seen before is shared (the pointer's button goes down and up, a key is held and let go).
+            if (!m_RestIndex.TryGetValue(rest, out var restIndex))
+            {
+                restIndex = m_Rests.Count;
+                m_Rests.Add(rest);
+                m_RestIndex.TryAdd(rest, restIndex);
+            }
+            m_Runs.Add(new Run { Pointer = t.Pointer, Start = m_Count, Rest = restIndex, TouchStart = touchStart });
             m_Count++;
         }
     }
@@ -148,8 +170,8 @@ public sealed class InputLog
             // Runs that begin at or after the cut go; the one the cut falls in stays, shorter.
             var first = RunOf(ticks);
             var from = m_Runs[first].Start == ticks ? first : first + 1;
-            var touches = from < m_Runs.Count ? m_Runs[from].Input.TouchStart : m_Touches.Count;
-            m_Runs.RemoveRange(from, m_Runs.Count - from);
+            var touches = from < m_Runs.Count ? m_Runs[from].TouchStart : m_Touches.Count;
+            m_Runs.Truncate(from);
             m_Touches.RemoveRange(touches, m_Touches.Count - touches);
             m_Count = ticks;
         }
@@ -161,7 +183,15 @@ public sealed class InputLog
         {
             throw new ArgumentOutOfRangeException(nameof(tick), $"the log holds {m_Count} ticks, not tick {tick}");
         }
-        return m_Runs[RunOf(tick)].Input;
+        return InputOf(m_Runs[RunOf(tick)]);
+    }
+
+    private TickInput InputOf(in Run run)
+    {
+        var t = m_Rests[run.Rest];
+        t.Pointer = run.Pointer;
+        t.TouchStart = run.TouchStart;
+        return t;
     }
 
     /// <summary>The run holding tick <paramref name="tick"/>: the last one starting at or before it.</summary>
@@ -181,6 +211,35 @@ public sealed class InputLog
             }
         }
         return lo;
+    }
+
+    /// <summary>
+    /// The runs in blocks of a fixed size: a long run's log grows by a block now and then, never
+    /// by copying all it holds into a list twice as long.
+    /// </summary>
+    private sealed class RunBlocks
+    {
+        private const int Shift = 10;
+        private const int Block = 1 << Shift;
+        private readonly List<Run[]> m_Blocks = new();
+
+        public int Count { get; private set; }
+
+        public ref Run this[int i] => ref m_Blocks[i >> Shift][i & (Block - 1)];
+
+        public ref Run this[Index i] => ref this[i.GetOffset(Count)];
+
+        public void Add(Run run)
+        {
+            if (Count >> Shift == m_Blocks.Count)
+            {
+                m_Blocks.Add(new Run[Block]);
+            }
+            this[Count++] = run;
+        }
+
+        /// <summary>Keeps the first <paramref name="count"/> runs; the blocks stay for the runs to come.</summary>
+        public void Truncate(int count) => Count = Math.Min(Count, count);
     }
 
     private static ulong Bits(HashSet<Key> keys)

@@ -8,6 +8,16 @@ public class TowerHead : Component
     public SceneObject? ButtlePos;
     private readonly List<ParticleEffect> m_Flashes = new();
 
+    protected override void ResetAsCopyOf(Component original)
+    {
+        // The muzzle is the copy's own child, which the world set back with the rest.
+        if (((TowerHead)original).ButtlePos == null)
+        {
+            ButtlePos = null;
+        }
+        m_Flashes.Clear();
+    }
+
     private Tower? Tower => SceneObject.GetComponentInParent<Tower>();
 
     public void OnAnimationStart() => Tower?.OnAnimationStart();

@@ -10,6 +10,10 @@ public class Image_Coins : Component
     /// <summary>Reference pixels the pop-up rises per unit of its 10-unit climb.</summary>
     public float UnitPixels = 8;
 
+    // Filled and emptied at the start, so a pop-up shown again and again makes no lists.
+    private readonly List<UiImage> m_Images = new();
+    private readonly List<UiText> m_Texts = new();
+
     protected override void ResetAsCopyOf(Component original)
     {
         // The label is the copy's own, kept as it is; the template's settings come back.
@@ -19,6 +23,8 @@ public class Image_Coins : Component
             coinsNum = null;
         }
         UnitPixels = o.UnitPixels;
+        m_Images.Clear();
+        m_Texts.Clear();
     }
 
     public void Init(int coins)
@@ -36,14 +42,20 @@ public class Image_Coins : Component
             World.Tweens.MoveY(rect, rect.AnchoredPosition.Y - 10 * UnitPixels, 0.5f);
         }
         // Its image fades, and so does the coin beside the number, so nothing snaps away at the end.
-        foreach (var image in SceneObject.GetComponentsInChildren<UiImage>())
+        m_Images.Clear();
+        SceneObject.GetComponentsInChildren(m_Images);
+        foreach (var image in m_Images)
         {
             World.Tweens.Fade(image, 0, 1f);
         }
-        foreach (var text in SceneObject.GetComponentsInChildren<UiText>())
+        m_Images.Clear();
+        m_Texts.Clear();
+        SceneObject.GetComponentsInChildren(m_Texts);
+        foreach (var text in m_Texts)
         {
             World.Tweens.Fade(text, 0, 0.7f);
         }
+        m_Texts.Clear();
         Invoke(nameof(Dead), 1f);
     }
 

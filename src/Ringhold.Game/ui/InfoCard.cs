@@ -237,11 +237,19 @@ public class InfoCard : Component
         }
         if (!SameAsShown())
         {
-            m_Shown.Clear();
+            // Only the lines that changed are made again (a zombie's health, a tower's ammunition).
             for (var i = 0; i < m_Count; i++)
             {
-                m_Shown.Add(m_Text[i].ToString());
+                if (i == m_Shown.Count)
+                {
+                    m_Shown.Add(m_Text[i].ToString());
+                }
+                else if (!m_Text[i].Equals(m_Shown[i].AsSpan()))
+                {
+                    m_Shown[i] = m_Text[i].ToString();
+                }
             }
+            m_Shown.RemoveRange(m_Count, m_Shown.Count - m_Count);
             if (Title != null)
             {
                 Title.Text = m_Shown[0];

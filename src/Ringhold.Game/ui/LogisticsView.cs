@@ -302,9 +302,13 @@ public class LogisticsView : Component
         }
         m_Shown.Clear();
         m_Shown.AddRange(key);
+        // Each text is written out on the stack and made a string only when it differs from the one shown.
+        Span<char> line = stackalloc char[128];
         if (Heading != null)
         {
-            Heading.Text = $"Deliveries waiting: {Num(missions.Count)}";
+            var length = 0;
+            Show(Heading, Put(line, ref length, "Deliveries waiting: ") && Put(line, ref length, missions.Count)
+                ? line[..length] : $"Deliveries waiting: {Num(missions.Count)}");
         }
         for (var i = 0; i < Rows.Count; i++)
         {
@@ -315,12 +319,51 @@ public class LogisticsView : Component
             }
             var at = 1 + 5 * i;
             var (slot, level, ammo, max, n) = (key[at], key[at + 1], key[at + 2], key[at + 3], key[at + 4]);
-            Rows[i].Text = $"{Num(i + 1)}. slot {Num(slot)}, level {Num(level)}: {Num(ammo)}/{Num(max)}{(n > 1 ? " x" + Num(n) : "")}";
+            Show(Rows[i], Row(line, i + 1, slot, level, ammo, max, n, out var length)
+                ? line[..length] : $"{Num(i + 1)}. slot {Num(slot)}, level {Num(level)}: {Num(ammo)}/{Num(max)}{(n > 1 ? " x" + Num(n) : "")}");
         }
         // In the wide layout the rows stack: the list is as tall as what it holds.
         if (List != null && SceneObject.GetComponent<HudLayout>() is { Wide: true })
         {
             List.Size = List.Size with { Y = 60 + 38 * Math.Max(1, rows) };
+        }
+    }
+
+    private static bool Row(Span<char> into, int index, int slot, int level, int ammo, int max, int n, out int length)
+    {
+        length = 0;
+        return Put(into, ref length, index) && Put(into, ref length, ". slot ") && Put(into, ref length, slot)
+            && Put(into, ref length, ", level ") && Put(into, ref length, level) && Put(into, ref length, ": ")
+            && Put(into, ref length, ammo) && Put(into, ref length, "/") && Put(into, ref length, max)
+            && (n <= 1 || Put(into, ref length, " x") && Put(into, ref length, n));
+    }
+
+    // Written piece by piece: the interpolated writers box the numbers.
+    private static bool Put(Span<char> into, ref int at, ReadOnlySpan<char> text)
+    {
+        if (!text.TryCopyTo(into[at..]))
+        {
+            return false;
+        }
+        at += text.Length;
+        return true;
+    }
+
+    private static bool Put(Span<char> into, ref int at, int number)
+    {
+        if (!number.TryFormat(into[at..], out var written, default, CultureInfo.InvariantCulture))
+        {
+            return false;
+        }
+        at += written;
+        return true;
+    }
+
+    private static void Show(UiText text, ReadOnlySpan<char> line)
+    {
+        if (!line.SequenceEqual(text.Text))
+        {
+            text.Text = new string(line);
         }
     }
 
