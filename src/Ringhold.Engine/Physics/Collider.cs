@@ -30,7 +30,15 @@ public abstract class Collider : Component
     /// <summary>World-space bounds, used by the grid.</summary>
     internal abstract (Vector3 Min, Vector3 Max) Bounds();
 
-    protected internal override void OnEnable() => World.Physics.Add(this);
+    // Registered exactly while enabled on an active object, so that the physics step need not ask
+    // (a call about the change may have undone it before this one's turn).
+    protected internal override void OnEnable()
+    {
+        if (IsActiveAndEnabled)
+        {
+            World.Physics.Add(this);
+        }
+    }
 
     protected internal override void OnDisable() => World.Physics.Remove(this);
 
