@@ -63,6 +63,10 @@ public sealed class PhysicsWorld
         public int Layer;
         public bool IsSphere;
         public Transform Transform;
+        // The collider's own settings (a sphere's radius in Size.X) and body, kept by the collider.
+        public Vector3 LocalCenter;
+        public Vector3 Size;
+        public Body? Body;
     }
 
     private struct Box
@@ -247,12 +251,12 @@ public sealed class PhysicsWorld
             Array.Resize(ref _boxes, size);
         }
         _colliders[id] = c;
-        c.PhysicsId = id;
-        c.AttachedBody = FindBody(c.SceneObject);
         c.PhysicsLayer = c.SceneObject.Layer;
         _shapes[id].Layer = c.PhysicsLayer;
         _shapes[id].IsSphere = c is SphereCollider;
         _shapes[id].Transform = c.Transform;
+        c.PhysicsId = id;
+        c.AttachedBody = FindBody(c.SceneObject);
         Join(id, c.PhysicsLayer);
         _joined.Add(id);
         _dirty = true;
@@ -267,10 +271,20 @@ public sealed class PhysicsWorld
         Leave(c.PhysicsId, c.PhysicsLayer);
         _colliders[c.PhysicsId] = null;
         _shapes[c.PhysicsId].Transform = null!;
+        _shapes[c.PhysicsId].Body = null;
         // The id is handed out again only after the next step has forgotten its contacts.
         _freeLater.Add(c.PhysicsId);
         c.PhysicsId = -1;
         _dirty = true;
+    }
+
+    /// <summary>A registered collider's centre, size or body changed.</summary>
+    internal void Reshaped(Collider c)
+    {
+        ref var shape = ref _shapes[c.PhysicsId];
+        shape.LocalCenter = c.Center;
+        shape.Size = c is SphereCollider s ? new Vector3(s.Radius, 0, 0) : ((BoxCollider)c).Size;
+        shape.Body = c.AttachedBody;
     }
 
     /// <summary>An object moved to another layer: its colliders go with it.</summary>
@@ -395,7 +409,7 @@ public sealed class PhysicsWorld
             {
                 _listening |= bit;
             }
-            Measure(id, c, ref shape);
+            Measure(id, ref shape);
             var (x0, z0, x1, z1) = CellRange(shape.Min, shape.Max);
             if (x1 - x0 > LargeSpan || z1 - z0 > LargeSpan)
             {
@@ -433,14 +447,14 @@ public sealed class PhysicsWorld
     /// Works out the collider's bounds and shape where it is now, as <see cref="Collider.Bounds"/>
     /// does (the same reads in the same order), and notes the moves its transform had before.
     /// </summary>
-    private void Measure(int id, Collider c, ref Shape shape)
+    private void Measure(int id, ref Shape shape)
     {
-        shape.Moves = shape.Transform.Moves;
+        var transform = shape.Transform;
+        shape.Moves = transform.Moves;
         if (shape.IsSphere)
         {
-            var sphere = (SphereCollider)c;
-            var center = sphere.WorldCenter;
-            var radius = sphere.WorldRadius;
+            var center = Collider.WorldCenterOf(transform, shape.LocalCenter);
+            var radius = SphereCollider.WorldRadiusOf(transform, shape.Size.X);
             var r = new Vector3(radius);
             shape.Center = center;
             shape.Radius = radius;
@@ -449,19 +463,19 @@ public sealed class PhysicsWorld
             return;
         }
         ref var box = ref _boxes[id];
-        (box.C, box.Half, box.X, box.Y, box.Z) = ((BoxCollider)c).Oriented();
+        (box.C, box.Half, box.X, box.Y, box.Z) = BoxCollider.OrientedOf(transform, shape.LocalCenter, shape.Size);
         var e = Vector3.Abs(box.X) * box.Half.X + Vector3.Abs(box.Y) * box.Half.Y + Vector3.Abs(box.Z) * box.Half.Z;
         shape.Min = box.C - e;
         shape.Max = box.C + e;
     }
 
     /// <summary>The collider's shape as the step sees it now: the rebuild's, unless its transform moved since.</summary>
-    private ref Shape ShapeNow(int id, Collider c)
+    private ref Shape ShapeNow(int id)
     {
         ref var shape = ref _shapes[id];
         if (shape.Moves != shape.Transform.Moves)
         {
-            Measure(id, c, ref shape);
+            Measure(id, ref shape);
         }
         return ref shape;
     }
@@ -550,19 +564,19 @@ public sealed class PhysicsWorld
         for (var id = 0; id < count; id++)
         {
             var a = colliders[id];
-            var body = a?.AttachedBody;
-            if (body == null)
+            var body = _shapes[id].Body;
+            if (a == null || body == null)
             {
                 continue;
             }
-            System.Diagnostics.Debug.Assert(a!.IsActiveAndEnabled, "a registered collider is enabled on an active object");
+            System.Diagnostics.Debug.Assert(a.IsActiveAndEnabled && body == a.AttachedBody, "a registered collider is enabled on an active object");
             var mask = _collidesWith[_shapes[id].Layer];
             // Nobody would hear of this body's contacts and nothing can push it: no need to look.
-            if ((mask & _listening) == 0 && (a!.IsTrigger || body.IsKinematic) && !Listens(a))
+            if ((mask & _listening) == 0 && (a.IsTrigger || body.IsKinematic) && !Listens(a))
             {
                 continue;
             }
-            ref var own = ref ShapeNow(id, a!);
+            ref var own = ref ShapeNow(id);
             Gather(own.Min, own.Max, mask, _candidates);
             foreach (var otherId in _candidates)
             {
@@ -571,21 +585,22 @@ public sealed class PhysicsWorld
                     continue;
                 }
                 var b = colliders[otherId];
-                if (b == null || b.AttachedBody == body)
+                var otherBody = _shapes[otherId].Body;
+                if (b == null || otherBody == body)
                 {
                     continue;
                 }
                 // Two bodies meet from both sides: handle the pair once, from the lower id.
-                if (b.AttachedBody != null && otherId < id)
+                if (otherBody != null && otherId < id)
                 {
                     continue;
                 }
-                if (!Overlap(id, a!, otherId, b, out var push))
+                if (!Overlap(id, otherId, out var push))
                 {
                     continue;
                 }
-                var trigger = a!.IsTrigger || b.IsTrigger;
-                if (!trigger && b.AttachedBody == null && !body.IsKinematic)
+                var trigger = a.IsTrigger || b.IsTrigger;
+                if (!trigger && otherBody == null && !body.IsKinematic)
                 {
                     var moved = body.Transform;
                     moved.Position += new Vector3(push.X, 0, push.Z);
@@ -940,15 +955,15 @@ public sealed class PhysicsWorld
     // ---------------------------------------------------------------- shapes
 
     // In the step: the shapes as the rebuild found them, while they have not moved.
-    private bool Overlap(int ia, Collider a, int ib, Collider b, out Vector3 pushA)
+    private bool Overlap(int ia, int ib, out Vector3 pushA)
     {
         pushA = Vector3.Zero;
-        ref var sa = ref ShapeNow(ia, a);
+        ref var sa = ref ShapeNow(ia);
         if (sa.IsSphere)
         {
-            return SphereMeets(sa.Center, sa.Radius, ib, b, out pushA);
+            return SphereMeets(sa.Center, sa.Radius, ib, out pushA);
         }
-        ref var sb = ref ShapeNow(ib, b);
+        ref var sb = ref ShapeNow(ib);
         if (sb.IsSphere)
         {
             var met = SphereMeetsBox(sb.Center, sb.Radius, _boxes[ia], out var pushB);
@@ -958,9 +973,9 @@ public sealed class PhysicsWorld
         return BoxesMeet(_boxes[ia], _boxes[ib]);
     }
 
-    private bool SphereMeets(Vector3 center, float radius, int id, Collider other, out Vector3 push)
+    private bool SphereMeets(Vector3 center, float radius, int id, out Vector3 push)
     {
-        ref var shape = ref ShapeNow(id, other);
+        ref var shape = ref ShapeNow(id);
         return shape.IsSphere
             ? SpheresMeet(center, radius, shape.Center, shape.Radius, out push)
             : SphereMeetsBox(center, radius, _boxes[id], out push);
