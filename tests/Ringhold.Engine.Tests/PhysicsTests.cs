@@ -172,9 +172,11 @@ public class PhysicsTests
         {
             var o = world.CreateObject($"s{i}");
             o.Layer = EnemyLayer + random.Range(0, 3);
-            // A few far away, whose cells share the hash buckets of near ones.
-            var x = random.Range(-30f, 30f) + (i % 50 == 0 ? 4096 : 0);
-            var z = random.Range(-30f, 30f) + (i % 50 == 25 ? -4096 : 0);
+            // A few far away, whose cells share the hash buckets of near ones; the third layer
+            // has none, so its cells span a small field, a bucket a cell.
+            var far = o.Layer != BulletLayer;
+            var x = random.Range(-30f, 30f) + (far && i % 50 == 0 ? 4096 : 0);
+            var z = random.Range(-30f, 30f) + (far && i % 50 == 25 ? -4096 : 0);
             o.Transform.Position = new Vector3(x, 0, z);
             all.Add(o.AddComponent(new SphereCollider { Radius = i % 97 == 0 ? 30f : random.Range(0.3f, 3f) }));
         }

@@ -80,8 +80,10 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// One layer's grid. Every cell a collider covers holds an entry (collider, cell); the entries
-    /// are counting-sorted by a hash of the cell into buckets, in collider order within a bucket,
-    /// so a cell's colliders come out in collider order, wherever on the ground it lies.
+    /// are counting-sorted into buckets, in collider order within a bucket, so a cell's colliders
+    /// come out in collider order. Where the layer's cells span a field not much larger than its
+    /// entries (a crowd on the battlefield), a bucket is one cell of that field; otherwise (a few
+    /// colliders far apart) a bucket is picked by a hash of the cell, wherever on the ground it lies.
     /// </summary>
     private sealed class LayerGrid
     {
@@ -96,6 +98,9 @@ public sealed class PhysicsWorld
         private bool _same;
         public int Entries;
         public int Mask;
+        // A bucket a cell (x - MinX) * Depth + (z - MinZ) of the covered field, rather than a hash.
+        public bool Dense;
+        public int Depth;
         // The cells the entries cover and the heights of their colliders, for rays.
         public int MinX = int.MaxValue, MinZ = int.MaxValue, MaxX = int.MinValue, MaxZ = int.MinValue;
         public float MinY = float.PositiveInfinity, MaxY = float.NegativeInfinity;
@@ -141,10 +146,21 @@ public sealed class PhysicsWorld
                 return;
             }
             _built = true;
-            var buckets = 16;
-            while (buckets < Entries * 2)
+            var field = (long)(MaxX - MinX + 1) * (MaxZ - MinZ + 1);
+            Dense = field <= Math.Max(256, 4L * Entries);
+            int buckets;
+            if (Dense)
             {
-                buckets *= 2;
+                Depth = MaxZ - MinZ + 1;
+                buckets = (int)field;
+            }
+            else
+            {
+                buckets = 16;
+                while (buckets < Entries * 2)
+                {
+                    buckets *= 2;
+                }
             }
             Mask = buckets - 1;
             if (Start.Length < buckets + 1)
@@ -169,7 +185,7 @@ public sealed class PhysicsWorld
                 {
                     for (var z = z0s[id]; z <= z1s[id]; z++)
                     {
-                        start[Bucket(x, z, Mask) + 1]++;
+                        start[Bucket(x, z) + 1]++;
                     }
                 }
             }
@@ -184,7 +200,7 @@ public sealed class PhysicsWorld
                 {
                     for (var z = z0s[id]; z <= z1s[id]; z++)
                     {
-                        var at = start[Bucket(x, z, Mask)]++;
+                        var at = start[Bucket(x, z)]++;
                         EntryId[at] = id;
                         EntryX[at] = x;
                         EntryZ[at] = z;
@@ -198,7 +214,10 @@ public sealed class PhysicsWorld
             start[0] = 0;
         }
 
-        public static int Bucket(int x, int z, int mask)
+        /// <summary>The bucket of a cell; on a dense grid only for cells within the covered field.</summary>
+        public int Bucket(int x, int z) => Dense ? (x - MinX) * Depth + (z - MinZ) : Hash(x, z, Mask);
+
+        private static int Hash(int x, int z, int mask)
         {
             var h = (uint)x * 0x9E3779B1u + (uint)z * 0x85EBCA77u;
             h ^= h >> 15;
@@ -523,7 +542,7 @@ public sealed class PhysicsWorld
         var ids = g.EntryId;
         var xs = g.EntryX;
         var zs = g.EntryZ;
-        var b = LayerGrid.Bucket(x, z, g.Mask);
+        var b = g.Bucket(x, z);
         for (var k = start[b]; k < start[b + 1]; k++)
         {
             if (xs[k] == x && zs[k] == z)
@@ -922,7 +941,7 @@ public sealed class PhysicsWorld
             for (var cz = cz0; cz <= cz1; cz++)
             {
                 var start = g.Start;
-                var bucket = LayerGrid.Bucket(cx, cz, g.Mask);
+                var bucket = g.Bucket(cx, cz);
                 for (var k = start[bucket]; k < start[bucket + 1]; k++)
                 {
                     if (g.EntryX[k] == cx && g.EntryZ[k] == cz)
