@@ -104,6 +104,28 @@ public class PhysicsTests
         Assert.Equal(new Vector3(0.5f, 0, 0), neighbour.Transform.Position); // two zombies on one spot are not pushed apart
     }
 
+    // The physics keeps each collider's centre and size by its id: a copy brings the template's,
+    // and a change to a live collider counts from the next step.
+    [Fact]
+    public void A_copied_collider_has_its_template_shape_and_a_changed_radius_counts_from_the_next_step()
+    {
+        var world = Worlds.New();
+        Wall(world, 0);
+        var template = SceneObject.CreateTemplate("Probe");
+        template.Layer = EnemyLayer;
+        template.AddComponent(new Body { IsKinematic = true });
+        template.AddComponent(new SphereCollider { Radius = 0.6f, Center = new Vector3(0, 0, -1), IsTrigger = true });
+        template.AddComponent<Ears>();
+        var probe = world.Instantiate(template);
+        probe.Transform.Position = new Vector3(0, 0, 2); // reaches 0.4 from the wall's middle, inside its face at 0.5
+
+        world.Tick();
+        probe.GetComponent<SphereCollider>()!.Radius = 0.4f;
+        world.Tick();
+
+        Assert.Equal(new[] { "trigger+Wall", "trigger-Wall" }, probe.GetComponent<Ears>()!.Heard);
+    }
+
     [Fact]
     public void Overlap_queries_see_only_the_masked_layers_within_reach_including_large_colliders_and_triggers()
     {
