@@ -179,13 +179,34 @@ public sealed class PhysicsWorld
                 EntryZ = new int[size];
             }
             var start = Start;
+            if (Dense)
+            {
+                PlaceDense(x0s, z0s, x1s, z1s, buckets);
+            }
+            else
+            {
+                PlaceHashed(x0s, z0s, x1s, z1s, buckets);
+            }
+            for (var b = buckets; b > 0; b--)
+            {
+                start[b] = start[b - 1];
+            }
+            start[0] = 0;
+        }
+
+        // A bucket is one cell: the entries need not say which.
+        private void PlaceDense(int[] x0s, int[] z0s, int[] x1s, int[] z1s, int buckets)
+        {
+            var start = Start;
+            var (minX, minZ, depth) = (MinX, MinZ, Depth);
             foreach (var id in Ids)
             {
                 for (var x = x0s[id]; x <= x1s[id]; x++)
                 {
+                    var row = (x - minX) * depth - minZ;
                     for (var z = z0s[id]; z <= z1s[id]; z++)
                     {
-                        start[Bucket(x, z) + 1]++;
+                        start[row + z + 1]++;
                     }
                 }
             }
@@ -194,25 +215,55 @@ public sealed class PhysicsWorld
                 start[b] += start[b - 1];
             }
             // Placing moves each bucket's start to its end; shifting by one puts it back.
+            var entryId = EntryId;
+            foreach (var id in Ids)
+            {
+                for (var x = x0s[id]; x <= x1s[id]; x++)
+                {
+                    var row = (x - minX) * depth - minZ;
+                    for (var z = z0s[id]; z <= z1s[id]; z++)
+                    {
+                        entryId[start[row + z]++] = id;
+                    }
+                }
+            }
+        }
+
+        private void PlaceHashed(int[] x0s, int[] z0s, int[] x1s, int[] z1s, int buckets)
+        {
+            var start = Start;
+            var mask = Mask;
             foreach (var id in Ids)
             {
                 for (var x = x0s[id]; x <= x1s[id]; x++)
                 {
                     for (var z = z0s[id]; z <= z1s[id]; z++)
                     {
-                        var at = start[Bucket(x, z)]++;
+                        start[Hash(x, z, mask) + 1]++;
+                    }
+                }
+            }
+            for (var b = 1; b <= buckets; b++)
+            {
+                start[b] += start[b - 1];
+            }
+            foreach (var id in Ids)
+            {
+                for (var x = x0s[id]; x <= x1s[id]; x++)
+                {
+                    for (var z = z0s[id]; z <= z1s[id]; z++)
+                    {
+                        var at = start[Hash(x, z, mask)]++;
                         EntryId[at] = id;
                         EntryX[at] = x;
                         EntryZ[at] = z;
                     }
                 }
             }
-            for (var b = buckets; b > 0; b--)
-            {
-                start[b] = start[b - 1];
-            }
-            start[0] = 0;
         }
+
+        /// <summary>Whether the entry at <paramref name="k"/> of the cell's bucket is of that cell (on a dense grid, always).</summary>
+        public bool Holds(int k, int x, int z) => Dense || (EntryX[k] == x && EntryZ[k] == z);
 
         /// <summary>The bucket of a cell; on a dense grid only for cells within the covered field.</summary>
         public int Bucket(int x, int z) => Dense ? (x - MinX) * Depth + (z - MinZ) : Hash(x, z, Mask);
@@ -540,12 +591,10 @@ public sealed class PhysicsWorld
     {
         var start = g.Start;
         var ids = g.EntryId;
-        var xs = g.EntryX;
-        var zs = g.EntryZ;
         var b = g.Bucket(x, z);
         for (var k = start[b]; k < start[b + 1]; k++)
         {
-            if (xs[k] == x && zs[k] == z)
+            if (g.Holds(k, x, z))
             {
                 Stamp(ids[k], into);
             }
@@ -944,7 +993,7 @@ public sealed class PhysicsWorld
                 var bucket = g.Bucket(cx, cz);
                 for (var k = start[bucket]; k < start[bucket + 1]; k++)
                 {
-                    if (g.EntryX[k] == cx && g.EntryZ[k] == cz)
+                    if (g.Holds(k, cx, cz))
                     {
                         RayAsks(ray, g.EntryId[k], layerMask, ref best, ref bestId);
                     }
