@@ -104,6 +104,28 @@ public class PhysicsTests
         Assert.Equal(new Vector3(0.5f, 0, 0), neighbour.Transform.Position); // two zombies on one spot are not pushed apart
     }
 
+    // The physics keeps each collider's centre and size by its id: a copy brings the template's,
+    // and a change to a live collider counts from the next step.
+    [Fact]
+    public void A_copied_collider_has_its_template_shape_and_a_changed_radius_counts_from_the_next_step()
+    {
+        var world = Worlds.New();
+        Wall(world, 0);
+        var template = SceneObject.CreateTemplate("Probe");
+        template.Layer = EnemyLayer;
+        template.AddComponent(new Body { IsKinematic = true });
+        template.AddComponent(new SphereCollider { Radius = 0.6f, Center = new Vector3(0, 0, -1), IsTrigger = true });
+        template.AddComponent<Ears>();
+        var probe = world.Instantiate(template);
+        probe.Transform.Position = new Vector3(0, 0, 2); // reaches 0.4 from the wall's middle, inside its face at 0.5
+
+        world.Tick();
+        probe.GetComponent<SphereCollider>()!.Radius = 0.4f;
+        world.Tick();
+
+        Assert.Equal(new[] { "trigger+Wall", "trigger-Wall" }, probe.GetComponent<Ears>()!.Heard);
+    }
+
     [Fact]
     public void Overlap_queries_see_only_the_masked_layers_within_reach_including_large_colliders_and_triggers()
     {
@@ -172,9 +194,11 @@ public class PhysicsTests
         {
             var o = world.CreateObject($"s{i}");
             o.Layer = EnemyLayer + random.Range(0, 3);
-            // A few far away, whose cells share the hash buckets of near ones.
-            var x = random.Range(-30f, 30f) + (i % 50 == 0 ? 4096 : 0);
-            var z = random.Range(-30f, 30f) + (i % 50 == 25 ? -4096 : 0);
+            // A few far away, whose cells share the hash buckets of near ones; the third layer
+            // has none, so its cells span a small field, a bucket a cell.
+            var far = o.Layer != BulletLayer;
+            var x = random.Range(-30f, 30f) + (far && i % 50 == 0 ? 4096 : 0);
+            var z = random.Range(-30f, 30f) + (far && i % 50 == 25 ? -4096 : 0);
             o.Transform.Position = new Vector3(x, 0, z);
             all.Add(o.AddComponent(new SphereCollider { Radius = i % 97 == 0 ? 30f : random.Range(0.3f, 3f) }));
         }
@@ -213,6 +237,119 @@ public class PhysicsTests
                 var radius = random.Range(0.5f, 12f);
                 var mask = q % 3 == 0 ? Layers.Everything : Layers.Mask(EnemyLayer, BulletLayer);
                 Assert.Equal(ExpectedOverlap(all, center, radius, mask), world.Physics.OverlapSphere(center, radius, mask));
+            }
+        }
+    }
+
+    // A ray, whether it meets an enemy within its length and, where the table says, what it meets first among enemies and walls.
+    public static TheoryData<string, Vector3, Vector3, float, bool, string?> Rays => new()
+    {
+        { "from high above, slanting down as a camera's", new Vector3(-60, 80, -70), new Vector3(0.5f, -0.6f, 0.62f), 1000f, true, null },
+        { "straight down onto the crowd", new Vector3(3.3f, 50, -7.1f), -Vector3.UnitY, 1000f, true, null },
+        { "level along x into a long wall", new Vector3(-80, 1, 2.5f), Vector3.UnitX, 1000f, true, "Long wall" },
+        { "level along z, stopping short of the crowd", new Vector3(4, 0.8f, -80), Vector3.UnitZ, 20f, false, null },
+        { "level along z by a cell's edge", new Vector3(8.3f, 1.2f, -80), Vector3.UnitZ, 1000f, true, "Stepper" },
+        { "up from below the ground", new Vector3(1, -5, -2), new Vector3(0.2f, 1, 0.1f), 1000f, true, null },
+        { "along a diagonal just over the ground", new Vector3(-50, 0.5f, -50), new Vector3(1, 0, 1), 200f, true, null },
+        { "over everything, skyward", new Vector3(0, 20, 0), new Vector3(0.3f, 1, 0), 1000f, true, null },
+        { "from far outside, towards the far colliders", new Vector3(4000, 1, 0), new Vector3(1, 0, 0.02f), 1000f, true, null },
+    };
+
+    // A ray over a crowd walks the cells of the last step's grid under its path: it must find what
+    // asking every collider finds, with the colliders moved a little since the step, some gone,
+    // some new (placed anywhere) and some moved to another layer.
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void A_ray_through_the_grid_finds_what_asking_every_collider_finds(string what, Vector3 origin, Vector3 direction, float length, bool meetsCrowd, string? first)
+    {
+        var world = Worlds.New();
+        var ray = new Ray(origin, Vector3.Normalize(direction));
+        // Beside the ray at the step, in cells the ray does not cross; then it steps onto the ray.
+        var side = Vector3.Cross(ray.Direction, Vector3.UnitY) is { } across && across.LengthSquared() > 0.01f ? Vector3.Normalize(across) : Vector3.UnitX;
+        var stepper = world.CreateObject("Stepper");
+        stepper.Layer = EnemyLayer;
+        stepper.Transform.Position = ray.GetPoint(25) + side * 1.25f;
+        stepper.AddComponent(new SphereCollider { Radius = 0.4f });
+        var random = new GameRandom(9);
+        var crowd = new List<SceneObject>();
+        for (var i = 0; i < 300; i++)
+        {
+            var o = world.CreateObject($"z{i}");
+            o.Layer = EnemyLayer;
+            var far = i % 60 == 0 ? 4096 : 0;
+            o.Transform.Position = new Vector3(random.Range(-40f, 40f) + far, random.Range(0f, 2f), random.Range(-40f, 40f));
+            o.Transform.LocalScale = new Vector3(i % 7 == 0 ? 1.5f : 1);
+            o.AddComponent(new SphereCollider { Radius = random.Range(0.3f, 2f), Center = new Vector3(0, 0.5f, 0) });
+            crowd.Add(o);
+        }
+        for (var i = 0; i < 100; i++)
+        {
+            var o = world.CreateObject($"w{i}");
+            o.Layer = WallLayer;
+            o.Transform.Position = new Vector3(random.Range(-45f, 45f), 0, random.Range(-45f, 45f));
+            o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(random.Range(0f, 6.3f), random.Range(-0.3f, 0.3f), 0);
+            o.AddComponent(new BoxCollider { Size = new Vector3(random.Range(0.5f, 9f), random.Range(0.5f, 4f), random.Range(0.3f, 2f)), Center = new Vector3(0, 1, 0) });
+        }
+        var longWall = world.CreateObject("Long wall");
+        longWall.Layer = WallLayer;
+        longWall.Transform.Position = new Vector3(-60, 0, 0);
+        longWall.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
+        longWall.AddComponent(new BoxCollider { Size = new Vector3(90, 3, 1), Center = new Vector3(0, 1.5f, 0) });
+        var ground = world.CreateObject("Ground");
+        ground.Layer = GroundLayer;
+        ground.AddComponent(new BoxCollider { Size = new Vector3(200, 1, 200), Center = new Vector3(0, -0.5f, 0) });
+        for (var i = 0; i < 10; i++)
+        {
+            var o = world.CreateObject($"b{i}");
+            o.Layer = BulletLayer;
+            o.Transform.Position = new Vector3(random.Range(-40f, 40f), 1, random.Range(-40f, 40f));
+            o.AddComponent(new SphereCollider { Radius = 0.6f });
+        }
+        world.Tick();
+
+        stepper.Transform.Position -= side * 0.95f;
+        foreach (var z in crowd.Where((_, i) => i % 3 == 0))
+        {
+            z.Transform.Position += new Vector3(random.Range(-0.9f, 0.9f), random.Range(-0.9f, 0.9f), random.Range(-0.9f, 0.9f));
+        }
+        // Some step towards the ray as far as the margin lets them, from cells it does not cross.
+        foreach (var z in crowd.Where((_, i) => i % 3 == 1))
+        {
+            var at = z.Transform.Position;
+            var toRay = ray.GetPoint(MathF.Max(0, Vector3.Dot(at - ray.Origin, ray.Direction))) - at;
+            z.Transform.Position += Vector3.Clamp(toRay, new Vector3(-0.95f), new Vector3(0.95f));
+        }
+        foreach (var z in crowd.Where((_, i) => i % 17 == 5))
+        {
+            z.SetActive(false);
+        }
+        foreach (var z in crowd.Where((_, i) => i % 23 == 7))
+        {
+            z.Layer = WallLayer;
+        }
+        for (var i = 0; i < 12; i++)
+        {
+            var o = world.CreateObject($"new{i}");
+            o.Layer = EnemyLayer;
+            o.Transform.Position = i % 2 == 0
+                ? origin + Vector3.Normalize(direction) * random.Range(35f, 120f) + new Vector3(random.Range(-1f, 1f), 0, random.Range(-1f, 1f))
+                : new Vector3(random.Range(-40f, 40f), 1, random.Range(-40f, 40f));
+            o.AddComponent(new SphereCollider { Radius = random.Range(0.3f, 1.5f) });
+        }
+
+        foreach (var mask in new[] { Layers.Everything, Layers.Mask(EnemyLayer), Layers.Mask(EnemyLayer, WallLayer), Layers.Mask(BulletLayer, GroundLayer) })
+        {
+            var expected = world.Physics.Raycast(ray, out var everyone, length, mask, throughGrid: false);
+            var found = world.Physics.Raycast(ray, out var grid, length, mask);
+            Assert.True(expected == found, $"{what}, mask {mask:x}: found {found}, asking everyone {expected}");
+            Assert.Equal(everyone, grid);
+            if (mask == Layers.Mask(EnemyLayer))
+            {
+                Assert.True(meetsCrowd == found, $"{what}: meets the crowd {found}");
+            }
+            if (mask == Layers.Mask(EnemyLayer, WallLayer) && first != null)
+            {
+                Assert.Equal(first, grid.Object?.Name);
             }
         }
     }

@@ -21,6 +21,12 @@ public sealed class Transform
     private Matrix4x4 _inverse;
     private bool _inverseKnown;
 
+    /// <summary>
+    /// Counts the times the world matrix was forgotten: while it reads the same, nothing here or
+    /// above has changed, so what was worked out from the place still holds (the physics step's shapes).
+    /// </summary>
+    internal int Moves;
+
     internal Transform(SceneObject owner) => Owner = owner;
 
     /// <summary>The animator whose clips move this part; it may owe the part its latest pose.</summary>
@@ -108,6 +114,7 @@ public sealed class Transform
             return;
         }
         _worldDirty = true;
+        Moves++;
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();

@@ -15,22 +15,61 @@ public abstract class Collider : Component
 
     public bool IsTrigger { get; set; }
 
+    [Setting]
+    private Vector3 _center;
+    private Body? _body;
+
     /// <summary>Offset of the shape's centre in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            Reshaped();
+        }
+    }
 
     public string Tag => SceneObject.Tag;
 
     public SceneObject Object => SceneObject;
 
     /// <summary>The body this collider moves with: one on its object or on an ancestor.</summary>
-    internal Body? AttachedBody { get; set; }
+    internal Body? AttachedBody
+    {
+        get => _body;
+        set
+        {
+            _body = value;
+            Reshaped();
+        }
+    }
 
-    public Vector3 WorldCenter => Vector3.Transform(Center, Transform.LocalToWorld);
+    public Vector3 WorldCenter => WorldCenterOf(Transform, Center);
+
+    internal static Vector3 WorldCenterOf(Transform transform, Vector3 center) => Vector3.Transform(center, transform.LocalToWorld);
+
+    // The physics keeps a registered collider's settings by its id.
+    private protected void Reshaped()
+    {
+        if (PhysicsId >= 0)
+        {
+            SceneObject.World!.Physics.Reshaped(this);
+        }
+    }
 
     /// <summary>World-space bounds, used by the grid.</summary>
     internal abstract (Vector3 Min, Vector3 Max) Bounds();
 
-    protected internal override void OnEnable() => World.Physics.Add(this);
+    // Registered exactly while enabled on an active object, so that the physics step need not ask
+    // (a call about the change may have undone it before this one's turn).
+    protected internal override void OnEnable()
+    {
+        if (IsActiveAndEnabled)
+        {
+            World.Physics.Add(this);
+        }
+    }
 
     protected internal override void OnDisable() => World.Physics.Remove(this);
 
@@ -47,7 +86,18 @@ public abstract class Collider : Component
 /// <summary>A sphere of <see cref="Radius"/> (scaled by the largest axis of the object's scale).</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    [Setting]
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            Reshaped();
+        }
+    }
 
     protected internal override void ResetAsCopyOf(Component original)
     {
@@ -55,13 +105,12 @@ public sealed class SphereCollider : Collider
         Radius = ((SphereCollider)original).Radius;
     }
 
-    public float WorldRadius
+    public float WorldRadius => WorldRadiusOf(Transform, Radius);
+
+    internal static float WorldRadiusOf(Transform transform, float radius)
     {
-        get
-        {
-            var s = Vector3.Abs(Transform.LossyScale);
-            return Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-        }
+        var s = Vector3.Abs(transform.LossyScale);
+        return radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
     }
 
     internal override (Vector3 Min, Vector3 Max) Bounds()
@@ -75,7 +124,18 @@ public sealed class SphereCollider : Collider
 /// <summary>A box of <see cref="Size"/> in local units, turned and scaled with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    [Setting]
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            Reshaped();
+        }
+    }
 
     protected internal override void ResetAsCopyOf(Component original)
     {
@@ -84,14 +144,16 @@ public sealed class BoxCollider : Collider
     }
 
     /// <summary>Centre, half extents and the three world axes of the box.</summary>
-    internal (Vector3 C, Vector3 Half, Vector3 X, Vector3 Y, Vector3 Z) Oriented()
+    internal (Vector3 C, Vector3 Half, Vector3 X, Vector3 Y, Vector3 Z) Oriented() => OrientedOf(Transform, Center, Size);
+
+    internal static (Vector3 C, Vector3 Half, Vector3 X, Vector3 Y, Vector3 Z) OrientedOf(Transform transform, Vector3 center, Vector3 size)
     {
-        var m = Transform.LocalToWorld;
+        var m = transform.LocalToWorld;
         var x = new Vector3(m.M11, m.M12, m.M13);
         var y = new Vector3(m.M21, m.M22, m.M23);
         var z = new Vector3(m.M31, m.M32, m.M33);
-        var half = new Vector3(Size.X * x.Length(), Size.Y * y.Length(), Size.Z * z.Length()) * 0.5f;
-        return (WorldCenter, half, SafeNormal(x), SafeNormal(y), SafeNormal(z));
+        var half = new Vector3(size.X * x.Length(), size.Y * y.Length(), size.Z * z.Length()) * 0.5f;
+        return (WorldCenterOf(transform, center), half, SafeNormal(x), SafeNormal(y), SafeNormal(z));
     }
 
     private static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.Zero;

@@ -17,7 +17,11 @@ public sealed class PhysicsWorld
     private const int LargeSpan = 12;
 
     private readonly World _world;
-    private readonly List<Collider?> _colliders = new();
+    private Collider?[] _colliders = new Collider?[64];
+    private int _count;
+    // What the last rebuild worked out of each collider, by id (see Shape).
+    private Shape[] _shapes = new Shape[64];
+    private Box[] _boxes = new Box[64];
     private readonly Stack<int> _free = new();
     private readonly List<int> _freeLater = new();
     private readonly LayerGrid?[] _grids = new LayerGrid?[32];
@@ -37,11 +41,49 @@ public sealed class PhysicsWorld
     private readonly List<int> _candidates = new();
     private readonly List<long> _ended = new();
     private readonly Collision _collision = new();
+    // Colliders registered or moved to another layer since the grids were built: a ray asks them
+    // besides the grids' own.
+    private readonly List<int> _joined = new();
+
+    /// <summary>
+    /// A collider as the last rebuild found it: its bounds and, for a sphere, its centre and radius
+    /// (a box keeps its centre, half extents and axes in <see cref="_boxes"/>), with the
+    /// <see cref="Transform.Moves"/> its transform had before they were worked out. While that
+    /// count stands, nothing here or above has moved, so the physics step reads these instead of
+    /// working them out again; a body pushed in the step counts a move and is worked out anew.
+    /// Only the step reads them: between steps game code may change a collider's size.
+    /// </summary>
+    private struct Shape
+    {
+        public Vector3 Min;
+        public Vector3 Max;
+        public Vector3 Center;
+        public float Radius;
+        public int Moves;
+        public int Layer;
+        public bool IsSphere;
+        public Transform Transform;
+        // The collider's own settings (a sphere's radius in Size.X) and body, kept by the collider.
+        public Vector3 LocalCenter;
+        public Vector3 Size;
+        public Body? Body;
+    }
+
+    private struct Box
+    {
+        public Vector3 C;
+        public Vector3 Half;
+        public Vector3 X;
+        public Vector3 Y;
+        public Vector3 Z;
+    }
 
     /// <summary>
     /// One layer's grid. Every cell a collider covers holds an entry (collider, cell); the entries
-    /// are counting-sorted by a hash of the cell into buckets, in collider order within a bucket,
-    /// so a cell's colliders come out in collider order, wherever on the ground it lies.
+    /// are counting-sorted into buckets, in collider order within a bucket, so a cell's colliders
+    /// come out in collider order. Where the layer's cells span a field not much larger than its
+    /// entries (a crowd on the battlefield), a bucket is one cell of that field; otherwise (a few
+    /// colliders far apart) a bucket is picked by a hash of the cell, wherever on the ground it lies.
     /// </summary>
     private sealed class LayerGrid
     {
@@ -56,6 +98,12 @@ public sealed class PhysicsWorld
         private bool _same;
         public int Entries;
         public int Mask;
+        // A bucket a cell (x - MinX) * Depth + (z - MinZ) of the covered field, rather than a hash.
+        public bool Dense;
+        public int Depth;
+        // The cells the entries cover and the heights of their colliders, for rays.
+        public int MinX = int.MaxValue, MinZ = int.MaxValue, MaxX = int.MinValue, MaxZ = int.MinValue;
+        public float MinY = float.PositiveInfinity, MaxY = float.NegativeInfinity;
         public int[] Start = new int[17];
         public int[] EntryId = new int[16];
         public int[] EntryX = new int[16];
@@ -70,6 +118,10 @@ public sealed class PhysicsWorld
             Ids.Clear();
             Entries = 0;
             _same = _built;
+            MinX = MinZ = int.MaxValue;
+            MaxX = MaxZ = int.MinValue;
+            MinY = float.PositiveInfinity;
+            MaxY = float.NegativeInfinity;
         }
 
         /// <summary>The grid no longer stands for its last colliders (its layer emptied, or their cells were forgotten).</summary>
@@ -94,10 +146,21 @@ public sealed class PhysicsWorld
                 return;
             }
             _built = true;
-            var buckets = 16;
-            while (buckets < Entries * 2)
+            var field = (long)(MaxX - MinX + 1) * (MaxZ - MinZ + 1);
+            Dense = field <= Math.Max(256, 4L * Entries);
+            int buckets;
+            if (Dense)
             {
-                buckets *= 2;
+                Depth = MaxZ - MinZ + 1;
+                buckets = (int)field;
+            }
+            else
+            {
+                buckets = 16;
+                while (buckets < Entries * 2)
+                {
+                    buckets *= 2;
+                }
             }
             Mask = buckets - 1;
             if (Start.Length < buckets + 1)
@@ -116,33 +179,13 @@ public sealed class PhysicsWorld
                 EntryZ = new int[size];
             }
             var start = Start;
-            foreach (var id in Ids)
+            if (Dense)
             {
-                for (var x = x0s[id]; x <= x1s[id]; x++)
-                {
-                    for (var z = z0s[id]; z <= z1s[id]; z++)
-                    {
-                        start[Bucket(x, z, Mask) + 1]++;
-                    }
-                }
+                PlaceDense(x0s, z0s, x1s, z1s, buckets);
             }
-            for (var b = 1; b <= buckets; b++)
+            else
             {
-                start[b] += start[b - 1];
-            }
-            // Placing moves each bucket's start to its end; shifting by one puts it back.
-            foreach (var id in Ids)
-            {
-                for (var x = x0s[id]; x <= x1s[id]; x++)
-                {
-                    for (var z = z0s[id]; z <= z1s[id]; z++)
-                    {
-                        var at = start[Bucket(x, z, Mask)]++;
-                        EntryId[at] = id;
-                        EntryX[at] = x;
-                        EntryZ[at] = z;
-                    }
-                }
+                PlaceHashed(x0s, z0s, x1s, z1s, buckets);
             }
             for (var b = buckets; b > 0; b--)
             {
@@ -151,7 +194,81 @@ public sealed class PhysicsWorld
             start[0] = 0;
         }
 
-        public static int Bucket(int x, int z, int mask)
+        // A bucket is one cell: the entries need not say which.
+        private void PlaceDense(int[] x0s, int[] z0s, int[] x1s, int[] z1s, int buckets)
+        {
+            var start = Start;
+            var (minX, minZ, depth) = (MinX, MinZ, Depth);
+            foreach (var id in Ids)
+            {
+                for (var x = x0s[id]; x <= x1s[id]; x++)
+                {
+                    var row = (x - minX) * depth - minZ;
+                    for (var z = z0s[id]; z <= z1s[id]; z++)
+                    {
+                        start[row + z + 1]++;
+                    }
+                }
+            }
+            for (var b = 1; b <= buckets; b++)
+            {
+                start[b] += start[b - 1];
+            }
+            // Placing moves each bucket's start to its end; shifting by one puts it back.
+            var entryId = EntryId;
+            foreach (var id in Ids)
+            {
+                for (var x = x0s[id]; x <= x1s[id]; x++)
+                {
+                    var row = (x - minX) * depth - minZ;
+                    for (var z = z0s[id]; z <= z1s[id]; z++)
+                    {
+                        entryId[start[row + z]++] = id;
+                    }
+                }
+            }
+        }
+
+        private void PlaceHashed(int[] x0s, int[] z0s, int[] x1s, int[] z1s, int buckets)
+        {
+            var start = Start;
+            var mask = Mask;
+            foreach (var id in Ids)
+            {
+                for (var x = x0s[id]; x <= x1s[id]; x++)
+                {
+                    for (var z = z0s[id]; z <= z1s[id]; z++)
+                    {
+                        start[Hash(x, z, mask) + 1]++;
+                    }
+                }
+            }
+            for (var b = 1; b <= buckets; b++)
+            {
+                start[b] += start[b - 1];
+            }
+            foreach (var id in Ids)
+            {
+                for (var x = x0s[id]; x <= x1s[id]; x++)
+                {
+                    for (var z = z0s[id]; z <= z1s[id]; z++)
+                    {
+                        var at = start[Hash(x, z, mask)]++;
+                        EntryId[at] = id;
+                        EntryX[at] = x;
+                        EntryZ[at] = z;
+                    }
+                }
+            }
+        }
+
+        /// <summary>Whether the entry at <paramref name="k"/> of the cell's bucket is of that cell (on a dense grid, always).</summary>
+        public bool Holds(int k, int x, int z) => Dense || (EntryX[k] == x && EntryZ[k] == z);
+
+        /// <summary>The bucket of a cell; on a dense grid only for cells within the covered field.</summary>
+        public int Bucket(int x, int z) => Dense ? (x - MinX) * Depth + (z - MinZ) : Hash(x, z, Mask);
+
+        private static int Hash(int x, int z, int mask)
         {
             var h = (uint)x * 0x9E3779B1u + (uint)z * 0x85EBCA77u;
             h ^= h >> 15;
@@ -167,7 +284,7 @@ public sealed class PhysicsWorld
         Array.Fill(_collidesWith, Layers.Everything);
     }
 
-    public int ColliderCount => _colliders.Count - _free.Count - _freeLater.Count;
+    public int ColliderCount => _count - _free.Count - _freeLater.Count;
 
     /// <summary>Contacts found in the last physics step (pairs overlapping where one side listens or is pushed).</summary>
     public int ContactCount => _contacts.Count;
@@ -195,19 +312,23 @@ public sealed class PhysicsWorld
         {
             return;
         }
-        var id = _free.Count > 0 ? _free.Pop() : _colliders.Count;
-        if (id == _colliders.Count)
+        var id = _free.Count > 0 ? _free.Pop() : _count++;
+        if (id >= _colliders.Length)
         {
-            _colliders.Add(c);
+            var size = _colliders.Length * 2;
+            Array.Resize(ref _colliders, size);
+            Array.Resize(ref _shapes, size);
+            Array.Resize(ref _boxes, size);
         }
-        else
-        {
-            _colliders[id] = c;
-        }
+        _colliders[id] = c;
+        c.PhysicsLayer = c.SceneObject.Layer;
+        _shapes[id].Layer = c.PhysicsLayer;
+        _shapes[id].IsSphere = c is SphereCollider;
+        _shapes[id].Transform = c.Transform;
         c.PhysicsId = id;
         c.AttachedBody = FindBody(c.SceneObject);
-        c.PhysicsLayer = c.SceneObject.Layer;
         Join(id, c.PhysicsLayer);
+        _joined.Add(id);
         _dirty = true;
     }
 
@@ -219,10 +340,21 @@ public sealed class PhysicsWorld
         }
         Leave(c.PhysicsId, c.PhysicsLayer);
         _colliders[c.PhysicsId] = null;
+        _shapes[c.PhysicsId].Transform = null!;
+        _shapes[c.PhysicsId].Body = null;
         // The id is handed out again only after the next step has forgotten its contacts.
         _freeLater.Add(c.PhysicsId);
         c.PhysicsId = -1;
         _dirty = true;
+    }
+
+    /// <summary>A registered collider's centre, size or body changed.</summary>
+    internal void Reshaped(Collider c)
+    {
+        ref var shape = ref _shapes[c.PhysicsId];
+        shape.LocalCenter = c.Center;
+        shape.Size = c is SphereCollider s ? new Vector3(s.Radius, 0, 0) : ((BoxCollider)c).Size;
+        shape.Body = c.AttachedBody;
     }
 
     /// <summary>An object moved to another layer: its colliders go with it.</summary>
@@ -234,7 +366,9 @@ public sealed class PhysicsWorld
             {
                 Leave(c.PhysicsId, c.PhysicsLayer);
                 c.PhysicsLayer = obj.Layer;
+                _shapes[c.PhysicsId].Layer = c.PhysicsLayer;
                 Join(c.PhysicsId, c.PhysicsLayer);
+                _joined.Add(c.PhysicsId);
             }
         }
     }
@@ -298,6 +432,7 @@ public sealed class PhysicsWorld
     {
         _gridFrame = _world.Time.FrameCount;
         _dirty = false;
+        _joined.Clear();
         var wasOccupied = _occupied;
         var occupied = _occupied;
         while (occupied != 0)
@@ -307,7 +442,7 @@ public sealed class PhysicsWorld
         }
         _occupied = 0;
         _listening = 0;
-        var count = _colliders.Count;
+        var count = _count;
         if (_stamp.Length < count)
         {
             _stamp = new int[count * 2];
@@ -323,23 +458,29 @@ public sealed class PhysicsWorld
                 grid?.Forget();
             }
         }
+        var colliders = _colliders;
+        var shapes = _shapes;
+        // A registered collider is enabled on an active object: it joins when it becomes so and
+        // leaves when it stops (only a query asked from a call about that change sees one between).
         for (var id = 0; id < count; id++)
         {
-            var c = _colliders[id];
-            if (c == null || !c.IsActiveAndEnabled)
+            var c = colliders[id];
+            if (c == null)
             {
                 continue;
             }
-            var layer = c.SceneObject.Layer;
+            ref var shape = ref shapes[id];
+            var layer = shape.Layer;
+            var bit = 1 << layer;
             var g = _grids[layer] ??= new LayerGrid();
             g.Count++;
-            _occupied |= 1 << layer;
-            if (Listens(c))
+            _occupied |= bit;
+            if ((_listening & bit) == 0 && Listens(c))
             {
-                _listening |= 1 << layer;
+                _listening |= bit;
             }
-            var (min, max) = c.Bounds();
-            var (x0, z0, x1, z1) = CellRange(min, max);
+            Measure(id, ref shape);
+            var (x0, z0, x1, z1) = CellRange(shape.Min, shape.Max);
             if (x1 - x0 > LargeSpan || z1 - z0 > LargeSpan)
             {
                 g.AddLarge(id);
@@ -351,6 +492,12 @@ public sealed class PhysicsWorld
             _rangeX1[id] = x1;
             _rangeZ1[id] = z1;
             g.Entries += (x1 - x0 + 1) * (z1 - z0 + 1);
+            g.MinX = Math.Min(g.MinX, x0);
+            g.MinZ = Math.Min(g.MinZ, z0);
+            g.MaxX = Math.Max(g.MaxX, x1);
+            g.MaxZ = Math.Max(g.MaxZ, z1);
+            g.MinY = MathF.Min(g.MinY, shape.Min.Y);
+            g.MaxY = MathF.Max(g.MaxY, shape.Max.Y);
         }
         occupied = _occupied;
         while (occupied != 0)
@@ -367,18 +514,50 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
+    /// Works out the collider's bounds and shape where it is now, as <see cref="Collider.Bounds"/>
+    /// does (the same reads in the same order), and notes the moves its transform had before.
+    /// </summary>
+    private void Measure(int id, ref Shape shape)
+    {
+        var transform = shape.Transform;
+        shape.Moves = transform.Moves;
+        if (shape.IsSphere)
+        {
+            var center = Collider.WorldCenterOf(transform, shape.LocalCenter);
+            var radius = SphereCollider.WorldRadiusOf(transform, shape.Size.X);
+            var r = new Vector3(radius);
+            shape.Center = center;
+            shape.Radius = radius;
+            shape.Min = center - r;
+            shape.Max = center + r;
+            return;
+        }
+        ref var box = ref _boxes[id];
+        (box.C, box.Half, box.X, box.Y, box.Z) = BoxCollider.OrientedOf(transform, shape.LocalCenter, shape.Size);
+        var e = Vector3.Abs(box.X) * box.Half.X + Vector3.Abs(box.Y) * box.Half.Y + Vector3.Abs(box.Z) * box.Half.Z;
+        shape.Min = box.C - e;
+        shape.Max = box.C + e;
+    }
+
+    /// <summary>The collider's shape as the step sees it now: the rebuild's, unless its transform moved since.</summary>
+    private ref Shape ShapeNow(int id)
+    {
+        ref var shape = ref _shapes[id];
+        if (shape.Moves != shape.Transform.Moves)
+        {
+            Measure(id, ref shape);
+        }
+        return ref shape;
+    }
+
+    /// <summary>
     /// Collects, once each, the colliders of the masked layers whose cells meet the bounds: layer by
     /// layer, the layer's large colliders first, then cell by cell (x, then z), in collider order.
     /// </summary>
     private void Gather(Vector3 min, Vector3 max, int mask, List<int> into)
     {
         into.Clear();
-        if (_stampNow == int.MaxValue)
-        {
-            Array.Clear(_stamp);
-            _stampNow = 0;
-        }
-        _stampNow++;
+        NextStamp();
         var (x0, z0, x1, z1) = CellRange(min, max);
         var layers = mask & _occupied;
         while (layers != 0)
@@ -393,25 +572,43 @@ public sealed class PhysicsWorld
             {
                 continue;
             }
-            var start = g.Start;
-            var ids = g.EntryId;
-            var xs = g.EntryX;
-            var zs = g.EntryZ;
-            for (var x = x0; x <= x1; x++)
+            // Cells outside the ones the layer covers hold nothing of it.
+            var gx0 = Math.Max(x0, g.MinX);
+            var gx1 = Math.Min(x1, g.MaxX);
+            var gz0 = Math.Max(z0, g.MinZ);
+            var gz1 = Math.Min(z1, g.MaxZ);
+            for (var x = gx0; x <= gx1; x++)
             {
-                for (var z = z0; z <= z1; z++)
+                for (var z = gz0; z <= gz1; z++)
                 {
-                    var b = LayerGrid.Bucket(x, z, g.Mask);
-                    for (var k = start[b]; k < start[b + 1]; k++)
-                    {
-                        if (xs[k] == x && zs[k] == z)
-                        {
-                            Stamp(ids[k], into);
-                        }
-                    }
+                    GatherCell(g, x, z, into);
                 }
             }
         }
+    }
+
+    private void GatherCell(LayerGrid g, int x, int z, List<int> into)
+    {
+        var start = g.Start;
+        var ids = g.EntryId;
+        var b = g.Bucket(x, z);
+        for (var k = start[b]; k < start[b + 1]; k++)
+        {
+            if (g.Holds(k, x, z))
+            {
+                Stamp(ids[k], into);
+            }
+        }
+    }
+
+    private void NextStamp()
+    {
+        if (_stampNow == int.MaxValue)
+        {
+            Array.Clear(_stamp);
+            _stampNow = 0;
+        }
+        _stampNow++;
     }
 
     private void Stamp(int id, List<int> into)
@@ -430,47 +627,51 @@ public sealed class PhysicsWorld
         Rebuild();
         (_previous, _contacts) = (_contacts, _previous);
         _contacts.Clear();
-        var count = _colliders.Count;
+        var count = _count;
+        var colliders = _colliders;
         for (var id = 0; id < count; id++)
         {
-            var a = _colliders[id];
-            if (a == null || a.AttachedBody == null || !a.IsActiveAndEnabled)
+            var a = colliders[id];
+            var body = _shapes[id].Body;
+            if (a == null || body == null)
             {
                 continue;
             }
-            var mask = _collidesWith[a.SceneObject.Layer];
+            System.Diagnostics.Debug.Assert(a.IsActiveAndEnabled && body == a.AttachedBody, "a registered collider is enabled on an active object");
+            var mask = _collidesWith[_shapes[id].Layer];
             // Nobody would hear of this body's contacts and nothing can push it: no need to look.
-            if ((mask & _listening) == 0 && (a.IsTrigger || a.AttachedBody.IsKinematic) && !Listens(a))
+            if ((mask & _listening) == 0 && (a.IsTrigger || body.IsKinematic) && !Listens(a))
             {
                 continue;
             }
-            var (min, max) = a.Bounds();
-            Gather(min, max, mask, _candidates);
+            ref var own = ref ShapeNow(id);
+            Gather(own.Min, own.Max, mask, _candidates);
             foreach (var otherId in _candidates)
             {
                 if (otherId == id)
                 {
                     continue;
                 }
-                var b = _colliders[otherId];
-                if (b == null || b.AttachedBody == a.AttachedBody)
+                var b = colliders[otherId];
+                var otherBody = _shapes[otherId].Body;
+                if (b == null || otherBody == body)
                 {
                     continue;
                 }
                 // Two bodies meet from both sides: handle the pair once, from the lower id.
-                if (b.AttachedBody != null && otherId < id)
+                if (otherBody != null && otherId < id)
                 {
                     continue;
                 }
-                if (!Overlap(a, b, out var push))
+                if (!Overlap(id, otherId, out var push))
                 {
                     continue;
                 }
                 var trigger = a.IsTrigger || b.IsTrigger;
-                if (!trigger && b.AttachedBody == null && !a.AttachedBody.IsKinematic)
+                if (!trigger && otherBody == null && !body.IsKinematic)
                 {
-                    var body = a.AttachedBody.Transform;
-                    body.Position += new Vector3(push.X, 0, push.Z);
+                    var moved = body.Transform;
+                    moved.Position += new Vector3(push.X, 0, push.Z);
                 }
                 _contacts[PairKey(id, otherId)] = trigger;
             }
@@ -656,34 +857,65 @@ public sealed class PhysicsWorld
 
     private bool _dirty = true;
 
+    /// <summary>A layer of at most this many colliders is asked whole by a ray (a dragged tower may be anywhere).</summary>
+    private const int RayAsksWhole = 64;
+
+    // Colliders that came or changed layer since the grids were built are asked one by one; past
+    // this many a ray asks every collider of its layers.
+    private const int RayJoinedAtMost = 256;
+
+    // What a ray's walk over the cells adds to the margin, for the rounding of its points.
+    private const float RaySlack = 0.05f;
+
     /// <summary>
     /// The nearest collider of the masked layers along the ray within <paramref name="maxDistance"/>
     /// (of equally near ones, the one registered under the higher id). Only the colliders of the
-    /// masked layers are asked, where they are now.
+    /// masked layers are asked, where they are now. A layer of many colliders is asked through the
+    /// grid of the last step: its large colliders, the colliders of the cells under the ray's path
+    /// widened by <see cref="QueryMargin"/> (as far as the layer reaches), and those that came
+    /// since; the grid is not built anew for a ray, so later queries see the grid they would have.
     /// </summary>
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, int layerMask)
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, int layerMask) => Raycast(ray, out hit, maxDistance, layerMask, throughGrid: true);
+
+    /// <summary>The ray, asking every collider of its layers unless <paramref name="throughGrid"/> (tests compare the two).</summary>
+    internal bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, int layerMask, bool throughGrid)
     {
         hit = default;
         var best = maxDistance;
         var bestId = -1;
+        if (_stamp.Length < _count)
+        {
+            Array.Resize(ref _stamp, _count * 2);
+        }
+        NextStamp();
+        var d = ray.Direction;
+        var o = ray.Origin;
+        // The walk over the cells takes the ray's length along a unit direction, as the shapes do.
+        var walks = throughGrid && _gridFrame >= 0 && _joined.Count <= RayJoinedAtMost && MathF.Abs(d.LengthSquared() - 1) < 1e-5f
+            && float.IsFinite(o.X) && float.IsFinite(o.Y) && float.IsFinite(o.Z) && !float.IsNaN(maxDistance);
         for (var layer = 0; layer < 32; layer++)
         {
             if ((layerMask & (1 << layer)) == 0 || _members[layer] is not { Count: > 0 } members)
             {
                 continue;
             }
-            foreach (var id in members)
+            if (!walks || members.Count <= RayAsksWhole)
             {
-                var c = _colliders[id];
-                if (c == null || !c.IsActiveAndEnabled || (layerMask & (1 << c.SceneObject.Layer)) == 0)
+                foreach (var id in members)
                 {
-                    continue;
+                    RayAsks(ray, id, layerMask, ref best, ref bestId);
                 }
-                if (RayMeets(ray, c, out var t) && (t < best || (t == best && id > bestId)))
-                {
-                    best = t;
-                    bestId = id;
-                }
+            }
+            else if ((_occupied & (1 << layer)) != 0)
+            {
+                RayWalks(ray, _grids[layer]!, maxDistance, layerMask, ref best, ref bestId);
+            }
+        }
+        if (walks)
+        {
+            foreach (var id in _joined)
+            {
+                RayAsks(ray, id, layerMask, ref best, ref bestId);
             }
         }
         if (bestId < 0)
@@ -694,44 +926,160 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    private void RayAsks(Ray ray, int id, int layerMask, ref float best, ref int bestId)
+    {
+        if (_stamp[id] == _stampNow)
+        {
+            return;
+        }
+        _stamp[id] = _stampNow;
+        var c = _colliders[id];
+        if (c == null || !c.IsActiveAndEnabled || (layerMask & (1 << c.SceneObject.Layer)) == 0)
+        {
+            return;
+        }
+        if (RayMeets(ray, c, out var t) && (t < best || (t == best && id > bestId)))
+        {
+            best = t;
+            bestId = id;
+        }
+    }
+
+    /// <summary>
+    /// Asks the layer's large colliders and the colliders of every cell that a point of the ray
+    /// within the margin of a collider's cells could lie in: column by column of cells, the rows
+    /// the ray passes through while within the margin of the column.
+    /// </summary>
+    private void RayWalks(Ray ray, LayerGrid g, float maxDistance, int layerMask, ref float best, ref int bestId)
+    {
+        foreach (var id in g.Large)
+        {
+            RayAsks(ray, id, layerMask, ref best, ref bestId);
+        }
+        if (g.Entries == 0)
+        {
+            return;
+        }
+        const float m = QueryMargin + RaySlack;
+        var o = ray.Origin;
+        var d = ray.Direction;
+        var t0 = 0f;
+        var t1 = maxDistance;
+        if (!Clip(o.X, d.X, g.MinX * CellSize - m, (g.MaxX + 1) * CellSize + m, ref t0, ref t1)
+            || !Clip(o.Z, d.Z, g.MinZ * CellSize - m, (g.MaxZ + 1) * CellSize + m, ref t0, ref t1)
+            || !Clip(o.Y, d.Y, g.MinY - m, g.MaxY + m, ref t0, ref t1))
+        {
+            return;
+        }
+        var xa = o.X + d.X * t0;
+        var xb = o.X + d.X * t1;
+        var cx0 = Math.Max(g.MinX, (int)MathF.Floor((MathF.Min(xa, xb) - m) / CellSize));
+        var cx1 = Math.Min(g.MaxX, (int)MathF.Floor((MathF.Max(xa, xb) + m) / CellSize));
+        for (var cx = cx0; cx <= cx1; cx++)
+        {
+            var ca = t0;
+            var cb = t1;
+            if (!Clip(o.X, d.X, cx * CellSize - m, (cx + 1) * CellSize + m, ref ca, ref cb))
+            {
+                continue;
+            }
+            var za = o.Z + d.Z * ca;
+            var zb = o.Z + d.Z * cb;
+            var cz0 = Math.Max(g.MinZ, (int)MathF.Floor((MathF.Min(za, zb) - m) / CellSize));
+            var cz1 = Math.Min(g.MaxZ, (int)MathF.Floor((MathF.Max(za, zb) + m) / CellSize));
+            for (var cz = cz0; cz <= cz1; cz++)
+            {
+                var start = g.Start;
+                var bucket = g.Bucket(cx, cz);
+                for (var k = start[bucket]; k < start[bucket + 1]; k++)
+                {
+                    if (g.Holds(k, cx, cz))
+                    {
+                        RayAsks(ray, g.EntryId[k], layerMask, ref best, ref bestId);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Narrows [t0, t1] to where o + t·d lies in [lo, hi]; false when nothing is left.</summary>
+    private static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (d == 0)
+        {
+            return o >= lo && o <= hi && t0 <= t1;
+        }
+        var ta = (lo - o) / d;
+        var tb = (hi - o) / d;
+        if (ta > tb)
+        {
+            (ta, tb) = (tb, ta);
+        }
+        t0 = MathF.Max(t0, ta);
+        t1 = MathF.Min(t1, tb);
+        return t0 <= t1;
+    }
+
     // ---------------------------------------------------------------- shapes
 
-    private static bool Overlap(Collider a, Collider b, out Vector3 pushA)
+    // In the step: the shapes as the rebuild found them, while they have not moved.
+    private bool Overlap(int ia, int ib, out Vector3 pushA)
     {
         pushA = Vector3.Zero;
-        switch (a, b)
+        ref var sa = ref ShapeNow(ia);
+        if (sa.IsSphere)
         {
-            case (SphereCollider sa, _):
-                return SphereMeets(sa.WorldCenter, sa.WorldRadius, b, out pushA);
-            case (BoxCollider, SphereCollider sb):
-                var met = SphereMeets(sb.WorldCenter, sb.WorldRadius, a, out var pushB);
-                pushA = -pushB;
-                return met;
-            case (BoxCollider ba, BoxCollider bb):
-                return BoxesMeet(ba, bb);
-            default:
-                return false;
+            return SphereMeets(sa.Center, sa.Radius, ib, out pushA);
         }
+        ref var sb = ref ShapeNow(ib);
+        if (sb.IsSphere)
+        {
+            var met = SphereMeetsBox(sb.Center, sb.Radius, _boxes[ia], out var pushB);
+            pushA = -pushB;
+            return met;
+        }
+        return BoxesMeet(_boxes[ia], _boxes[ib]);
+    }
+
+    private bool SphereMeets(Vector3 center, float radius, int id, out Vector3 push)
+    {
+        ref var shape = ref ShapeNow(id);
+        return shape.IsSphere
+            ? SpheresMeet(center, radius, shape.Center, shape.Radius, out push)
+            : SphereMeetsBox(center, radius, _boxes[id], out push);
     }
 
     /// <summary>Whether the sphere meets the collider; <paramref name="push"/> moves the sphere out.</summary>
     private static bool SphereMeets(Vector3 center, float radius, Collider other, out Vector3 push)
     {
-        push = Vector3.Zero;
         if (other is SphereCollider s)
         {
-            var d = center - s.WorldCenter;
-            var reach = radius + s.WorldRadius;
-            var dist2 = d.LengthSquared();
-            if (dist2 >= reach * reach)
-            {
-                return false;
-            }
-            var dist = MathF.Sqrt(dist2);
-            push = dist > 1e-6f ? d / dist * (reach - dist) : new Vector3(reach, 0, 0);
-            return true;
+            return SpheresMeet(center, radius, s.WorldCenter, s.WorldRadius, out push);
         }
-        var (c, h, x, y, z) = ((BoxCollider)other).Oriented();
+        var box = new Box();
+        (box.C, box.Half, box.X, box.Y, box.Z) = ((BoxCollider)other).Oriented();
+        return SphereMeetsBox(center, radius, box, out push);
+    }
+
+    private static bool SpheresMeet(Vector3 center, float radius, Vector3 otherCenter, float otherRadius, out Vector3 push)
+    {
+        push = Vector3.Zero;
+        var d = center - otherCenter;
+        var reach = radius + otherRadius;
+        var dist2 = d.LengthSquared();
+        if (dist2 >= reach * reach)
+        {
+            return false;
+        }
+        var dist = MathF.Sqrt(dist2);
+        push = dist > 1e-6f ? d / dist * (reach - dist) : new Vector3(reach, 0, 0);
+        return true;
+    }
+
+    private static bool SphereMeetsBox(Vector3 center, float radius, in Box box, out Vector3 push)
+    {
+        push = Vector3.Zero;
+        var (c, h, x, y, z) = (box.C, box.Half, box.X, box.Y, box.Z);
         var rel = center - c;
         var local = new Vector3(Vector3.Dot(rel, x), Vector3.Dot(rel, y), Vector3.Dot(rel, z));
         var clamped = Vector3.Clamp(local, -h, h);
@@ -758,10 +1106,10 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    private static bool BoxesMeet(BoxCollider a, BoxCollider b)
+    private static bool BoxesMeet(in Box a, in Box b)
     {
-        var (ca, ha, ax, ay, az) = a.Oriented();
-        var (cb, hb, bx, by, bz) = b.Oriented();
+        var (ca, ha, ax, ay, az) = (a.C, a.Half, a.X, a.Y, a.Z);
+        var (cb, hb, bx, by, bz) = (b.C, b.Half, b.X, b.Y, b.Z);
         Span<Vector3> axes = stackalloc Vector3[15];
         axes[0] = ax; axes[1] = ay; axes[2] = az; axes[3] = bx; axes[4] = by; axes[5] = bz;
         var n = 6;
