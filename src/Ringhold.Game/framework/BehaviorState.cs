@@ -40,6 +40,12 @@ public class BehaviorState
 
     public IReadOnlyList<BehaviorState> Children => mChildren;
 
+    // The children as an array, remade by AddChild and DltChild: the tree walks them for every agent
+    // every tick, and a leaf's empty array is one shared by all.
+    private BehaviorState[] mChildArray = [];
+
+    internal BehaviorState[] ChildArray => mChildArray;
+
     public BehaviorCondition Condition => mCondition;
 
     /// <summary>The class name, by which <see cref="BehaviorTree.ChangeState"/> finds a node.</summary>
@@ -53,6 +59,7 @@ public class BehaviorState
             return false;
         }
         mChildren.Add(child);
+        mChildArray = mChildren.ToArray();
         return true;
     }
 
@@ -64,6 +71,7 @@ public class BehaviorState
             return false;
         }
         mChildren.RemoveAt(at);
+        mChildArray = mChildren.ToArray();
         return true;
     }
 

@@ -73,8 +73,8 @@ public class BehaviorTree
         mCurrent.Update();
         // Read again: the node's Update may have moved the tree (to the root, say).
         var current = mCurrent;
-        var children = current.Children;
-        for (var i = 0; i < children.Count; i++)
+        var children = current.ChildArray;
+        for (var i = 0; i < children.Length; i++)
         {
             var child = children[i];
             if (child.Condition.Result())
