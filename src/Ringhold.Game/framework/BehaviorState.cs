@@ -40,11 +40,25 @@ public class BehaviorState
 
     public IReadOnlyList<BehaviorState> Children => mChildren;
 
-    // The children as an array, remade by AddChild and DltChild: the tree walks them for every agent
-    // every tick, and a leaf's empty array is one shared by all.
+    // The children and their conditions (fixed at a node's making) as arrays, remade by AddChild and
+    // DltChild: the tree asks the conditions for every agent every tick and reaches a child only when
+    // its condition holds; a leaf's empty arrays are shared by all.
     private BehaviorState[] mChildArray = [];
+    private BehaviorCondition[] mChildConditions = [];
 
     internal BehaviorState[] ChildArray => mChildArray;
+
+    internal BehaviorCondition[] ChildConditions => mChildConditions;
+
+    private void ChildrenChanged()
+    {
+        mChildArray = mChildren.ToArray();
+        mChildConditions = new BehaviorCondition[mChildArray.Length];
+        for (var i = 0; i < mChildArray.Length; i++)
+        {
+            mChildConditions[i] = mChildArray[i].mCondition;
+        }
+    }
 
     public BehaviorCondition Condition => mCondition;
 
@@ -59,7 +73,7 @@ public class BehaviorState
             return false;
         }
         mChildren.Add(child);
-        mChildArray = mChildren.ToArray();
+        ChildrenChanged();
         return true;
     }
 
@@ -71,7 +85,7 @@ public class BehaviorState
             return false;
         }
         mChildren.RemoveAt(at);
-        mChildArray = mChildren.ToArray();
+        ChildrenChanged();
         return true;
     }
 
