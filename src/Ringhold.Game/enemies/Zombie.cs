@@ -319,7 +319,41 @@ public class Zombie : Component, IEnemy
         m_MoveDir = Direction(m_WallConPoint.Transform.Position, points[NextIndex(points)].Transform.Position);
     }
 
-    public void ForWord() => Transform.Forward = m_MoveDir;
+    public void ForWord()
+    {
+        var t = Transform;
+        var parent = t.Parent;
+        var parentRotation = parent?.Rotation ?? default;
+        if (m_Faced && ReferenceEquals(parent, m_FacedUnder) && SameBits(m_MoveDir, m_FacedDir)
+            && SameBits(parentRotation, m_FacedParentRotation) && SameBits(t.LocalRotation, m_FacedRotation))
+        {
+            return;
+        }
+        t.Forward = m_MoveDir;
+        m_Faced = true;
+        m_FacedUnder = parent;
+        m_FacedDir = m_MoveDir;
+        m_FacedParentRotation = parentRotation;
+        m_FacedRotation = t.LocalRotation;
+    }
+
+    // What the last ForWord was worked out from and what it left: a zombie walks one way for many
+    // ticks, and the same direction under the same parent turns it to the same rotation, bit for
+    // bit, so while nothing of it changed the turn is not worked out again.
+    private bool m_Faced;
+    private Transform? m_FacedUnder;
+    private Vector3 m_FacedDir;
+    private Quaternion m_FacedParentRotation;
+    private Quaternion m_FacedRotation;
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        SameBits(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z))
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public void CoinCreate()
     {
