@@ -179,6 +179,19 @@ public class HierarchyTests
         AssertNear(new Vector3(3, 5, 0), leaf.Transform.Position);
         mid.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         AssertNear(new Vector3(-3, 5, 0), leaf.Transform.Position);
+        // Moves with nothing asked in between leave everything below known to be dirty; a read from
+        // the bottom must undo that all the way up, or the next move would not reach the leaf.
+        root.Transform.Position = new Vector3(0, 6, 0);
+        root.Transform.Position = new Vector3(0, 7, 0);
+        AssertNear(new Vector3(-3, 7, 0), leaf.Transform.Position);
+        root.Transform.Position = new Vector3(0, 8, 0);
+        AssertNear(new Vector3(-3, 8, 0), leaf.Transform.Position);
+        var late = world.CreateObject("late", mid.Transform);
+        root.Transform.Position = new Vector3(0, 9, 0);
+        AssertNear(new Vector3(0, 9, 0), late.Transform.Position);
+        root.Transform.Position = new Vector3(0, 10, 0);
+        AssertNear(new Vector3(-3, 10, 0), leaf.Transform.Position);
+        AssertNear(new Vector3(0, 10, 0), late.Transform.Position);
 
         var other = world.CreateObject("other");
         other.Transform.Position = new Vector3(100, 0, 0);

@@ -131,4 +131,37 @@ public class ServiceTests
         world.Tick();
         Assert.Equal(2, platform.CueLog.Total);
     }
+
+    private class Manager;
+
+    private sealed class Special : Manager;
+
+    [Fact]
+    public void A_world_holds_one_service_a_type_its_own_and_replaced_or_removed_only_as_asked()
+    {
+        var one = Worlds.New();
+        var two = Worlds.New();
+        var first = new Manager();
+        var second = new Manager();
+
+        Assert.Null(one.Services.Find<Manager>());
+        Assert.Same(first, one.Services.Set(first));
+        Assert.Same(first, one.Services.Find<Manager>());
+        Assert.Null(two.Services.Find<Manager>());
+        // A derived type is a service of its own.
+        Assert.Null(one.Services.Find<Special>());
+
+        one.Services.Set(second);
+        Assert.Same(second, one.Services.Find<Manager>());
+        one.Services.Remove(first);
+        Assert.Same(second, one.Services.Find<Manager>());
+        one.Services.Remove(second);
+        Assert.Null(one.Services.Find<Manager>());
+
+        var made = 0;
+        var special = two.Services.GetOrAdd(() => { made++; return new Special(); });
+        Assert.Same(special, two.Services.GetOrAdd(() => { made++; return new Special(); }));
+        Assert.Equal(1, made);
+        Assert.Null(one.Services.Find<Special>());
+    }
 }

@@ -7,35 +7,47 @@ namespace Ringhold.Engine;
 /// </summary>
 public sealed class Services
 {
-    private readonly Dictionary<Type, object> _byType = new();
+    // One slot a service type, numbered once per process: the game asks for its managers thousands of
+    // times a tick (a zombie for the base and the check points), and an index is cheaper than a hash.
+    private object?[] _slots = [];
+
+    private static int s_types;
+
+    private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_types) - 1;
+    }
 
     /// <summary>Registers <paramref name="service"/> as the world's <typeparamref name="T"/>, replacing any earlier one.</summary>
     public T Set<T>(T service) where T : class
     {
-        _byType[typeof(T)] = service;
+        var i = Slot<T>.Index;
+        if (i >= _slots.Length)
+        {
+            Array.Resize(ref _slots, Math.Max(i + 1, _slots.Length * 2));
+        }
+        _slots[i] = service;
         return service;
     }
 
     /// <summary>The world's <typeparamref name="T"/>, or null when none is registered.</summary>
-    public T? Find<T>() where T : class => _byType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? Find<T>() where T : class
+    {
+        var i = Slot<T>.Index;
+        var slots = _slots;
+        return i < slots.Length ? (T?)slots[i] : null;
+    }
 
     /// <summary>The world's <typeparamref name="T"/>, made by <paramref name="make"/> on first use.</summary>
-    public T GetOrAdd<T>(Func<T> make) where T : class
-    {
-        if (!_byType.TryGetValue(typeof(T), out var s))
-        {
-            s = make();
-            _byType[typeof(T)] = s;
-        }
-        return (T)s;
-    }
+    public T GetOrAdd<T>(Func<T> make) where T : class => Find<T>() ?? Set(make());
 
     /// <summary>Unregisters <paramref name="service"/> if it is the one registered (a destroyed component).</summary>
     public void Remove<T>(T service) where T : class
     {
-        if (_byType.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service))
+        var i = Slot<T>.Index;
+        if (i < _slots.Length && ReferenceEquals(_slots[i], service))
         {
-            _byType.Remove(typeof(T));
+            _slots[i] = null;
         }
     }
 }

@@ -20,6 +20,10 @@ public sealed class Transform
     // The inverse of _world, worked out when first asked for after _world changed: a child placed in world space needs it.
     private Matrix4x4 _inverse;
     private bool _inverseKnown;
+    // Everything below is known to be dirty: the last MarkDirty went all the way down, and nothing
+    // below has worked out its matrix since (that clears the flag on its parent, and so on up).
+    // A zombie moves every tick while its figure's matrices are asked for only when it is drawn.
+    private bool _belowDirty;
 
     /// <summary>
     /// Counts the times the world matrix was forgotten: while it reads the same, nothing here or
@@ -115,10 +119,15 @@ public sealed class Transform
         }
         _worldDirty = true;
         Moves++;
+        if (_belowDirty)
+        {
+            return;
+        }
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();
         }
+        _belowDirty = true;
     }
 
     /// <summary>Local-to-world matrix (row vectors: scale, then rotation, then translation, then the parent's).</summary>
@@ -130,7 +139,15 @@ public sealed class Transform
             if (_worldDirty)
             {
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-                _world = Parent == null ? local : local * Parent.LocalToWorld;
+                if (Parent == null)
+                {
+                    _world = local;
+                }
+                else
+                {
+                    _world = local * Parent.LocalToWorld;
+                    Parent._belowDirty = false;
+                }
                 _worldDirty = false;
                 _inverseKnown = false;
             }

@@ -143,11 +143,28 @@ public class Zombie : Component, IEnemy
         }
     }
 
-    protected int NextIndex()
+    protected int NextIndex() => NextIndex(CheckPoints);
+
+    /// <summary>The index after the recorded check point's in <paramref name="points"/> (0 after the last, and without one).</summary>
+    protected int NextIndex(List<SceneObject> points)
     {
-        var points = CheckPoints;
-        var i = m_WallConPoint == null ? -1 : points.IndexOf(m_WallConPoint);
+        var i = m_WallConPoint == null ? -1 : IndexOfWallConPoint(points);
         return i + 1 < points.Count ? i + 1 : 0;
+    }
+
+    // Where the recorded check point was found last: the ring keeps its order, so the search is
+    // needed only when the point changes (twice a tick otherwise, for every walking zombie).
+    private int m_WallConIndex = -1;
+
+    private int IndexOfWallConPoint(List<SceneObject> points)
+    {
+        var at = m_WallConIndex;
+        // The cached index is always the first occurrence the search found, so a hit is what the search would say.
+        if ((uint)at < (uint)points.Count && ReferenceEquals(points[at], m_WallConPoint))
+        {
+            return at;
+        }
+        return m_WallConIndex = points.IndexOf(m_WallConPoint!);
     }
 
     public void GetHit(float damage)
@@ -241,16 +258,20 @@ public class Zombie : Component, IEnemy
         {
             return;
         }
-        var a = Direction(BasePosition, Transform.Position);
-        var n = NextIndex();
-        var b = Direction(BasePosition, points[n].Transform.Position);
-        var d = Vector3.Distance(points[n].Transform.Position, Transform.Position);
+        // Each place is read once: nothing moves between the reads.
+        var centre = BasePosition;
+        var here = Transform.Position;
+        var a = Direction(centre, here);
+        var n = NextIndex(points);
+        var next = points[n].Transform.Position;
+        var b = Direction(centre, next);
+        var d = Vector3.Distance(next, here);
         var closing = MinDistance > d;
         if (closing)
         {
             MinDistance = d;
         }
-        if (AngleDegrees(a, b) < 3 || !closing)
+        if (!closing || WithinThreeDegrees(a, b))
         {
             m_WallConPoint = points[n];
             MinDistance = float.PositiveInfinity;
@@ -269,6 +290,25 @@ public class Zombie : Component, IEnemy
         return MathF.Acos(dot) * 180f / MathF.PI;
     }
 
+    /// <summary>
+    /// <c>AngleDegrees(a, b) &lt; 3</c>, with the arc cosine only where the dot product is near cos 3°
+    /// (0.998630): below 0.9985 the angle is over 3.13° and above 0.99875 under 2.87°, far beyond
+    /// any rounding, so the answer is the same; a walking zombie asks this every tick.
+    /// </summary>
+    protected static bool WithinThreeDegrees(Vector3 a, Vector3 b)
+    {
+        var dot = Vector3.Dot(a, b);
+        if (dot < 0.9985f)
+        {
+            return false;
+        }
+        if (dot > 0.99875f)
+        {
+            return true;
+        }
+        return AngleDegrees(a, b) < 3;
+    }
+
     public void PatrolDirCompute()
     {
         var points = CheckPoints;
@@ -276,10 +316,44 @@ public class Zombie : Component, IEnemy
         {
             return;
         }
-        m_MoveDir = Direction(m_WallConPoint.Transform.Position, points[NextIndex()].Transform.Position);
+        m_MoveDir = Direction(m_WallConPoint.Transform.Position, points[NextIndex(points)].Transform.Position);
     }
 
-    public void ForWord() => Transform.Forward = m_MoveDir;
+    public void ForWord()
+    {
+        var t = Transform;
+        var parent = t.Parent;
+        var parentRotation = parent?.Rotation ?? default;
+        if (m_Faced && ReferenceEquals(parent, m_FacedUnder) && SameBits(m_MoveDir, m_FacedDir)
+            && SameBits(parentRotation, m_FacedParentRotation) && SameBits(t.LocalRotation, m_FacedRotation))
+        {
+            return;
+        }
+        t.Forward = m_MoveDir;
+        m_Faced = true;
+        m_FacedUnder = parent;
+        m_FacedDir = m_MoveDir;
+        m_FacedParentRotation = parentRotation;
+        m_FacedRotation = t.LocalRotation;
+    }
+
+    // What the last ForWord was worked out from and what it left: a zombie walks one way for many
+    // ticks, and the same direction under the same parent turns it to the same rotation, bit for
+    // bit, so while nothing of it changed the turn is not worked out again.
+    private bool m_Faced;
+    private Transform? m_FacedUnder;
+    private Vector3 m_FacedDir;
+    private Quaternion m_FacedParentRotation;
+    private Quaternion m_FacedRotation;
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        SameBits(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z))
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public void CoinCreate()
     {

@@ -41,9 +41,10 @@ public class ZombieMiddle : Zombie
         {
             return;
         }
-        var a = Direction(BasePosition, Transform.Position);
-        var n = NextIndex();
-        var b = Direction(BasePosition, points[n].Transform.Position);
+        var centre = BasePosition;
+        var a = Direction(centre, Transform.Position);
+        var n = NextIndex(points);
+        var b = Direction(centre, points[n].Transform.Position);
         if (AngleDegrees(a, b) < 3)
         {
             m_WallConPoint = points[n];

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using Ringhold.Engine;
 
 namespace Frame;
@@ -88,7 +90,33 @@ public class ActionMachine
 
     public virtual void Enter() => mCurrent?.Enter();
 
-    public virtual void Update() => mCurrent?.Update();
+    public virtual void Update()
+    {
+        var current = mCurrent;
+        if (current == null)
+        {
+            return;
+        }
+        if (!ReferenceEquals(current, mUpdateKnownFor))
+        {
+            mUpdateKnownFor = current;
+            mCurrentUpdates = UpdatesSomething(current.GetType());
+        }
+        if (mCurrentUpdates)
+        {
+            current.Update();
+        }
+    }
+
+    // Whether the current state's class has an Update of its own. A walking zombie's has none, and
+    // calling the empty one every tick would reach into a state object of each of thousands for nothing.
+    private ActionState? mUpdateKnownFor;
+    private bool mCurrentUpdates;
+
+    private static readonly ConcurrentDictionary<Type, bool> sOwnUpdate = new();
+
+    private static bool UpdatesSomething(Type type) =>
+        sOwnUpdate.GetOrAdd(type, static t => t.GetMethod(nameof(ActionState.Update), BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)!.DeclaringType != typeof(ActionState));
 
     public virtual void Exit() => mCurrent?.Exit();
 

@@ -16,6 +16,9 @@ public class BehaviorCondition
 
     private readonly List<Func<bool>> mSubCondition;
 
+    // The predicate when there is exactly one (most nodes), else null: asked without the list.
+    private Func<bool>? mOnly;
+
     public BehaviorCondition(EType type, Func<bool>? con)
     {
         mType = type;
@@ -24,6 +27,7 @@ public class BehaviorCondition
         {
             mSubCondition.Add(con);
         }
+        mOnly = con;
     }
 
     /// <summary>How the predicates combine; any value but <see cref="EType.And"/> combines as Or.</summary>
@@ -42,15 +46,29 @@ public class BehaviorCondition
             return false;
         }
         mSubCondition.Add(con);
+        mOnly = mSubCondition.Count == 1 ? con : null;
         return true;
     }
 
     /// <summary>Removes the first occurrence of the predicate.</summary>
-    public bool DelSub(Func<bool>? con) => con != null && mSubCondition.Remove(con);
+    public bool DelSub(Func<bool>? con)
+    {
+        if (con == null || !mSubCondition.Remove(con))
+        {
+            return false;
+        }
+        mOnly = mSubCondition.Count == 1 ? mSubCondition[0] : null;
+        return true;
+    }
 
     /// <summary>An empty And holds; an empty Or does not.</summary>
     public bool Result()
     {
+        // With one predicate its answer is the answer, And or Or.
+        if (mOnly != null)
+        {
+            return mOnly();
+        }
         if (mType == EType.And)
         {
             var value = true;

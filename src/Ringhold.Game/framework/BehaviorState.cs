@@ -40,6 +40,26 @@ public class BehaviorState
 
     public IReadOnlyList<BehaviorState> Children => mChildren;
 
+    // The children and their conditions (fixed at a node's making) as arrays, remade by AddChild and
+    // DltChild: the tree asks the conditions for every agent every tick and reaches a child only when
+    // its condition holds; a leaf's empty arrays are shared by all.
+    private BehaviorState[] mChildArray = [];
+    private BehaviorCondition[] mChildConditions = [];
+
+    internal BehaviorState[] ChildArray => mChildArray;
+
+    internal BehaviorCondition[] ChildConditions => mChildConditions;
+
+    private void ChildrenChanged()
+    {
+        mChildArray = mChildren.ToArray();
+        mChildConditions = new BehaviorCondition[mChildArray.Length];
+        for (var i = 0; i < mChildArray.Length; i++)
+        {
+            mChildConditions[i] = mChildArray[i].mCondition;
+        }
+    }
+
     public BehaviorCondition Condition => mCondition;
 
     /// <summary>The class name, by which <see cref="BehaviorTree.ChangeState"/> finds a node.</summary>
@@ -53,6 +73,7 @@ public class BehaviorState
             return false;
         }
         mChildren.Add(child);
+        ChildrenChanged();
         return true;
     }
 
@@ -64,6 +85,7 @@ public class BehaviorState
             return false;
         }
         mChildren.RemoveAt(at);
+        ChildrenChanged();
         return true;
     }
 

@@ -73,12 +73,13 @@ public class BehaviorTree
         mCurrent.Update();
         // Read again: the node's Update may have moved the tree (to the root, say).
         var current = mCurrent;
-        var children = current.Children;
-        for (var i = 0; i < children.Count; i++)
+        var conditions = current.ChildConditions;
+        var children = current.ChildArray;
+        for (var i = 0; i < conditions.Length; i++)
         {
-            var child = children[i];
-            if (child.Condition.Result())
+            if (conditions[i].Result())
             {
+                var child = children[i];
                 current.OnExit();
                 child.OnEnter();
                 mCurrent = child;

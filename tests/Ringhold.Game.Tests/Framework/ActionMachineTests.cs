@@ -133,6 +133,27 @@ public sealed class ActionMachineTests
     }
 
     [Fact]
+    public void Update_follows_the_current_state_between_states_with_and_without_an_Update_of_their_own()
+    {
+        var plain = new Probe(mAm, mOwner);
+        var attack = Attack();
+        mAm.AddAction(plain);
+        mAm.AddAction(attack);
+        mJournal.Clear();
+
+        mAm.Update();
+        mAm.ChangeAction(EActionType.Attack);
+        mAm.Update();
+        mAm.ChangeAction(EActionType.Standard);
+        mAm.Update();
+        // The current state is a public field: a state set there is updated too.
+        mAm.mCurrent = attack;
+        mAm.Update();
+
+        Assert.Equal(["TowerAttack.Enter(current me)", "TowerAttack.Update", "TowerAttack.Exit", "TowerAttack.Update"], mJournal);
+    }
+
+    [Fact]
     public void An_empty_machine_ignores_Update_and_Enter()
     {
         mAm.Update();

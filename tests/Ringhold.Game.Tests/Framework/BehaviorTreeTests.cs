@@ -302,7 +302,8 @@ public sealed class BehaviorTreeTests
     public void DltChild_unregisters_the_node_but_leaves_its_parent_link_and_its_descendants()
     {
         var (tree, root) = NewTree();
-        var idle = Child(tree, root, (m, a, t, c, p) => new EnemyBeIdle(m, a, t, c, p), BehaviorCondition.EType.Or);
+        // An empty And holds: only its removal keeps Update from entering the node.
+        var idle = Child(tree, root, (m, a, t, c, p) => new EnemyBeIdle(m, a, t, c, p));
         var hit = Child(tree, idle, (m, a, t, c, p) => new EnemyBeHit(m, a, t, c, p));
 
         Assert.True(tree.DltChild(idle));
@@ -311,6 +312,8 @@ public sealed class BehaviorTreeTests
         Assert.False(tree.DltChild(null));
 
         Assert.Empty(root.Children);
+        tree.Update();
+        Assert.Same(root, tree.Current);
         Assert.Same(root, idle.Parent);
         // The descendant is still registered: a jump reaches it, and it cannot be added a second time.
         Assert.False(tree.AddChild(root, hit));

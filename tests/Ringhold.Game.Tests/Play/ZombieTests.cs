@@ -44,6 +44,31 @@ public sealed class ZombieTests
     }
 
     [Fact]
+    public void A_zombie_faces_its_way_again_after_something_else_turned_it_or_its_parent()
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        var zombie = game.Spawn(EEnemyType.Zombie, new Vector3(0, 0, 60));
+        var turned = game.World.CreateObject("Turned");
+        zombie.Transform.SetParent(turned.Transform);
+        void Faces(Vector3 way, string after) =>
+            Assert.True(Vector3.Distance(way, zombie.Transform.Forward) < 1e-4f, $"{after}: faces {zombie.Transform.Forward}");
+
+        zombie.MoveDir = Vector3.UnitX;
+        zombie.ForWord();
+        Faces(Vector3.UnitX, "first turn");
+        zombie.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1);
+        zombie.ForWord();
+        Faces(Vector3.UnitX, "the zombie turned by another");
+        turned.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2);
+        zombie.ForWord();
+        Faces(Vector3.UnitX, "its parent turned");
+        zombie.MoveDir = -Vector3.UnitZ;
+        zombie.ForWord();
+        Faces(-Vector3.UnitZ, "a new way");
+    }
+
+    [Fact]
     public void A_killing_hit_pays_once_by_kind_and_sends_the_zombie_back_to_its_pool_after_dying()
     {
         var game = GameFixture.Start();
