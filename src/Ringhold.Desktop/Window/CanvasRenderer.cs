@@ -185,14 +185,13 @@ internal sealed class CanvasRenderer : IDisposable
         {
             var t = MathF.Max(1, size * 0.05f);
             var shade = OutlineColor with { A = (byte)(OutlineColor.A * color.A / 255) };
-            for (var dx = -1; dx <= 1; dx++)
+            // Four copies set off diagonally reach as far along the axes as eight would: a software
+            // renderer pays for every glyph pixel, and the interface has many outlined texts.
+            for (var dx = -1; dx <= 1; dx += 2)
             {
-                for (var dy = -1; dy <= 1; dy++)
+                for (var dy = -1; dy <= 1; dy += 2)
                 {
-                    if (dx != 0 || dy != 0)
-                    {
-                        Raylib.DrawTextEx(Font, text, pos + new Vector2(dx * t, dy * t), size, spacing, shade);
-                    }
+                    Raylib.DrawTextEx(Font, text, pos + new Vector2(dx * t, dy * t), size, spacing, shade);
                 }
             }
         }
