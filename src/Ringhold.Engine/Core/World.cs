@@ -532,6 +532,13 @@ public sealed class World
         return null;
     }
 
+    /// <summary>
+    /// The kept list of components of exactly this type, in creation order, destroyed ones as null
+    /// or still marked (the caller skips them): what <see cref="GetAll{T}"/> copies out for a sealed type.
+    /// </summary>
+    internal ReadOnlySpan<Component?> ListOfType(Type type) =>
+        _byType.TryGetValue(type, out var list) ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list) : default;
+
     /// <summary>Appends every live component of this type (active or not) to <paramref name="into"/>.</summary>
     public void GetAll<T>(List<T> into) where T : class
     {

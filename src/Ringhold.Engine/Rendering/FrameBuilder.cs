@@ -14,7 +14,6 @@ internal sealed class FrameBuilder
     private const int BucketCount = ShapeCount * 2;
 
     private readonly World _world;
-    private readonly List<MeshRenderer> _renderers = new();
     private readonly List<DrawEntry>[] _opaque = NewBuckets();
     private readonly List<DrawEntry>[] _seeThrough = NewBuckets();
     private readonly List<RingMarker> _rings = new();
@@ -85,15 +84,15 @@ internal sealed class FrameBuilder
         {
             bucket.Clear();
         }
-        _renderers.Clear();
-        _world.GetAll(_renderers);
-        // A new stamp forgets what the last frame found out about every object at once.
-        _stamp++;
+        // A new stamp forgets what the last frame found out about every object at once. Stamps are
+        // unique across builders, so a second builder over the same world never reads another's notes.
+        _stamp = Interlocked.Increment(ref s_lastStamp);
         var shadows = output.CollectsShadowCasters && output.HasLight && output.LightDirection.Y < -0.05f;
         _shadowFall = shadows ? output.LightDirection / -output.LightDirection.Y : Vector3.Zero;
-        foreach (var r in _renderers)
+        // The world's own list, not a copy of it: a renderer is a sealed type, so no other list holds one.
+        foreach (var c in _world.ListOfType(typeof(MeshRenderer)))
         {
-            if (!r.Enabled)
+            if (c is not MeshRenderer { Enabled: true, IsDestroyed: false } r)
             {
                 continue;
             }
@@ -180,6 +179,7 @@ internal sealed class FrameBuilder
     private Frustum _view;
     private bool _hasView;
     private int _stamp;
+    private static int s_lastStamp;
 
     // From a point, the way to the ground along the sun's light per unit of height.
     private Vector3 _shadowFall;
