@@ -53,13 +53,6 @@ public sealed class SceneObject
     /// <summary><see cref="DetailGroup"/> components here (destroyed ones included until they are removed).</summary>
     internal int DetailGroups { get; private set; }
 
-    // What the frame being laid out found out about this object, valid while DrawStamp is the
-    // frame's: whether it is active in the hierarchy and the detail group it belongs to. Siblings
-    // share their ancestors, so a crowd's parts ask each ancestor once a frame, not once a part.
-    internal int DrawStamp;
-    internal bool DrawActive;
-    internal DetailGroup? DrawGroup;
-
     public Transform Transform { get; }
 
     /// <summary>The world the object lives in; null for templates.</summary>

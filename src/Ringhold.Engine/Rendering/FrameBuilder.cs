@@ -102,14 +102,15 @@ internal sealed class FrameBuilder
             {
                 continue;
             }
+            var transform = obj.Transform;
             DetailGroup? group = null;
-            if (obj.Transform.Parent is { } parent)
+            if (transform.Parent is { } parent)
             {
-                if (!ActiveThisFrame(parent.Owner))
+                if (!ActiveThisFrame(parent))
                 {
                     continue;
                 }
-                group = parent.Owner.DrawGroup;
+                group = parent.DrawGroup;
             }
             if (obj.DetailGroups > 0 && obj.GetComponent<DetailGroup>() is { Enabled: true } own)
             {
@@ -135,11 +136,11 @@ internal sealed class FrameBuilder
             {
                 if (casts)
                 {
-                    output.ShadowCasters.Add(new DrawEntry(r.Shape, r.ShapeAt(level != DetailLevels.Full), r.Color, DrawFlags.None));
+                    output.ShadowCasters.Add(new DrawEntry(r.Shape, r.ShapeAt(transform, level != DetailLevels.Full), r.Color, DrawFlags.None));
                 }
                 continue;
             }
-            var toWorld = r.ShapeAt(level != DetailLevels.Full);
+            var toWorld = r.ShapeAt(transform, level != DetailLevels.Full);
             if (_hasView)
             {
                 var shown = view == GroupView.Inside ? !_view.TooSmall(toWorld) : _view.MayShow(toWorld);
@@ -185,26 +186,27 @@ internal sealed class FrameBuilder
     private Vector3 _shadowFall;
 
     /// <summary>Active itself and every ancestor active, asking each ancestor once a frame; notes the object's detail group on the way.</summary>
-    private bool ActiveThisFrame(SceneObject obj)
+    private bool ActiveThisFrame(Transform transform)
     {
-        if (obj.DrawStamp == _stamp)
+        if (transform.DrawStamp == _stamp)
         {
-            return obj.DrawActive;
+            return transform.DrawActive;
         }
+        var obj = transform.Owner;
         var active = obj.ActiveSelf && !obj.IsDestroyed;
         DetailGroup? group = null;
-        if (active && obj.Transform.Parent is { } parent)
+        if (active && transform.Parent is { } parent)
         {
-            active = ActiveThisFrame(parent.Owner);
-            group = parent.Owner.DrawGroup;
+            active = ActiveThisFrame(parent);
+            group = parent.DrawGroup;
         }
         if (active && obj.DetailGroups > 0 && obj.GetComponent<DetailGroup>() is { Enabled: true } own)
         {
             group = own;
         }
-        obj.DrawStamp = _stamp;
-        obj.DrawActive = active;
-        obj.DrawGroup = active ? group : null;
+        transform.DrawStamp = _stamp;
+        transform.DrawActive = active;
+        transform.DrawGroup = active ? group : null;
         return active;
     }
 

@@ -71,11 +71,14 @@ public sealed class MeshRenderer : Component
     public Matrix4x4 ShapeToWorld => ShapeAt(false);
 
     /// <summary>World matrix of the shape as drawn near or, with <paramref name="far"/>, below full detail.</summary>
-    internal Matrix4x4 ShapeAt(bool far)
+    internal Matrix4x4 ShapeAt(bool far) => ShapeAt(Transform, far);
+
+    /// <summary>The same, given the object's transform the caller holds already.</summary>
+    internal Matrix4x4 ShapeAt(Transform transform, bool far)
     {
         // Scale(Size) * Translation(Offset) * L, written out: the rows of L scaled, and the
         // offset carried through L, without two full matrix products.
-        var l = Transform.LocalToWorld;
+        var l = transform.LocalToWorld;
         var x = new Vector4(l.M11, l.M12, l.M13, l.M14);
         var y = new Vector4(l.M21, l.M22, l.M23, l.M24);
         var z = new Vector4(l.M31, l.M32, l.M33, l.M34);
