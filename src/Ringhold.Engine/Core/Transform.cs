@@ -254,6 +254,7 @@ public sealed class Transform
             }
         }
         var wasActive = Owner.ActiveInHierarchy;
+        Parent?.Owner.DrawPartsChanged();
         var pos = Position;
         var rot = Rotation;
         var uiRect = worldPositionStays ? Owner.GetComponent<UiRect>() : null;
@@ -268,6 +269,7 @@ public sealed class Transform
             world?.RemoveRoot(Owner);
         }
         Parent = parent;
+        Owner.DrawPartsChanged();
         Owner.RefreshActiveInTree();
         ForgetWorld();
         if (parent != null)

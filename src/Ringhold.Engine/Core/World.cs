@@ -307,6 +307,7 @@ public sealed class World
     // would take them later, but they come back as new entries at the end).
     private void Vacate(SceneObject obj)
     {
+        obj.DrawPartsChanged();
         foreach (var c in obj.Components)
         {
             if (c.LiveSlot >= 0 && c.LiveSlot < _live.Count && _live[c.LiveSlot] == c)
@@ -688,6 +689,7 @@ public sealed class World
             return;
         }
         var wasActive = obj.ActiveInHierarchy;
+        obj.DrawPartsChanged();
         DestroyTree(obj, wasActive);
         if (obj.Transform.Parent == null)
         {
@@ -741,6 +743,10 @@ public sealed class World
         {
             return;
         }
+        if (c is MeshRenderer or DetailGroup)
+        {
+            c.SceneObject.DrawPartsChanged();
+        }
         if (c.IsActiveAndEnabled && c.Created)
         {
             SafeCall(c, static x => x.OnDisable());
@@ -769,6 +775,7 @@ public sealed class World
             return;
         }
         _garbage = 0;
+        TypeListsSwept++;
         Sweep(_live, live: true);
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
         foreach (var list in _byType.Values)
@@ -799,6 +806,9 @@ public sealed class World
         }
         list.RemoveRange(kept, list.Count - kept);
     }
+
+    /// <summary>Counts the sweeps of the type lists: a component's slot there holds until the next one.</summary>
+    internal int TypeListsSwept { get; private set; }
 
     private const int SweepAtLeast = 1024;
     private int _destroyedSinceCompact;

@@ -41,7 +41,18 @@ public sealed class MeshRenderer : Component
     /// The levels of detail of its <see cref="DetailGroup"/> this part is drawn at (a part outside
     /// every group is seen at <see cref="DetailLevels.Full"/>).
     /// </summary>
-    public DetailLevels ShownAt { get; set; } = DetailLevels.All;
+    public DetailLevels ShownAt
+    {
+        get => _shownAt;
+        set
+        {
+            _shownAt = value;
+            SceneObject?.DrawPartsChanged();
+        }
+    }
+
+    // A setting the copier copies as it copies the auto-properties; the property tells the groups.
+    [Setting] private DetailLevels _shownAt = DetailLevels.All;
 
     /// <summary>
     /// The shape's extent below <see cref="DetailLevels.Full"/> (zero: <see cref="Size"/>), so that
@@ -138,7 +149,20 @@ public sealed class DetailGroup : Component
     // The frame's judgement, valid while Stamp is the frame's.
     internal int Stamp;
     internal GroupView View;
+
+    // The parts drawn from this group's list: they fill the slots from RunStart to RunEnd of the
+    // world's list of renderers, and no other live renderer is among them, so drawing them from the
+    // list puts them in the order a walk over the world's list would. Listed anew after PartsChanged.
+    internal bool PartsChanged = true;
+    internal int RunStart = -1;
+    internal int RunEnd;
+    internal int RunSwept;
+    internal int RunCount;
+    internal GroupPart[] Parts = [];
 }
+
+/// <summary>A part of a detail group as its list holds it; Drawn: enabled, and active up to the group's object.</summary>
+internal readonly record struct GroupPart(MeshRenderer Renderer, Transform Transform, DetailLevels ShownAt, bool Drawn);
 
 /// <summary>Where a group stands against the camera's view in the frame being laid out.</summary>
 internal enum GroupView : byte
