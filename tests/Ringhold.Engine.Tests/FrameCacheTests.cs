@@ -85,6 +85,8 @@ public class FrameCacheTests
         // Behind the camera, and just off the view on the sun's side (its shadow falls in).
         Figure(world, "Behind", new Vector3(0, 0, -40));
         var aside = Figure(world, "Aside", new Vector3(-26, 4, 4));
+        // Only changed in place, so that it is drawn from its group's list between changes.
+        var steady = Figure(world, "Steady", new Vector3(2, 0, 3));
         var loose = Loose(world, "Loose", new Vector3(1, 0, 1), PrimitiveShape.Cone);
         Loose(world, "Off", new Vector3(-30, 3, 0), PrimitiveShape.Box);
         Same(world, "first frame");
@@ -109,6 +111,14 @@ public class FrameCacheTests
             ("a group is switched off", () => mid.GetComponent<DetailGroup>()!.Enabled = false),
             ("and on", () => mid.GetComponent<DetailGroup>()!.Enabled = true),
             ("a group inside a group", () => mid.Transform.GetChild(0).Owner.AddComponent(new DetailGroup { Radius = 0.5f, ReducedBelowPixels = 400, LeastBelowPixels = 200 })),
+            ("a listed part is switched off", () => steady.Transform.GetChild(0).Owner.GetComponent<MeshRenderer>()!.Enabled = false),
+            ("and on", () => steady.Transform.GetChild(0).Owner.GetComponent<MeshRenderer>()!.Enabled = true),
+            ("a listed limb is deactivated", () => steady.Transform.GetChild(0).GetChild(0).Owner.SetActive(false)),
+            ("and activated", () => steady.Transform.GetChild(0).GetChild(0).Owner.SetActive(true)),
+            ("a listed part is shown at other levels", () => steady.Transform.GetChild(0).Owner.GetComponent<MeshRenderer>()!.ShownAt = DetailLevels.Least),
+            ("a listed part is destroyed", () => { world.Destroy(steady.Transform.GetChild(1).Owner); world.Tick(); }),
+            ("a listed group is switched off", () => steady.GetComponent<DetailGroup>()!.Enabled = false),
+            ("and on", () => steady.GetComponent<DetailGroup>()!.Enabled = true),
             ("a part's look changes", () => { var r = far.Transform.GetChild(0).Owner.GetComponent<MeshRenderer>()!; r.Color = Color.Green; r.ShownAt = DetailLevels.Least; r.Size = new Vector3(2); }),
             ("a renderer is added to a group's root", () => aside.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Plane, Color = Color.Black })),
             ("a renderer is destroyed", () => { world.Destroy(aside.GetComponent<MeshRenderer>()!); world.Tick(); }),
