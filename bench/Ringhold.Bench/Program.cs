@@ -83,10 +83,13 @@ if (args is ["draw-loop", var frames])
         void Mix(float f) { h = (h ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211UL; }
         output.CollectsShadowCasters = true;
         var lists = new List<List<Ringhold.Engine.DrawEntry>>();
+        var tickedMs = 0.0;
         for (var k = 0; k < 40; k++)
         {
             if (k % 2 == 0) { draw.World.Tick(); }
+            var sw = System.Diagnostics.Stopwatch.StartNew();
             draw.World.CaptureFrame();
+            if (k % 2 == 0) { tickedMs += sw.Elapsed.TotalMilliseconds; }
             lists.Add(new(output.Draws)); lists.Add(new(output.ShadowCasters));
         }
         foreach (var list in lists)
@@ -99,7 +102,7 @@ if (args is ["draw-loop", var frames])
             }
             Mix(-1);
         }
-        Console.WriteLine($"draw hash {h:x16} opaque {output.OpaqueCount}");
+        Console.WriteLine($"draw hash {h:x16} opaque {output.OpaqueCount} after-tick capture {tickedMs / 20:F3} ms");
     }
     Console.WriteLine($"{output.Draws.Count} shapes, {output.ShadowCasters.Count} shadow casters; figures by level: "
         + string.Join(", ", groups.GroupBy(g => g.DrawnAt).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Count()}")));
