@@ -77,6 +77,33 @@ if (args is ["draw-loop", var frames])
     var groups = new List<Ringhold.Engine.DetailGroup>();
     draw.World.GetAll(groups);
     var output = draw.World.Output;
+    if (Environment.GetEnvironmentVariable("RINGHOLD_BENCH_HASH") == "1")
+    {
+        var h = 1469598103934665603UL;
+        void Mix(float f) { h = (h ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211UL; }
+        output.CollectsShadowCasters = true;
+        var lists = new List<List<Ringhold.Engine.DrawEntry>>();
+        var tickedMs = 0.0;
+        for (var k = 0; k < 40; k++)
+        {
+            if (k % 2 == 0) { draw.World.Tick(); }
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            draw.World.CaptureFrame();
+            if (k % 2 == 0) { tickedMs += sw.Elapsed.TotalMilliseconds; }
+            lists.Add(new(output.Draws)); lists.Add(new(output.ShadowCasters));
+        }
+        foreach (var list in lists)
+        {
+            foreach (var d in list)
+            {
+                Mix((float)d.Shape); Mix((float)d.Flags); Mix(d.Color.R); Mix(d.Color.G); Mix(d.Color.B); Mix(d.Color.A);
+                var m = d.World;
+                Mix(m.M11); Mix(m.M12); Mix(m.M13); Mix(m.M14); Mix(m.M21); Mix(m.M22); Mix(m.M23); Mix(m.M24); Mix(m.M31); Mix(m.M32); Mix(m.M33); Mix(m.M34); Mix(m.M41); Mix(m.M42); Mix(m.M43); Mix(m.M44);
+            }
+            Mix(-1);
+        }
+        Console.WriteLine($"draw hash {h:x16} opaque {output.OpaqueCount} after-tick capture {tickedMs / 20:F3} ms");
+    }
     Console.WriteLine($"{output.Draws.Count} shapes, {output.ShadowCasters.Count} shadow casters; figures by level: "
         + string.Join(", ", groups.GroupBy(g => g.DrawnAt).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Count()}")));
     Console.WriteLine("by shape: " + string.Join(", ", output.Draws.GroupBy(d => d.Shape).Select(g => $"{g.Key} {g.Count()}"))

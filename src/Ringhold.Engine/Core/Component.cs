@@ -97,6 +97,10 @@ public abstract class Component
                 return;
             }
             _enabled = value;
+            if (this is MeshRenderer or DetailGroup)
+            {
+                SceneObject?.DrawPartsChanged();
+            }
             if (SceneObject?.World != null && SceneObject.ActiveInHierarchy && Created)
             {
                 SceneObject.World.SafeCall(this, value ? static c => c.OnEnable() : static c => c.OnDisable());

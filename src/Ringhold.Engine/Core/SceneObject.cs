@@ -53,13 +53,6 @@ public sealed class SceneObject
     /// <summary><see cref="DetailGroup"/> components here (destroyed ones included until they are removed).</summary>
     internal int DetailGroups { get; private set; }
 
-    // What the frame being laid out found out about this object, valid while DrawStamp is the
-    // frame's: whether it is active in the hierarchy and the detail group it belongs to. Siblings
-    // share their ancestors, so a crowd's parts ask each ancestor once a frame, not once a part.
-    internal int DrawStamp;
-    internal bool DrawActive;
-    internal DetailGroup? DrawGroup;
-
     public Transform Transform { get; }
 
     /// <summary>The world the object lives in; null for templates.</summary>
@@ -83,11 +76,33 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>
+    /// Something that decides which parts a detail group draws changed here: every group on this
+    /// object and its ancestors lists its parts anew before it is drawn from its list again.
+    /// </summary>
+    internal void DrawPartsChanged()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            if (t.Owner.DetailGroups > 0)
+            {
+                foreach (var c in t.Owner._components)
+                {
+                    if (c is DetailGroup g)
+                    {
+                        g.PartsChanged = true;
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>Active itself and every ancestor active.</summary>
     public bool ActiveInHierarchy => _activeInTree && !IsDestroyed;
 
     internal void SetActiveSilently(bool active)
     {
+        DrawPartsChanged();
         _activeSelf = active;
         RefreshActiveInTree();
     }
@@ -116,6 +131,7 @@ public sealed class SceneObject
             return;
         }
         var wasActive = ActiveInHierarchy;
+        DrawPartsChanged();
         _activeSelf = active;
         RefreshActiveInTree();
         var isActive = ActiveInHierarchy;
@@ -176,6 +192,7 @@ public sealed class SceneObject
         if (c is DetailGroup)
         {
             DetailGroups += by;
+            DrawPartsChanged();
         }
     }
 

@@ -47,6 +47,14 @@ public sealed class Transform
 
     public SceneObject Owner { get; }
 
+    // What the frame being laid out found out about this object, valid while DrawStamp is the
+    // frame's: whether it is active in the hierarchy and the detail group it belongs to. Siblings
+    // share their ancestors, so a crowd's parts ask each ancestor once a frame, not once a part;
+    // kept here, not on the object, so that a part reads its parent's answer without the parent's object.
+    internal int DrawStamp;
+    internal bool DrawActive;
+    internal DetailGroup? DrawGroup;
+
     public Transform? Parent { get; private set; }
 
     public ListView<Transform> Children => new(_children);
@@ -270,6 +278,7 @@ public sealed class Transform
             }
         }
         var wasActive = Owner.ActiveInHierarchy;
+        Parent?.Owner.DrawPartsChanged();
         var pos = Position;
         var rot = Rotation;
         var uiRect = worldPositionStays ? Owner.GetComponent<UiRect>() : null;
@@ -284,6 +293,7 @@ public sealed class Transform
             world?.RemoveRoot(Owner);
         }
         Parent = parent;
+        Owner.DrawPartsChanged();
         Owner.RefreshActiveInTree();
         ForgetWorld();
         if (parent != null)

@@ -307,6 +307,7 @@ public sealed class World
     // would take them later, but they come back as new entries at the end).
     private void Vacate(SceneObject obj)
     {
+        obj.DrawPartsChanged();
         foreach (var c in obj.Components)
         {
             if (c.LiveSlot >= 0 && c.LiveSlot < _live.Count && _live[c.LiveSlot] == c)
@@ -532,6 +533,13 @@ public sealed class World
         return null;
     }
 
+    /// <summary>
+    /// The kept list of components of exactly this type, in creation order, destroyed ones as null
+    /// or still marked (the caller skips them): what <see cref="GetAll{T}"/> copies out for a sealed type.
+    /// </summary>
+    internal ReadOnlySpan<Component?> ListOfType(Type type) =>
+        _byType.TryGetValue(type, out var list) ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list) : default;
+
     /// <summary>Appends every live component of this type (active or not) to <paramref name="into"/>.</summary>
     public void GetAll<T>(List<T> into) where T : class
     {
@@ -681,6 +689,7 @@ public sealed class World
             return;
         }
         var wasActive = obj.ActiveInHierarchy;
+        obj.DrawPartsChanged();
         DestroyTree(obj, wasActive);
         if (obj.Transform.Parent == null)
         {
@@ -734,6 +743,10 @@ public sealed class World
         {
             return;
         }
+        if (c is MeshRenderer or DetailGroup)
+        {
+            c.SceneObject.DrawPartsChanged();
+        }
         if (c.IsActiveAndEnabled && c.Created)
         {
             SafeCall(c, static x => x.OnDisable());
@@ -762,6 +775,7 @@ public sealed class World
             return;
         }
         _garbage = 0;
+        TypeListsSwept++;
         Sweep(_live, live: true);
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
         foreach (var list in _byType.Values)
@@ -792,6 +806,9 @@ public sealed class World
         }
         list.RemoveRange(kept, list.Count - kept);
     }
+
+    /// <summary>Counts the sweeps of the type lists: a component's slot there holds until the next one.</summary>
+    internal int TypeListsSwept { get; private set; }
 
     private const int SweepAtLeast = 1024;
     private int _destroyedSinceCompact;

@@ -14,7 +14,6 @@ internal sealed class FrameBuilder
     private const int BucketCount = ShapeCount * 2;
 
     private readonly World _world;
-    private readonly List<MeshRenderer> _renderers = new();
     private readonly List<DrawEntry>[] _opaque = NewBuckets();
     private readonly List<DrawEntry>[] _seeThrough = NewBuckets();
     private readonly List<RingMarker> _rings = new();
@@ -85,15 +84,36 @@ internal sealed class FrameBuilder
         {
             bucket.Clear();
         }
-        _renderers.Clear();
-        _world.GetAll(_renderers);
-        // A new stamp forgets what the last frame found out about every object at once.
-        _stamp++;
+        // A new stamp forgets what the last frame found out about every object at once. Stamps are
+        // unique across builders, so a second builder over the same world never reads another's notes.
+        _stamp = Interlocked.Increment(ref s_lastStamp);
         var shadows = output.CollectsShadowCasters && output.HasLight && output.LightDirection.Y < -0.05f;
         _shadowFall = shadows ? output.LightDirection / -output.LightDirection.Y : Vector3.Zero;
-        foreach (var r in _renderers)
+        // The world's own list, not a copy of it: a renderer is a sealed type, so no other list holds one.
+        var list = _world.ListOfType(typeof(MeshRenderer));
+        var swept = _world.TypeListsSwept;
+        if (_runsSwept != swept || _runAt.Length < list.Length)
         {
-            if (!r.Enabled)
+            if (_runAt.Length < list.Length)
+            {
+                _runAt = new DetailGroup?[Math.Max(list.Length, _runAt.Length * 2)];
+            }
+            else
+            {
+                Array.Clear(_runAt);
+            }
+            _runsSwept = swept;
+        }
+        for (var i = 0; i < list.Length; i++)
+        {
+            // A group whose parts fill the slots from here on is drawn from its own list.
+            if (_runAt[i] is { } run && run.RunStart == i && !run.PartsChanged && run.RunSwept == swept && run.Parts[0].Renderer.TypeSlot == i)
+            {
+                AddRun(output, run, shadows);
+                i = run.RunEnd;
+                continue;
+            }
+            if (list[i] is not MeshRenderer { Enabled: true, IsDestroyed: false } r)
             {
                 continue;
             }
@@ -103,14 +123,15 @@ internal sealed class FrameBuilder
             {
                 continue;
             }
+            var transform = obj.Transform;
             DetailGroup? group = null;
-            if (obj.Transform.Parent is { } parent)
+            if (transform.Parent is { } parent)
             {
-                if (!ActiveThisFrame(parent.Owner))
+                if (!ActiveThisFrame(parent))
                 {
                     continue;
                 }
-                group = parent.Owner.DrawGroup;
+                group = parent.DrawGroup;
             }
             if (obj.DetailGroups > 0 && obj.GetComponent<DetailGroup>() is { Enabled: true } own)
             {
@@ -120,6 +141,10 @@ internal sealed class FrameBuilder
             var view = GroupView.Partly;
             if (group != null)
             {
+                if (group.PartsChanged || group.RunSwept != swept)
+                {
+                    ListParts(group, list, swept);
+                }
                 view = Judge(group, shadows);
                 if (view == GroupView.Out)
                 {
@@ -131,31 +156,7 @@ internal sealed class FrameBuilder
             {
                 continue;
             }
-            var casts = r.CastsShadow && !r.Unlit && r.Color.A >= 1;
-            if (view == GroupView.ShadowOnly)
-            {
-                if (casts)
-                {
-                    output.ShadowCasters.Add(new DrawEntry(r.Shape, r.ShapeAt(level != DetailLevels.Full), r.Color, DrawFlags.None));
-                }
-                continue;
-            }
-            var toWorld = r.ShapeAt(level != DetailLevels.Full);
-            if (_hasView)
-            {
-                var shown = view == GroupView.Inside ? !_view.TooSmall(toWorld) : _view.MayShow(toWorld);
-                if (!shown)
-                {
-                    if (shadows && casts && view != GroupView.Inside && _view.ShadowMayFall(toWorld, _shadowFall))
-                    {
-                        output.ShadowCasters.Add(new DrawEntry(r.Shape, toWorld, r.Color, DrawFlags.None));
-                    }
-                    continue;
-                }
-            }
-            var seeThrough = r.Color.A < 1;
-            var flags = (r.Unlit ? DrawFlags.Unlit : DrawFlags.None) | (seeThrough ? DrawFlags.SeeThrough : DrawFlags.None) | (r.CastsShadow ? DrawFlags.None : DrawFlags.NoShadow);
-            (seeThrough ? _seeThrough : _opaque)[Bucket(r.Shape, r.Unlit)].Add(new DrawEntry(r.Shape, toWorld, r.Color, flags));
+            AddPart(output, r, transform, view, level, shadows);
         }
         // Sparks, chunks and flashes are unlit shapes that need no light to read.
         foreach (ref readonly var p in _world.Particles.Live)
@@ -176,35 +177,160 @@ internal sealed class FrameBuilder
         }
     }
 
+    private void AddPart(FrameOutput output, MeshRenderer r, Transform transform, GroupView view, DetailLevels level, bool shadows)
+    {
+        var casts = r.CastsShadow && !r.Unlit && r.Color.A >= 1;
+        if (view == GroupView.ShadowOnly)
+        {
+            if (casts)
+            {
+                output.ShadowCasters.Add(new DrawEntry(r.Shape, r.ShapeAt(transform, level != DetailLevels.Full), r.Color, DrawFlags.None));
+            }
+            return;
+        }
+        var toWorld = r.ShapeAt(transform, level != DetailLevels.Full);
+        if (_hasView)
+        {
+            var shown = view == GroupView.Inside ? !_view.TooSmall(toWorld) : _view.MayShow(toWorld);
+            if (!shown)
+            {
+                if (shadows && casts && view != GroupView.Inside && _view.ShadowMayFall(toWorld, _shadowFall))
+                {
+                    output.ShadowCasters.Add(new DrawEntry(r.Shape, toWorld, r.Color, DrawFlags.None));
+                }
+                return;
+            }
+        }
+        var seeThrough = r.Color.A < 1;
+        var flags = (r.Unlit ? DrawFlags.Unlit : DrawFlags.None) | (seeThrough ? DrawFlags.SeeThrough : DrawFlags.None) | (r.CastsShadow ? DrawFlags.None : DrawFlags.NoShadow);
+        (seeThrough ? _seeThrough : _opaque)[Bucket(r.Shape, r.Unlit)].Add(new DrawEntry(r.Shape, toWorld, r.Color, flags));
+    }
+
+    /// <summary>A group's parts from its list: an out-of-view group costs nothing more, and parts not shown at its level are not read.</summary>
+    private void AddRun(FrameOutput output, DetailGroup group, bool shadows)
+    {
+        if (!group.Enabled || group.IsDestroyed || !ActiveThisFrame(group.Transform))
+        {
+            return;
+        }
+        var view = Judge(group, shadows);
+        if (view == GroupView.Out)
+        {
+            return;
+        }
+        var level = group.DrawnAt == DetailLevels.None ? DetailLevels.Least : group.DrawnAt;
+        foreach (ref readonly var part in group.Parts.AsSpan(0, group.RunCount))
+        {
+            if (part.Drawn && (part.ShownAt & level) != 0)
+            {
+                AddPart(output, part.Renderer, part.Transform, view, level, shadows);
+            }
+        }
+    }
+
+    // Which group's list starts at each slot of the world's list of renderers, since its last sweep.
+    private DetailGroup?[] _runAt = [];
+    private int _runsSwept = -1;
+    private readonly List<GroupPart> _listing = new();
+    private static readonly Comparison<GroupPart> BySlot = static (a, b) => a.Renderer.TypeSlot.CompareTo(b.Renderer.TypeSlot);
+
+    /// <summary>
+    /// Lists the parts the group draws (those under it and under no nearer group) in the order of
+    /// the world's list; drawn from the list from the next frame on, if they fill their stretch of
+    /// slots alone. Listed again only when something under the group changes.
+    /// </summary>
+    private void ListParts(DetailGroup group, ReadOnlySpan<Component?> list, int swept)
+    {
+        group.PartsChanged = false;
+        group.RunSwept = swept;
+        group.RunStart = -1;
+        _listing.Clear();
+        Collect(group.SceneObject, true, true);
+        _listing.Sort(BySlot);
+        if (_listing.Count == 0 || _listing[0].Renderer.TypeSlot < 0 || _listing[^1].Renderer.TypeSlot >= list.Length)
+        {
+            return;
+        }
+        var first = _listing[0].Renderer.TypeSlot;
+        var last = _listing[^1].Renderer.TypeSlot;
+        var next = 0;
+        for (var slot = first; slot <= last; slot++)
+        {
+            if (next < _listing.Count && _listing[next].Renderer.TypeSlot == slot)
+            {
+                next++;
+            }
+            else if (list[slot] is { IsDestroyed: false })
+            {
+                // Another renderer among them: they are drawn one by one.
+                return;
+            }
+        }
+        if (group.Parts.Length < _listing.Count)
+        {
+            group.Parts = new GroupPart[_listing.Count];
+        }
+        _listing.CopyTo(group.Parts);
+        group.RunCount = _listing.Count;
+        group.RunStart = first;
+        group.RunEnd = last;
+        _runAt[first] = group;
+    }
+
+    private void Collect(SceneObject obj, bool root, bool active)
+    {
+        if (!root)
+        {
+            if (obj.DetailGroups > 0 && obj.GetComponent<DetailGroup>() is { Enabled: true })
+            {
+                return;
+            }
+            active = active && obj.ActiveSelf && !obj.IsDestroyed;
+        }
+        foreach (var c in obj.Components)
+        {
+            if (c is MeshRenderer { IsDestroyed: false } r)
+            {
+                _listing.Add(new GroupPart(r, obj.Transform, r.ShownAt, active && r.Enabled));
+            }
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            Collect(child.Owner, false, active);
+        }
+    }
+
     // The camera's view, when there is a camera (a field, not a nullable one: it is asked once a shape).
     private Frustum _view;
     private bool _hasView;
     private int _stamp;
+    private static int s_lastStamp;
 
     // From a point, the way to the ground along the sun's light per unit of height.
     private Vector3 _shadowFall;
 
     /// <summary>Active itself and every ancestor active, asking each ancestor once a frame; notes the object's detail group on the way.</summary>
-    private bool ActiveThisFrame(SceneObject obj)
+    private bool ActiveThisFrame(Transform transform)
     {
-        if (obj.DrawStamp == _stamp)
+        if (transform.DrawStamp == _stamp)
         {
-            return obj.DrawActive;
+            return transform.DrawActive;
         }
+        var obj = transform.Owner;
         var active = obj.ActiveSelf && !obj.IsDestroyed;
         DetailGroup? group = null;
-        if (active && obj.Transform.Parent is { } parent)
+        if (active && transform.Parent is { } parent)
         {
-            active = ActiveThisFrame(parent.Owner);
-            group = parent.Owner.DrawGroup;
+            active = ActiveThisFrame(parent);
+            group = parent.DrawGroup;
         }
         if (active && obj.DetailGroups > 0 && obj.GetComponent<DetailGroup>() is { Enabled: true } own)
         {
             group = own;
         }
-        obj.DrawStamp = _stamp;
-        obj.DrawActive = active;
-        obj.DrawGroup = active ? group : null;
+        transform.DrawStamp = _stamp;
+        transform.DrawActive = active;
+        transform.DrawGroup = active ? group : null;
         return active;
     }
 

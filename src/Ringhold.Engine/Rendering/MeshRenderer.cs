@@ -41,7 +41,18 @@ public sealed class MeshRenderer : Component
     /// The levels of detail of its <see cref="DetailGroup"/> this part is drawn at (a part outside
     /// every group is seen at <see cref="DetailLevels.Full"/>).
     /// </summary>
-    public DetailLevels ShownAt { get; set; } = DetailLevels.All;
+    public DetailLevels ShownAt
+    {
+        get => _shownAt;
+        set
+        {
+            _shownAt = value;
+            SceneObject?.DrawPartsChanged();
+        }
+    }
+
+    // A setting the copier copies as it copies the auto-properties; the property tells the groups.
+    [Setting] private DetailLevels _shownAt = DetailLevels.All;
 
     /// <summary>
     /// The shape's extent below <see cref="DetailLevels.Full"/> (zero: <see cref="Size"/>), so that
@@ -71,11 +82,14 @@ public sealed class MeshRenderer : Component
     public Matrix4x4 ShapeToWorld => ShapeAt(false);
 
     /// <summary>World matrix of the shape as drawn near or, with <paramref name="far"/>, below full detail.</summary>
-    internal Matrix4x4 ShapeAt(bool far)
+    internal Matrix4x4 ShapeAt(bool far) => ShapeAt(Transform, far);
+
+    /// <summary>The same, given the object's transform the caller holds already.</summary>
+    internal Matrix4x4 ShapeAt(Transform transform, bool far)
     {
         // Scale(Size) * Translation(Offset) * L, written out: the rows of L scaled, and the
         // offset carried through L, without two full matrix products.
-        var l = Transform.LocalToWorld;
+        var l = transform.LocalToWorld;
         var x = new Vector4(l.M11, l.M12, l.M13, l.M14);
         var y = new Vector4(l.M21, l.M22, l.M23, l.M24);
         var z = new Vector4(l.M31, l.M32, l.M33, l.M34);
@@ -135,7 +149,20 @@ public sealed class DetailGroup : Component
     // The frame's judgement, valid while Stamp is the frame's.
     internal int Stamp;
     internal GroupView View;
+
+    // The parts drawn from this group's list: they fill the slots from RunStart to RunEnd of the
+    // world's list of renderers, and no other live renderer is among them, so drawing them from the
+    // list puts them in the order a walk over the world's list would. Listed anew after PartsChanged.
+    internal bool PartsChanged = true;
+    internal int RunStart = -1;
+    internal int RunEnd;
+    internal int RunSwept;
+    internal int RunCount;
+    internal GroupPart[] Parts = [];
 }
+
+/// <summary>A part of a detail group as its list holds it; Drawn: enabled, and active up to the group's object.</summary>
+internal readonly record struct GroupPart(MeshRenderer Renderer, Transform Transform, DetailLevels ShownAt, bool Drawn);
 
 /// <summary>Where a group stands against the camera's view in the frame being laid out.</summary>
 internal enum GroupView : byte
