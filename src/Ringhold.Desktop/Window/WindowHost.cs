@@ -179,7 +179,7 @@ internal static class WindowHost
         var stop = false;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
-        while (!stop && !Raylib.WindowShouldClose() && !work.QuitRequested)
+        while (!stop && !Raylib.WindowShouldClose() && !work.Shown.QuitRequested)
         {
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // The frame's phases are counted from here; what came before (the last frame's end) is its present.
@@ -194,13 +194,13 @@ internal static class WindowHost
                     Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.IsMouseButtonPressed(MouseButton.Middle),
                     !Raylib.IsCursorOnScreen()));
             // Menus tick at the clock's own pace; the game at its speed.
-            clock.Speed = work.GameRunning ? work.Speed : 1;
+            clock.Speed = work.Shown.GameRunning ? work.Shown.Speed : 1;
             var due = clock.Advance(frameSeconds);
             // On the way to a screenshot of a later moment, the ticks run ahead as fast as they can.
-            var hurrying = !shotTaken && work.Ticks < options.ScreenshotFrame - 1;
+            var hurrying = !shotTaken && work.Shown.Ticks < options.ScreenshotFrame - 1;
             if (hurrying)
             {
-                due = Math.Max(due, (int)Math.Min(CatchUpTicks, options.ScreenshotFrame - 1 - work.Ticks));
+                due = Math.Max(due, (int)Math.Min(CatchUpTicks, options.ScreenshotFrame - 1 - work.Shown.Ticks));
             }
             work.Due = due;
             work.Screen = screen;
@@ -235,6 +235,7 @@ internal static class WindowHost
             frames.Count(FramePhase.Ticks, work.TickTime);
             frames.Count(FramePhase.Capture, work.CaptureTime);
             work.Swap();
+            var latest = work.Shown;
 
             if (shell.SettingsVersion != settingsSeen)
             {
@@ -242,14 +243,14 @@ internal static class WindowHost
                 ApplyWindowSettings(shell.Settings);
                 audio.Apply(shell.Settings);
             }
-            shake.Play(work.Cues, work.GameRunning ? frameSeconds * work.Speed : 0);
+            shake.Play(work.Cues, latest.GameRunning ? frameSeconds * latest.Speed : 0);
             audio.Mixer.Receive(work.Cues);
             // Under a menu the game's sound stops with it, and the menus' own clicks are not kept for later.
-            if (work.GameRunning)
+            if (latest.GameRunning)
             {
                 audio.Mixer.Receive(work.MenuCues);
             }
-            audio.Mixer.Paused = !work.GameRunning;
+            audio.Mixer.Paused = !latest.GameRunning;
             if (device != null)
             {
                 device.Feed(audio);
@@ -289,6 +290,8 @@ internal static class WindowHost
         public long Ticks;
         public bool Finished;
         public bool GameRunning;
+        public int Speed = 1;
+        public bool QuitRequested;
         public bool ShowGameInterface;
     }
 
@@ -313,10 +316,6 @@ internal static class WindowHost
         // Read by the window after each run.
         public readonly List<Cue> Cues = new();
         public readonly List<Cue> MenuCues = new();
-        public bool GameRunning;
-        public int Speed = 1;
-        public bool QuitRequested;
-        public long Ticks;
         public long TickTime;
         public long CaptureTime;
 
@@ -361,11 +360,9 @@ internal static class WindowHost
             _next.Ticks = shell.Ticks;
             _next.Finished = options.Frames is { } last && shell.Ticks >= last;
             _next.GameRunning = shell.GameRunning;
+            _next.Speed = shell.Speed;
+            _next.QuitRequested = shell.QuitRequested;
             _next.ShowGameInterface = shell.ShowGameInterface;
-            GameRunning = shell.GameRunning;
-            Speed = shell.Speed;
-            QuitRequested = shell.QuitRequested;
-            Ticks = shell.Ticks;
         }
 
         /// <summary>The frame just laid out becomes the one to draw.</summary>
