@@ -7,52 +7,105 @@ namespace Ringhold.Game;
 // Finding zombies in range, nearest first, and firing at the first living one.
 public partial class Tower
 {
+    /// <summary>
+    /// Finds the living zombies in range. They are the target list nearest first; of equally
+    /// distant ones the one found later comes first, as a nearest-first selection that lets a tie
+    /// replace the best so far gives them. The list is put in that order only when something asks
+    /// for all of it: a shot wants just the nearest that still lives, and with a crowd of hundreds
+    /// in range a pick costs far less than the sort.
+    /// </summary>
     public void SearchEnemy()
     {
         m_AttackTarget.Clear();
         var here = Transform.Position;
         World.Physics.OverlapSphere(here, m_AttackRange, GameManager.Instance.Enemy, m_Found);
-        SortNearestFirst(here);
-        foreach (var c in m_Found)
+        var n = m_Found.Count;
+        if (m_FoundKeys.Length < n)
         {
+            m_FoundKeys = new (float, int)[n * 2];
+            m_FoundZombies = new Zombie[n * 2];
+        }
+        var living = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var c = m_Found[i];
             if (c.SceneObject.GetComponentInParent<Zombie>() is { Health: > 0 } z)
             {
-                m_AttackTarget.Add(z.SceneObject);
+                m_FoundKeys[living] = (Vector3.Distance(c.Transform.Position, here), -i);
+                m_FoundZombies[living] = z;
+                living++;
             }
         }
+        m_Unsorted = living;
     }
 
-    private (float Distance, int Order)[] m_SortKeys = Array.Empty<(float, int)>();
-    private Collider[] m_SortItems = Array.Empty<Collider>();
+    // The last search's living zombies and their keys (distance, minus the order found), not yet
+    // put in order in the target list; m_Unsorted counts them.
+    private (float Distance, int Order)[] m_FoundKeys = Array.Empty<(float, int)>();
+    private Zombie[] m_FoundZombies = Array.Empty<Zombie>();
+    private int[] m_SortOrder = Array.Empty<int>();
+    private int m_Unsorted;
 
-    /// <summary>
-    /// Nearest first; of equally distant colliders the one found later comes first, as a
-    /// nearest-first selection that lets a tie replace the best so far gives them. A sort rather
-    /// than the selection keeps a crowd of thousands in range affordable every frame.
-    /// </summary>
-    private void SortNearestFirst(Vector3 here)
+    /// <summary>How many targets the list holds.</summary>
+    private int TargetCount => m_Unsorted > 0 ? m_Unsorted : m_AttackTarget.Count;
+
+    /// <summary>Puts the last search's targets in the list, nearest first (the keys are unique, so any sort gives one order).</summary>
+    private void SortTargets()
     {
-        var n = m_Found.Count;
-        if (n < 2)
+        var n = m_Unsorted;
+        if (n == 0)
         {
             return;
         }
-        if (m_SortKeys.Length < n)
+        m_Unsorted = 0;
+        if (m_SortOrder.Length < n)
         {
-            m_SortKeys = new (float, int)[n * 2];
-            m_SortItems = new Collider[n * 2];
+            m_SortOrder = new int[m_FoundKeys.Length];
         }
         for (var i = 0; i < n; i++)
         {
-            m_SortKeys[i] = (Vector3.Distance(m_Found[i].Transform.Position, here), -i);
-            m_SortItems[i] = m_Found[i];
+            m_SortOrder[i] = i;
         }
-        Array.Sort(m_SortKeys, m_SortItems, 0, n);
+        Array.Sort(m_FoundKeys, m_SortOrder, 0, n);
         for (var i = 0; i < n; i++)
         {
-            m_Found[i] = m_SortItems[i];
-            m_SortItems[i] = null!;
+            m_AttackTarget.Add(m_FoundZombies[m_SortOrder[i]].SceneObject);
         }
+        Array.Clear(m_FoundZombies, 0, n);
+    }
+
+    /// <summary>The nearest of the last search's targets that still lives, taking out the nearer dead ones.</summary>
+    private SceneObject? NearestLivingUnsorted()
+    {
+        var n = m_Unsorted;
+        while (n > 0)
+        {
+            var best = 0;
+            for (var i = 1; i < n; i++)
+            {
+                if (m_FoundKeys[i].CompareTo(m_FoundKeys[best]) < 0)
+                {
+                    best = i;
+                }
+            }
+            var z = m_FoundZombies[best];
+            var target = z.SceneObject;
+            if (!z.IsDestroyed && !target.IsDestroyed && z.Health > 0)
+            {
+                return target;
+            }
+            n--;
+            m_FoundKeys[best] = m_FoundKeys[n];
+            m_FoundZombies[best] = m_FoundZombies[n];
+        }
+        return null;
+    }
+
+    private void ForgetTargets()
+    {
+        Array.Clear(m_FoundZombies, 0, m_Unsorted);
+        m_Unsorted = 0;
+        m_AttackTarget.Clear();
     }
 
     public bool JudgeDiatance(Vector3 Ver_1, Vector3 Ver_2)
@@ -68,7 +121,7 @@ public partial class Tower
             return;
         }
         SearchEnemy();
-        if (m_AttackTarget.Count >= 1 && m_AmmunitionQuantity > 0)
+        if (TargetCount >= 1 && m_AmmunitionQuantity > 0)
         {
             m_ActionMachine.ChangeAction(EActionType.Attack);
         }
@@ -78,10 +131,10 @@ public partial class Tower
     {
         if (GameManager.Instance.GameState == EGameState.War)
         {
-            if (m_AttackTarget.Count <= 2)
+            if (TargetCount <= 2)
             {
                 SearchEnemy();
-                if (m_AttackTarget.Count == 0)
+                if (TargetCount == 0)
                 {
                     m_ActionMachine.ChangeAction(EActionType.Standard);
                 }
@@ -99,14 +152,9 @@ public partial class Tower
 
     public void AttackEnemy()
     {
-        var fired = false;
-        foreach (var target in m_AttackTarget)
+        var target = m_Unsorted > 0 ? NearestLivingUnsorted() : FirstLiving();
+        if (target != null)
         {
-            var zombie = target.GetComponent<Zombie>();
-            if (zombie == null || target.IsDestroyed || zombie.Health <= 0)
-            {
-                continue;
-            }
             var bullet = ObjectPool<Bullet>.GetObj();
             var head = SceneObject.GetComponentInChildren<TowerHead>();
             var muzzle = head?.ButtlePos?.Transform.Position ?? Transform.Position;
@@ -127,10 +175,21 @@ public partial class Tower
             GameManager.Instance.Stats.Shots++;
             LevelLog.Instance.Shot(this);
             World.Cues.Sound(Sounds.Shot, muzzle, 1f, m_TowerLevel);
-            fired = true;
-            break;
         }
-        m_AttackTarget.Clear();
-        PulishAmmoMission(fired ? 1 : 0);
+        ForgetTargets();
+        PulishAmmoMission(target != null ? 1 : 0);
+    }
+
+    private SceneObject? FirstLiving()
+    {
+        foreach (var target in m_AttackTarget)
+        {
+            var zombie = target.GetComponent<Zombie>();
+            if (zombie != null && !target.IsDestroyed && zombie.Health > 0)
+            {
+                return target;
+            }
+        }
+        return null;
     }
 }

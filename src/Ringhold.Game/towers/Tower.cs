@@ -83,7 +83,20 @@ public partial class Tower : Component
 
     public SceneObject? ButtlePrefab => m_ButtlePrefab;
 
-    public List<SceneObject> AttackTarget { get => m_AttackTarget; set => m_AttackTarget = value; }
+    /// <summary>The targets of the last search, nearest first.</summary>
+    public List<SceneObject> AttackTarget
+    {
+        get
+        {
+            SortTargets();
+            return m_AttackTarget;
+        }
+        set
+        {
+            ForgetTargets();
+            m_AttackTarget = value;
+        }
+    }
 
     public SceneObject? MergeTower { get => m_MergeTower; set => m_MergeTower = value; }
 
@@ -177,6 +190,7 @@ public partial class Tower : Component
         hash.Add(SceneObject.Name).Add(Transform.Position).Add(m_TowerLevel).Add(m_AmmunitionQuantity).Add(m_MaxAmmunitionQuantity);
         hash.Add(m_AttackInterval).Add(m_AttackPower).Add(m_AttackRange).Add(m_HitRate).Add(m_CriticalHitRate).Add(m_Health);
         hash.Add(m_ShotTime).Add(m_TowerPos).Add(m_LastAmmo).Add(TowerLevelBackUp).Add(AmmuBackUp).Add(isUnBuilding).Add(_Lasttime);
+        SortTargets();
         hash.Add(m_MergeTower?.Name).Add(m_AttackTarget.Count);
         foreach (var target in m_AttackTarget)
         {

@@ -87,6 +87,75 @@ public sealed class TowerTests
         Assert.Equal(new[] { near.SceneObject, far.SceneObject }, tower.AttackTarget);
     }
 
+    public static TheoryData<float[], int[], string> ShotCases => new()
+    {
+        { new[] { 12f, 12f, 12f, 12f }, Array.Empty<int>(), "four at one distance" },
+        { new[] { 9f, 12f, 15f }, new[] { 0 }, "the nearest dies after the search" },
+        { new[] { 10f, 10f, 14f, 10f }, new[] { 0, 3 }, "two of three equally near die" },
+        { new[] { 8f, 13f, 11f, 16f, 9f }, new[] { 4, 0, 2 }, "the three nearest die" },
+        { new[] { 11f, 15f }, new[] { 0, 1 }, "all die: no shot" },
+    };
+
+    /// <summary>
+    /// Zombies stand at the given distances from a tower, in turn around it; the tower searches, the
+    /// listed ones die, the tower fires. Returns the index of the zombie shot at (-1 for none) and
+    /// the living ones' distances. With <paramref name="readList"/> the target list is read, and so
+    /// put in order, before the shot.
+    /// </summary>
+    private static (int Shot, float Nearest) ShootAfterDeaths(float[] distances, int[] killed, bool readList)
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        var tower = game.BuildAt(0, 1, 10);
+        var at = tower.Transform.Position;
+        var zombies = new List<Zombie>();
+        for (var i = 0; i < distances.Length; i++)
+        {
+            var angle = i * MathF.PI / 2;
+            var z = game.Spawn(EEnemyType.Zombie, at + new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * distances[i]);
+            z.MoveSpeed = 0;
+            zombies.Add(z);
+        }
+        game.Tick();
+
+        tower.SearchEnemy();
+        if (readList)
+        {
+            Assert.Equal(distances.Length, tower.AttackTarget.Count);
+        }
+        foreach (var k in killed)
+        {
+            zombies[k].Health = 0;
+        }
+        var shots = game.Manager.Stats.Shots;
+        tower.AttackEnemy();
+
+        var nearest = zombies.Where(z => z.Health > 0).Select(z => Vector3.Distance(z.Transform.Position, at)).DefaultIfEmpty(-1).Min();
+        if (game.Manager.Stats.Shots == shots)
+        {
+            return (-1, nearest);
+        }
+        var bullet = game.World.Find("ButtlesFather")!.Transform.Children.Last().Owner.GetComponent<BulletScript>()!.m_Bullet!;
+        return (zombies.FindIndex(z => z.SceneObject == bullet.AttackTarget), nearest);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShotCases))]
+    public void A_shot_goes_to_the_nearest_target_still_living_whether_or_not_the_list_was_put_in_order(float[] distances, int[] killed, string what)
+    {
+        var (unread, nearest) = ShootAfterDeaths(distances, killed, readList: false);
+        var (read, _) = ShootAfterDeaths(distances, killed, readList: true);
+
+        Assert.True(read == unread, $"{what}: shot {unread} unread, {read} read");
+        if (unread < 0)
+        {
+            Assert.True(nearest < 0, $"{what}: no shot with a zombie living");
+            return;
+        }
+        Assert.DoesNotContain(unread, killed);
+        Assert.Equal(nearest, distances[unread], 3);
+    }
+
     [Fact]
     public void In_war_a_tower_with_a_target_and_stock_attacks_fires_at_each_attack_event_and_spends_a_unit_a_shot()
     {
