@@ -84,6 +84,7 @@ public class Bullet : IObject
         isAlive = false;
         EnemyIndex = 0;
         isFirstShot = true;
+        m_TargetZombie = null;
         if (ThisObject != null)
         {
             DesObj();
@@ -123,8 +124,11 @@ public class Bullet : IObject
         }
     }
 
-    private static bool IsLiving(SceneObject? target) =>
-        target != null && !target.IsDestroyed && target.GetComponent<Zombie>() is { Health: > 0 };
+    // The target's zombie, kept while it lives on the target: the flight asks every frame.
+    private Zombie? m_TargetZombie;
+
+    private bool IsLiving(SceneObject? target) =>
+        target != null && !target.IsDestroyed && Zombie.Of(target, ref m_TargetZombie) is { Health: > 0 };
 
     public void RushToTarget()
     {
@@ -140,13 +144,8 @@ public class Bullet : IObject
                 }
                 return;
             }
-            foreach (var c in Enemys)
-            {
-                if (c.SceneObject != m_AttackTarget)
-                {
-                    m_AttackTarget = c.SceneObject;
-                }
-            }
+            // Each one found in turn would replace the target: the last one found is it.
+            m_AttackTarget = Enemys[^1].SceneObject;
         }
         Move();
     }
@@ -217,11 +216,13 @@ public class Bullet : IObject
             Query();
             if (Enemys.Count > 0)
             {
-                foreach (var c in Enemys)
+                // Each one found in turn but the one hit would replace the target: the last such is it.
+                for (var k = Enemys.Count - 1; k >= 0; k--)
                 {
-                    if (c.SceneObject != m_AttackTarget && c.SceneObject != obj)
+                    if (Enemys[k].SceneObject != obj)
                     {
-                        m_AttackTarget = c.SceneObject;
+                        m_AttackTarget = Enemys[k].SceneObject;
+                        break;
                     }
                 }
                 EnemyIndex++;
