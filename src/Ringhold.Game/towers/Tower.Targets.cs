@@ -16,7 +16,7 @@ public partial class Tower
     /// </summary>
     public void SearchEnemy()
     {
-        m_AttackTarget.Clear();
+        ForgetTargets();
         var here = Transform.Position;
         World.Physics.OverlapSphere(here, m_AttackRange, GameManager.Instance.Enemy, m_Found);
         var n = m_Found.Count;
@@ -103,9 +103,14 @@ public partial class Tower
 
     private void ForgetTargets()
     {
+        ForgetUnsorted();
+        m_AttackTarget.Clear();
+    }
+
+    private void ForgetUnsorted()
+    {
         Array.Clear(m_FoundZombies, 0, m_Unsorted);
         m_Unsorted = 0;
-        m_AttackTarget.Clear();
     }
 
     public bool JudgeDiatance(Vector3 Ver_1, Vector3 Ver_2)

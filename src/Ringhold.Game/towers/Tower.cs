@@ -93,7 +93,7 @@ public partial class Tower : Component
         }
         set
         {
-            ForgetTargets();
+            ForgetUnsorted();
             m_AttackTarget = value;
         }
     }
