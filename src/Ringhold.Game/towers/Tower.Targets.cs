@@ -90,13 +90,14 @@ public partial class Tower
             }
             var z = m_FoundZombies[best];
             var target = z.SceneObject;
-            if (!z.IsDestroyed && !target.IsDestroyed && z.Health > 0)
+            if (!(z.IsDestroyed || target.IsDestroyed || z.Health <= 0))
             {
                 return target;
             }
+            // The dead one goes behind the ones still to be asked; the targets stay the same set.
             n--;
-            m_FoundKeys[best] = m_FoundKeys[n];
-            m_FoundZombies[best] = m_FoundZombies[n];
+            (m_FoundKeys[best], m_FoundKeys[n]) = (m_FoundKeys[n], m_FoundKeys[best]);
+            (m_FoundZombies[best], m_FoundZombies[n]) = (m_FoundZombies[n], m_FoundZombies[best]);
         }
         return null;
     }
@@ -190,7 +191,7 @@ public partial class Tower
         foreach (var target in m_AttackTarget)
         {
             var zombie = target.GetComponent<Zombie>();
-            if (zombie != null && !target.IsDestroyed && zombie.Health > 0)
+            if (!(zombie == null || target.IsDestroyed || zombie.Health <= 0))
             {
                 return target;
             }
