@@ -47,6 +47,7 @@ public abstract class Component
     internal void ResetLifecycle(bool enabled)
     {
         _enabled = enabled;
+        Asleep = false;
         IsDestroyed = false;
         Started = false;
         Created = false;
@@ -67,6 +68,35 @@ public abstract class Component
         }
         return false;
     });
+
+    /// <summary>Passed by the tick's updates until <see cref="Wake"/> (see <see cref="SleepUntilWoken"/>).</summary>
+    internal bool Asleep { get; private set; }
+
+    /// <summary>
+    /// The tick stops calling <see cref="OnUpdate"/> until <see cref="Wake"/>, without looking at
+    /// this component at all: for one whose update would change nothing until what it reads
+    /// changes, and whose source wakes it then. The calls it would have had in between must be
+    /// ones that change nothing; the first update after the wake comes in the update's usual
+    /// place and under its usual conditions.
+    /// </summary>
+    protected internal void SleepUntilWoken()
+    {
+        if (!Asleep && SceneObject?.World is { KeepAwake: false } world)
+        {
+            Asleep = true;
+            world.SetAsleep(this, true);
+        }
+    }
+
+    /// <summary>The tick calls <see cref="OnUpdate"/> again (as usual, while the component is started, active and enabled).</summary>
+    public void Wake()
+    {
+        if (Asleep)
+        {
+            Asleep = false;
+            SceneObject?.World?.SetAsleep(this, false);
+        }
+    }
 
     /// <summary>The object this component belongs to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;

@@ -44,6 +44,9 @@ public sealed class World
     // Only components that have per-frame work are stepped each tick (renderers and colliders have none).
     // A null entry is a component whose object was kept for reuse: it left its place at once.
     private readonly List<Component?> _live = new();
+    // Beside each entry of _live: the component sleeps (its update would change nothing until it is
+    // woken), so the tick passes it by without reading it.
+    private readonly List<bool> _asleep = new();
     // Asked for every component enrolled, from every world's thread: read without a lock.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdatesEachTick = new();
     private int _componentCount;
@@ -629,7 +632,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var c = _live[i];
-            if (c != null && c.Started && c.IsActiveAndEnabled && !c.SceneObject.DestroyPending)
+            if (c != null && !_asleep[i] && c.Started && c.IsActiveAndEnabled && !c.SceneObject.DestroyPending)
             {
                 try
                 {
@@ -776,7 +779,7 @@ public sealed class World
         }
         _garbage = 0;
         TypeListsSwept++;
-        Sweep(_live, live: true);
+        SweepLive();
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
         foreach (var list in _byType.Values)
         {
@@ -805,6 +808,57 @@ public sealed class World
             list[kept++] = c;
         }
         list.RemoveRange(kept, list.Count - kept);
+    }
+
+    // The update list and the sleep flags beside it move together.
+    private void SweepLive()
+    {
+        var kept = 0;
+        for (var i = 0; i < _live.Count; i++)
+        {
+            var c = _live[i];
+            if (c == null || c.IsDestroyed)
+            {
+                continue;
+            }
+            c.LiveSlot = kept;
+            _asleep[kept] = _asleep[i];
+            _live[kept++] = c;
+        }
+        _live.RemoveRange(kept, _live.Count - kept);
+        _asleep.RemoveRange(kept, _asleep.Count - kept);
+    }
+
+    private bool _keepAwake;
+
+    /// <summary>
+    /// No component sleeps (<see cref="Component.SleepUntilWoken"/> does nothing, and those asleep
+    /// wake now): every one is updated every tick, for checking that sleeping changes nothing.
+    /// </summary>
+    public bool KeepAwake
+    {
+        get => _keepAwake;
+        set
+        {
+            _keepAwake = value;
+            if (value)
+            {
+                foreach (var c in _live)
+                {
+                    c?.Wake();
+                }
+            }
+        }
+    }
+
+    /// <summary>Sets the flag beside the component's entry in the update list (a component not in it has none).</summary>
+    internal void SetAsleep(Component c, bool asleep)
+    {
+        var slot = c.LiveSlot;
+        if ((uint)slot < (uint)_live.Count && _live[slot] == c)
+        {
+            _asleep[slot] = asleep;
+        }
     }
 
     /// <summary>Counts the sweeps of the type lists: a component's slot there holds until the next one.</summary>
@@ -849,6 +903,7 @@ public sealed class World
         {
             c.LiveSlot = _live.Count;
             _live.Add(c);
+            _asleep.Add(c.Asleep);
         }
         var type = c.GetType();
         if (!_byType.TryGetValue(type, out var list))

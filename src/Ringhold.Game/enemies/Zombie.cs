@@ -31,7 +31,30 @@ public class Zombie : Component, IEnemy
 
     public float MoveSpeed { get => m_MoveSpeed; set => m_MoveSpeed = value; }
 
-    public float Health { get => m_Heaalth; set => m_Heaalth = value; }
+    public float Health
+    {
+        get => m_Heaalth;
+        set
+        {
+            m_Heaalth = value;
+            HealthChanged();
+        }
+    }
+
+    // The bars over the head sleep while the health stays as it is (MaxHealth is the prototype's).
+    private void HealthChanged()
+    {
+        if (SceneObject is { } obj)
+        {
+            foreach (var c in obj.Components)
+            {
+                if (c is HealthBar bar)
+                {
+                    bar.Wake();
+                }
+            }
+        }
+    }
 
     public float AttackPower { get => m_AttackPower; set => m_AttackPower = value; }
 
@@ -174,6 +197,7 @@ public class Zombie : Component, IEnemy
             return;
         }
         m_Heaalth -= damage;
+        HealthChanged();
         World.Services.Find<DamageNumbers>()?.Show(Transform.Position, damage);
         if (m_Heaalth <= 0)
         {
@@ -380,6 +404,7 @@ public class Zombie : Component, IEnemy
     public void Reset()
     {
         m_Heaalth = MaxHealth;
+        HealthChanged();
         m_BehaviorTree.ChangeToRoot();
         MinDistance = float.PositiveInfinity;
         m_Target = null;

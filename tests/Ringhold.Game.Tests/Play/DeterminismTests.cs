@@ -100,6 +100,44 @@ public sealed class DeterminismTests
         Assert.Equal(seenHash, nowAndThen.StateHash);
     }
 
+    // Health bars sleep until their zombie's health changes: after every tick each bar must be
+    // filled as far as a bar updated every tick is, through blows, deaths and zombies made new.
+    [Fact]
+    public void Sleeping_health_bars_are_filled_after_every_tick_as_bars_updated_every_tick_are()
+    {
+        var sleeping = Session(4);
+        var awake = Session(4);
+        awake.World.KeepAwake = true;
+        var hurt = 0;
+        var refilled = 0;
+        var before = new Dictionary<WorldBar, float>();
+        for (var tick = 1; tick <= 3600; tick++)
+        {
+            sleeping.Tick();
+            awake.Tick();
+            var seen = Fills(sleeping.World);
+            Assert.Equal(Fills(awake.World).Select(f => BitConverter.SingleToInt32Bits(f.Fill)), seen.Select(f => BitConverter.SingleToInt32Bits(f.Fill)));
+            foreach (var (bar, fill) in seen)
+            {
+                hurt += fill < 1 ? 1 : 0;
+                refilled += before.TryGetValue(bar, out var was) && was < fill ? 1 : 0;
+                before[bar] = fill;
+            }
+        }
+        Assert.True(hurt > 0 && refilled > 0, $"bars seen hurt {hurt} times, refilled {refilled}");
+        sleeping.World.MakeCurrent();
+        var hash = sleeping.StateHash;
+        awake.World.MakeCurrent();
+        Assert.Equal(hash, awake.StateHash);
+    }
+
+    private static List<(WorldBar Bar, float Fill)> Fills(World world)
+    {
+        var bars = new List<WorldBar>();
+        world.GetAll(bars);
+        return bars.Where(b => b.GetComponent<HealthBar>() != null).Select(b => (b, b.Fill)).ToList();
+    }
+
     /// <summary>A whole run's report as JSON (every field the game adds, the state hash among them).</summary>
     private static string Report(ulong seed, int ticks)
     {
