@@ -94,8 +94,11 @@ public class Zombie : Component, IEnemy
 
     protected virtual void Step()
     {
-        m_BehaviorTree.Update();
-        m_ActionState.Update();
+        if (!StepByPlan())
+        {
+            m_BehaviorTree.Update();
+            m_ActionState.Update();
+        }
         ForWord();
         if (Vector3.Distance(Transform.Position, BasePosition) > 200)
         {
@@ -104,6 +107,118 @@ public class Zombie : Component, IEnemy
     }
 
     protected static Vector3 BasePosition => Base.Instance.Transform.Position;
+
+    // The tree's shape as numbers (shared by the zombies of one shape), the tree's nodes in the
+    // plan's order, the plan's index of the tree's current node (-1: one the plan does not hold),
+    // and the count of watched shape changes the plan was made at (0 before: counted from 1 on).
+    private ZombiePlan? m_Plan;
+    private BehaviorState[] m_PlanNodes = [];
+    private int m_PlanAt = -1;
+    private int m_PlanMadeAt = -1;
+    private bool m_PlanRefused;
+    private BehaviorTree? m_PlanTree;
+    private ActionMachine? m_PlanMachine;
+
+    /// <summary>
+    /// The tree's and the machine's update, stepped from the zombie's own fields and the shared plan:
+    /// the same node updates and the same predicates in the same order as the tree's, without
+    /// reaching into the tree's node, condition and delegate objects, nor the machine, whose states
+    /// have no update. False when there is no plan for the tree as it stands: the caller updates both.
+    /// </summary>
+    private bool StepByPlan()
+    {
+        var plan = m_Plan;
+        if (plan == null || m_PlanMadeAt != BehaviorTree.WatchedShapeChanges
+            || !ReferenceEquals(m_PlanTree, m_BehaviorTree) || !ReferenceEquals(m_PlanMachine, m_ActionState))
+        {
+            plan = MakePlan();
+            if (plan == null)
+            {
+                return false;
+            }
+        }
+        var at = m_PlanAt;
+        if (at < 0)
+        {
+            return false;
+        }
+        var node = plan.Nodes[at];
+        switch (node.Act)
+        {
+            case ZombiePlan.Act.ToBase:
+                ToBase();
+                break;
+            case ZombiePlan.Act.Patrol:
+                Patrol();
+                break;
+            case ZombiePlan.Act.Idle:
+                Idle();
+                break;
+        }
+        if (m_PlanAt != at)
+        {
+            // The update moved the tree (none of these does): the tree goes on from where it is.
+            m_BehaviorTree.Descend();
+            return true;
+        }
+        var children = plan.Children;
+        for (var i = node.First; i < node.First + node.Count; i++)
+        {
+            var child = children[i];
+            if (Holds(child.Ask))
+            {
+                m_BehaviorTree.EnterChild(m_PlanNodes[child.Node]);
+                return true;
+            }
+        }
+        return true;
+    }
+
+    private bool Holds(ZombiePlan.Ask ask) => ask switch
+    {
+        ZombiePlan.Ask.Idle => isToIdle(),
+        ZombiePlan.Ask.IdleMiddle => ((ZombieMiddle)this).isToIdle(),
+        ZombiePlan.Ask.Patrol => isToPatrol(),
+        ZombiePlan.Ask.AttackWall => isToAttackWall(),
+        ZombiePlan.Ask.Hit => isToHit(),
+        _ => isToDead(),
+    };
+
+    private ZombiePlan? MakePlan()
+    {
+        m_Plan = null;
+        m_PlanAt = -1;
+        if (m_PlanRefused && m_PlanMadeAt == BehaviorTree.WatchedShapeChanges
+            && ReferenceEquals(m_PlanTree, m_BehaviorTree) && ReferenceEquals(m_PlanMachine, m_ActionState))
+        {
+            return null;
+        }
+        m_PlanTree = m_BehaviorTree;
+        m_PlanMachine = m_ActionState;
+        m_BehaviorTree.Moved = TreeMoved;
+        // Read before making: a change while the plan is made is one it may have missed.
+        m_PlanMadeAt = BehaviorTree.WatchedShapeChanges;
+        m_Plan = ZombiePlan.Make(this, m_BehaviorTree, m_ActionState, out m_PlanNodes);
+        m_PlanRefused = m_Plan == null;
+        TreeMoved();
+        return m_Plan;
+    }
+
+    // Told by the tree after its current node changed.
+    private void TreeMoved()
+    {
+        var current = m_BehaviorTree.Current;
+        var nodes = m_PlanNodes;
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            if (ReferenceEquals(nodes[i], current))
+            {
+                m_PlanAt = i;
+                return;
+            }
+        }
+        m_PlanAt = -1;
+    }
 
     /// <summary>
     /// The zombie on <paramref name="master"/> (its only one), kept in <paramref name="held"/>

@@ -14,7 +14,36 @@ public class ActionMachine
     private readonly SceneObject mMaster;
 
     /// <summary>The current state; null only until the first state is added. Owners read it to pass events straight on.</summary>
-    public ActionState? mCurrent;
+    public ActionState? mCurrent
+    {
+        get => mNow;
+        set
+        {
+            mNow = value;
+            // Set from outside, it may name a state that updates: an owner that skips this machine's update must know.
+            if (Watched)
+            {
+                BehaviorTree.WatchedShapeChanged();
+            }
+        }
+    }
+
+    private ActionState? mNow;
+
+    /// <summary>Set by an owner that leaves out <see cref="Update"/> while no state of the machine has one: a change of states must tell it.</summary>
+    internal bool Watched;
+
+    /// <summary>The registered states, in registration order.</summary>
+    internal IEnumerable<ActionState> States
+    {
+        get
+        {
+            foreach (var type in mOrder)
+            {
+                yield return mActs[type];
+            }
+        }
+    }
 
     private readonly Dictionary<EActionType, ActionState> mActs;
 
@@ -24,7 +53,7 @@ public class ActionMachine
     public ActionMachine(SceneObject master)
     {
         mMaster = master;
-        mCurrent = null;
+        mNow = null;
         mActs = new Dictionary<EActionType, ActionState>();
         mOrder = new List<EActionType>();
     }
@@ -40,9 +69,13 @@ public class ActionMachine
             return false;
         }
         mOrder.Add(action.Type);
-        if (mCurrent == null)
+        if (Watched)
         {
-            mCurrent = action;
+            BehaviorTree.WatchedShapeChanged();
+        }
+        if (mNow == null)
+        {
+            mNow = action;
             action.Enter();
         }
         return true;
@@ -65,7 +98,11 @@ public class ActionMachine
         }
         mActs.Remove(type);
         mOrder.Remove(type);
-        mCurrent = mOrder.Count > 0 ? mActs[mOrder[0]] : null;
+        mNow = mOrder.Count > 0 ? mActs[mOrder[0]] : null;
+        if (Watched)
+        {
+            BehaviorTree.WatchedShapeChanged();
+        }
         return true;
     }
 
@@ -79,8 +116,8 @@ public class ActionMachine
         {
             return false;
         }
-        mCurrent?.Exit();
-        mCurrent = next;
+        mNow?.Exit();
+        mNow = next;
         next.Enter();
         return true;
     }
@@ -115,7 +152,7 @@ public class ActionMachine
 
     private static readonly ConcurrentDictionary<Type, bool> sOwnUpdate = new();
 
-    private static bool UpdatesSomething(Type type) =>
+    internal static bool UpdatesSomething(Type type) =>
         sOwnUpdate.GetOrAdd(type, static t => t.GetMethod(nameof(ActionState.Update), BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)!.DeclaringType != typeof(ActionState));
 
     public virtual void Exit() => mCurrent?.Exit();

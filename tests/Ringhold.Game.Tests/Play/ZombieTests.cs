@@ -190,4 +190,63 @@ public sealed class ZombieTests
         var zombie = game.Spawn(EEnemyType.Zombie, points[5].Transform.Position * 2);
         Assert.Same(points[5], zombie.WallConPoint);
     }
+
+    // A zombie steps its tree from a copy of the tree's shape; each change below must reach the step.
+    public static TheoryData<string, Func<Zombie, Func<bool>>> ShapeChanges => new()
+    {
+        { "a node added under the root", zombie =>
+            {
+                var root = zombie.BehaviorTree.Root;
+                var added = new CountingNode(zombie.SceneObject, zombie.ActionMachine, () => true, root);
+                zombie.BehaviorTree.AddChild(root, added);
+                return () => ReferenceEquals(zombie.BehaviorTree.Current, added) && added.Updates > 0;
+            }
+        },
+        { "the waiting node's predicate taken away", zombie =>
+            {
+                // An empty And holds: the zombie waits far from the base.
+                zombie.BehaviorTree.Root.Children[0].DltSub(zombie.isToIdle);
+                return () => zombie.BehaviorTree.Current.Name == "EnemyBeIdle";
+            }
+        },
+        { "a state that updates set on the machine", zombie =>
+            {
+                var state = new CountingState(zombie.ActionMachine, zombie.SceneObject);
+                zombie.ActionMachine.mCurrent = state;
+                return () => state.Updates > 0;
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeChanges))]
+    public void A_zombie_steps_its_tree_as_it_stands_after_a_change_of_shape(string change, Func<Zombie, Func<bool>> make)
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        var zombie = game.Spawn(EEnemyType.Zombie, new Vector3(0, 0, 70));
+        game.Tick(2);
+        Assert.Equal("EnemyBeToBase", zombie.BehaviorTree.Current.Name);
+
+        var happened = make(zombie);
+        game.Tick(2);
+
+        Assert.True(happened(), change);
+    }
+
+    private sealed class CountingNode(SceneObject master, ActionMachine am, Func<bool> cdn, BehaviorState parent)
+        : BehaviorState(master, am, BehaviorCondition.EType.And, cdn, parent)
+    {
+        public int Updates;
+
+        public override void Update() => Updates++;
+    }
+
+    private sealed class CountingState(ActionMachine am, SceneObject master)
+        : ActionState(EActionType.Attack, am, master, null, null, null)
+    {
+        public int Updates;
+
+        public override void Update() => Updates++;
+    }
 }
