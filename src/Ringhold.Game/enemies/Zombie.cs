@@ -100,7 +100,7 @@ public class Zombie : Component, IEnemy
             m_ActionState.Update();
         }
         ForWord();
-        if (Vector3.Distance(Transform.Position, BasePosition) > 200)
+        if (Vector3.Distance(Trf.Position, BasePosition) > 200)
         {
             EnemyFactroy.Instance.Recycle(SceneObject);
         }
@@ -233,7 +233,27 @@ public class Zombie : Component, IEnemy
         return held = master.GetComponent<Zombie>()!;
     }
 
-    protected float Dt => World.Time.DeltaTime;
+    protected float Dt => Wld.Time.DeltaTime;
+
+    // The zombie's transform and world, held for the object they were read from: a step asks for
+    // them a dozen times, and each ask through the object reaches one more object of each zombie.
+    private SceneObject? m_HeldFor;
+    private Transform m_HeldTransform = null!;
+    private World? m_HeldWorld;
+
+    /// <summary>The zombie's transform (<see cref="Component.Transform"/>), held.</summary>
+    protected Transform Trf => ReferenceEquals(m_HeldFor, SceneObject) ? m_HeldTransform : Hold().Transform;
+
+    /// <summary>The zombie's world (<see cref="Component.World"/>), held.</summary>
+    protected World Wld => ReferenceEquals(m_HeldFor, SceneObject) && m_HeldWorld != null ? m_HeldWorld : Hold().World;
+
+    private Component Hold()
+    {
+        m_HeldFor = SceneObject;
+        m_HeldTransform = SceneObject.Transform;
+        m_HeldWorld = SceneObject.World;
+        return this;
+    }
 
     protected List<SceneObject> CheckPoints => WallManager.Instance.CheckPoints;
 
@@ -308,10 +328,10 @@ public class Zombie : Component, IEnemy
         IdleTime -= Dt;
         if (IdleTime < 0)
         {
-            IdleTime = World.Random.Range(2, 5);
+            IdleTime = Wld.Random.Range(2, 5);
             m_MoveDir = -m_MoveDir;
         }
-        Transform.Translate(m_MoveDir * m_MoveSpeed * Dt);
+        Trf.Translate(m_MoveDir * m_MoveSpeed * Dt);
         m_Anim?.SetInteger("State", 1);
     }
 
@@ -319,12 +339,12 @@ public class Zombie : Component, IEnemy
     {
         PatrolPointCompute();
         PatrolDirCompute();
-        Transform.Translate(m_MoveDir * m_MoveSpeed * Dt);
+        Trf.Translate(m_MoveDir * m_MoveSpeed * Dt);
     }
 
     public void ToBase()
     {
-        var to = BasePosition - Transform.Position;
+        var to = BasePosition - Trf.Position;
         var dir = to.LengthSquared() > 0 ? Vector3.Normalize(to) : Vector3.Zero;
         // Walk along the axis on which the base is farther, so that zombies of every side keep approaching.
         if (MathF.Abs(dir.X) > MathF.Abs(dir.Z))
@@ -337,7 +357,7 @@ public class Zombie : Component, IEnemy
         }
         dir.Y = 0;
         m_MoveDir = dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.Zero;
-        Transform.Translate(m_MoveDir * m_MoveSpeed * Dt);
+        Trf.Translate(m_MoveDir * m_MoveSpeed * Dt);
     }
 
     public void Hit()
@@ -354,8 +374,8 @@ public class Zombie : Component, IEnemy
 
     public bool isToIdle()
     {
-        var r = World.Random.Range(30, 40);
-        return Vector3.Distance(Transform.Position, BasePosition) < r;
+        var r = Wld.Random.Range(30, 40);
+        return Vector3.Distance(Trf.Position, BasePosition) < r;
     }
 
     public bool isToPatrol() => GameManager.Instance.GameState == EGameState.War;
@@ -375,7 +395,7 @@ public class Zombie : Component, IEnemy
         }
         // Each place is read once: nothing moves between the reads.
         var centre = BasePosition;
-        var here = Transform.Position;
+        var here = Trf.Position;
         var a = Direction(centre, here);
         var n = NextIndex(points);
         var next = points[n].Transform.Position;
@@ -436,7 +456,7 @@ public class Zombie : Component, IEnemy
 
     public void ForWord()
     {
-        var t = Transform;
+        var t = Trf;
         var parent = t.Parent;
         var parentRotation = parent?.Rotation ?? default;
         if (m_Faced && ReferenceEquals(parent, m_FacedUnder) && SameBits(m_MoveDir, m_FacedDir)
