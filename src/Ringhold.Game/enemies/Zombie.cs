@@ -94,19 +94,49 @@ public class Zombie : Component, IEnemy
 
     protected virtual void Step()
     {
+        m_Stepping = true;
+        m_StepBaseRead = false;
+        m_StepPoints = null;
         if (!StepByPlan())
         {
             m_BehaviorTree.Update();
             m_ActionState.Update();
         }
         ForWord();
-        if (Vector3.Distance(Trf.Position, BasePosition) > 200)
+        var away = Vector3.Distance(Trf.Position, BaseNow) > 200;
+        m_Stepping = false;
+        if (away)
         {
             EnemyFactroy.Instance.Recycle(SceneObject);
         }
     }
 
     protected static Vector3 BasePosition => Base.Instance.Transform.Position;
+
+    // Nothing a zombie's step does moves the base or changes the ring of check points, so a step
+    // reads them once (at their first use, as the step did before), not at each of up to three uses.
+    private bool m_Stepping;
+    private bool m_StepBaseRead;
+    private Vector3 m_StepBase;
+    private List<SceneObject>? m_StepPoints;
+
+    /// <summary><see cref="BasePosition"/>, read once a step.</summary>
+    protected Vector3 BaseNow
+    {
+        get
+        {
+            if (!m_Stepping)
+            {
+                return BasePosition;
+            }
+            if (!m_StepBaseRead)
+            {
+                m_StepBase = BasePosition;
+                m_StepBaseRead = true;
+            }
+            return m_StepBase;
+        }
+    }
 
     // The tree's shape as numbers (shared by the zombies of one shape), the tree's nodes in the
     // plan's order, the plan's index of the tree's current node (-1: one the plan does not hold),
@@ -242,11 +272,16 @@ public class Zombie : Component, IEnemy
     private World? m_HeldWorld;
 
     /// <summary>The zombie's transform (<see cref="Component.Transform"/>), held.</summary>
-    protected Transform Trf => ReferenceEquals(m_HeldFor, SceneObject) ? m_HeldTransform : Hold().Transform;
+    protected Transform Trf
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => ReferenceEquals(m_HeldFor, SceneObject) ? m_HeldTransform : Hold().Transform;
+    }
 
     /// <summary>The zombie's world (<see cref="Component.World"/>), held.</summary>
     protected World Wld => ReferenceEquals(m_HeldFor, SceneObject) && m_HeldWorld != null ? m_HeldWorld : Hold().World;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private Component Hold()
     {
         m_HeldFor = SceneObject;
@@ -255,7 +290,8 @@ public class Zombie : Component, IEnemy
         return this;
     }
 
-    protected List<SceneObject> CheckPoints => WallManager.Instance.CheckPoints;
+    /// <summary>The ring of check points, read once a step.</summary>
+    protected List<SceneObject> CheckPoints => m_Stepping ? m_StepPoints ??= WallManager.Instance.CheckPoints : WallManager.Instance.CheckPoints;
 
     public void SetPos(Vector3 pos)
     {
@@ -344,7 +380,7 @@ public class Zombie : Component, IEnemy
 
     public void ToBase()
     {
-        var to = BasePosition - Trf.Position;
+        var to = BaseNow - Trf.Position;
         var dir = to.LengthSquared() > 0 ? Vector3.Normalize(to) : Vector3.Zero;
         // Walk along the axis on which the base is farther, so that zombies of every side keep approaching.
         if (MathF.Abs(dir.X) > MathF.Abs(dir.Z))
@@ -375,7 +411,7 @@ public class Zombie : Component, IEnemy
     public bool isToIdle()
     {
         var r = Wld.Random.Range(30, 40);
-        return Vector3.Distance(Trf.Position, BasePosition) < r;
+        return Vector3.Distance(Trf.Position, BaseNow) < r;
     }
 
     public bool isToPatrol() => GameManager.Instance.GameState == EGameState.War;
@@ -394,7 +430,7 @@ public class Zombie : Component, IEnemy
             return;
         }
         // Each place is read once: nothing moves between the reads.
-        var centre = BasePosition;
+        var centre = BaseNow;
         var here = Trf.Position;
         var a = Direction(centre, here);
         var n = NextIndex(points);

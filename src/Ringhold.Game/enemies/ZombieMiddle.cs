@@ -32,7 +32,7 @@ public class ZombieMiddle : Zombie
     }
 
     /// <summary>The middle zombie's waiting radius (hides the normal zombie's random one).</summary>
-    public new bool isToIdle() => Vector3.Distance(Trf.Position, BasePosition) < Dis;
+    public new bool isToIdle() => Vector3.Distance(Trf.Position, BaseNow) < Dis;
 
     public override void PatrolPointCompute()
     {
@@ -41,7 +41,7 @@ public class ZombieMiddle : Zombie
         {
             return;
         }
-        var centre = BasePosition;
+        var centre = BaseNow;
         var a = Direction(centre, Trf.Position);
         var n = NextIndex(points);
         var b = Direction(centre, points[n].Transform.Position);
