@@ -496,7 +496,7 @@ public class Zombie : Component, IEnemy
         var parent = t.Parent;
         var parentRotation = parent?.Rotation ?? default;
         if (m_Faced && ReferenceEquals(parent, m_FacedUnder) && SameBits(m_MoveDir, m_FacedDir)
-            && SameBits(parentRotation, m_FacedParentRotation) && SameBits(t.LocalRotation, m_FacedRotation))
+            && SameBits(parentRotation, m_FacedParentRotation) && ReferenceEquals(t, m_FacedOn) && t.Turns == m_FacedTurns)
         {
             return;
         }
@@ -505,17 +505,20 @@ public class Zombie : Component, IEnemy
         m_FacedUnder = parent;
         m_FacedDir = m_MoveDir;
         m_FacedParentRotation = parentRotation;
-        m_FacedRotation = t.LocalRotation;
+        m_FacedOn = t;
+        m_FacedTurns = t.Turns;
     }
 
-    // What the last ForWord was worked out from and what it left: a zombie walks one way for many
-    // ticks, and the same direction under the same parent turns it to the same rotation, bit for
-    // bit, so while nothing of it changed the turn is not worked out again.
+    // What the last ForWord was worked out from and the count of the rotation's writes it left: a
+    // zombie walks one way for many ticks, and the same direction under the same parent turns it to
+    // the same rotation, bit for bit, so while nothing of it changed and nothing else has written
+    // the rotation since, the turn is not worked out again.
     private bool m_Faced;
     private Transform? m_FacedUnder;
     private Vector3 m_FacedDir;
     private Quaternion m_FacedParentRotation;
-    private Quaternion m_FacedRotation;
+    private Transform? m_FacedOn;
+    private int m_FacedTurns;
 
     private static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
