@@ -103,7 +103,7 @@ public class Zombie : Component, IEnemy
             m_ActionState.Update();
         }
         ForWord();
-        var away = Vector3.Distance(Trf.Position, BaseNow) > 200;
+        var away = FartherThan(Trf.Position, BaseNow, 200);
         m_Stepping = false;
         if (away)
         {
@@ -411,7 +411,7 @@ public class Zombie : Component, IEnemy
     public bool isToIdle()
     {
         var r = Wld.Random.Range(30, 40);
-        return Vector3.Distance(Trf.Position, BaseNow) < r;
+        return NearerThan(Trf.Position, BaseNow, r);
     }
 
     public bool isToPatrol() => GameManager.Instance.GameState == EGameState.War;
@@ -447,6 +447,48 @@ public class Zombie : Component, IEnemy
             m_WallConPoint = points[n];
             MinDistance = float.PositiveInfinity;
         }
+    }
+
+    // Vector3.Distance(a, b) compared with a limit, with the square root (Distance is the root of
+    // DistanceSquared) only where the squared distance lies within a hundredth of a percent of the
+    // limit's square: beyond that band the root is over or under the limit by far more than any
+    // rounding, so the answer is the same. Every zombie asks one or two of these every tick.
+    protected internal static bool FartherThan(Vector3 a, Vector3 b, float limit)
+    {
+        if (!(limit > 0))
+        {
+            return Vector3.Distance(a, b) > limit;
+        }
+        var d2 = Vector3.DistanceSquared(a, b);
+        var l2 = limit * limit;
+        if (d2 > l2 * 1.0001f)
+        {
+            return true;
+        }
+        if (d2 < l2 * 0.9999f)
+        {
+            return false;
+        }
+        return MathF.Sqrt(d2) > limit;
+    }
+
+    protected internal static bool NearerThan(Vector3 a, Vector3 b, float limit)
+    {
+        if (!(limit > 0))
+        {
+            return Vector3.Distance(a, b) < limit;
+        }
+        var d2 = Vector3.DistanceSquared(a, b);
+        var l2 = limit * limit;
+        if (d2 < l2 * 0.9999f)
+        {
+            return true;
+        }
+        if (d2 > l2 * 1.0001f)
+        {
+            return false;
+        }
+        return MathF.Sqrt(d2) < limit;
     }
 
     protected static Vector3 Direction(Vector3 from, Vector3 to)

@@ -32,7 +32,7 @@ public class ZombieMiddle : Zombie
     }
 
     /// <summary>The middle zombie's waiting radius (hides the normal zombie's random one).</summary>
-    public new bool isToIdle() => Vector3.Distance(Trf.Position, BaseNow) < Dis;
+    public new bool isToIdle() => NearerThan(Trf.Position, BaseNow, Dis);
 
     public override void PatrolPointCompute()
     {

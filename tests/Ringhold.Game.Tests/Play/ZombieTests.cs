@@ -249,4 +249,33 @@ public sealed class ZombieTests
 
         public override void Update() => Updates++;
     }
+
+    [Theory]
+    [InlineData(200f)]
+    [InlineData(30f)]
+    [InlineData(37.41f)]
+    [InlineData(99.99f)]
+    [InlineData(0f)]
+    [InlineData(-5f)]
+    public void The_distance_tests_without_a_root_answer_as_the_distance_does(float limit)
+    {
+        var random = new Random(5);
+        var centre = new Vector3(0.5f, 0, -2.25f);
+        var points = new List<Vector3> { centre, new(float.NaN, 0, 0), new(float.PositiveInfinity, 0, 0) };
+        for (var i = 0; i < 20000; i++)
+        {
+            // Most of them within a whisker of the limit, where a shortcut would err first.
+            var way = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+            var reach = Math.Abs(limit) * (1 + (random.NextSingle() - 0.5f) * (i % 2 == 0 ? 1e-3f : 1e-6f));
+            points.Add(centre + way * reach);
+            points.Add(centre + new Vector3(MathF.BitIncrement(reach), 0, 0));
+            points.Add(centre + new Vector3(0, 0, MathF.BitDecrement(reach)));
+        }
+        foreach (var p in points)
+        {
+            var d = Vector3.Distance(p, centre);
+            Assert.True((d > limit) == Zombie.FartherThan(p, centre, limit), $"farther: {p} at {d}");
+            Assert.True((d < limit) == Zombie.NearerThan(p, centre, limit), $"nearer: {p} at {d}");
+        }
+    }
 }
