@@ -380,7 +380,40 @@ public class Zombie : Component, IEnemy
 
     public void ToBase()
     {
-        var to = BaseNow - Trf.Position;
+        m_MoveDir = WayToBase(BaseNow - Trf.Position);
+        Trf.Translate(m_MoveDir * m_MoveSpeed * Dt);
+    }
+
+    /// <summary>
+    /// <see cref="WayToBaseWorkedOut"/>, told without working it out where the answer is plain: a
+    /// unit step along the axis on which <paramref name="to"/> is clearly the longer. There the
+    /// worked-out way is that step bit for bit: dividing both parts by the same length keeps a
+    /// difference of a millionth, and a part divided by the root of its own square is exactly ±1.
+    /// Every walking zombie asks this every tick.
+    /// </summary>
+    protected internal static Vector3 WayToBase(Vector3 to)
+    {
+        var ax = MathF.Abs(to.X);
+        var az = MathF.Abs(to.Z);
+        var most = MathF.Max(ax, az);
+        // Far from zero and overflow, and not so steep that the flat part's share could vanish.
+        if (most >= 1e-12f && most <= 1e12f && MathF.Abs(to.Y) <= most * 1e6f)
+        {
+            if (ax > az * 1.000001f)
+            {
+                return new Vector3(to.X > 0 ? 1 : -1, 0, 0);
+            }
+            if (az > ax * 1.000001f)
+            {
+                return new Vector3(0, 0, to.Z > 0 ? 1 : -1);
+            }
+        }
+        return WayToBaseWorkedOut(to);
+    }
+
+    /// <summary>The way a zombie walks to the base from <paramref name="to"/>, the base's offset from it.</summary>
+    protected internal static Vector3 WayToBaseWorkedOut(Vector3 to)
+    {
         var dir = to.LengthSquared() > 0 ? Vector3.Normalize(to) : Vector3.Zero;
         // Walk along the axis on which the base is farther, so that zombies of every side keep approaching.
         if (MathF.Abs(dir.X) > MathF.Abs(dir.Z))
@@ -392,8 +425,7 @@ public class Zombie : Component, IEnemy
             dir.X = 0;
         }
         dir.Y = 0;
-        m_MoveDir = dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.Zero;
-        Trf.Translate(m_MoveDir * m_MoveSpeed * Dt);
+        return dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.Zero;
     }
 
     public void Hit()

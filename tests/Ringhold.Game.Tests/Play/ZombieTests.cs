@@ -278,4 +278,39 @@ public sealed class ZombieTests
             Assert.True((d < limit) == Zombie.NearerThan(p, centre, limit), $"nearer: {p} at {d}");
         }
     }
+
+    [Fact]
+    public void The_way_to_the_base_told_at_a_glance_is_the_worked_out_way_bit_for_bit()
+    {
+        var random = new Random(9);
+        var cases = new List<Vector3>
+        {
+            Vector3.Zero, new(-0f, 0, -0f), new(3, 0, 3), new(-3, 1, 3), new(0, 5, 0), new(1e-30f, 0, 0), new(1e30f, 0, 2),
+            new(float.NaN, 0, 1), new(float.PositiveInfinity, 0, 1), new(2, float.NaN, 1), new(1, 1e9f, 0.5f), new(1, 1e25f, 0.5f), new(-0.5f, -1e22f, 1),
+        };
+        for (var i = 0; i < 200000; i++)
+        {
+            var x = (random.NextSingle() - 0.5f) * MathF.Pow(10, random.Next(-8, 8));
+            var z = (random.NextSingle() - 0.5f) * MathF.Pow(10, random.Next(-8, 8));
+            // Every third pair nearly as long as each other, where the axis is decided by a hair.
+            if (i % 3 == 0)
+            {
+                z = MathF.CopySign(MathF.Abs(x) * (1 + (random.NextSingle() - 0.5f) * 1e-5f), z);
+            }
+            cases.Add(new Vector3(x, (random.NextSingle() - 0.5f) * MathF.Pow(10, random.Next(-8, 4)), z));
+        }
+        // Every significand of a flat part from 1 to 2 (other powers of two scale exactly).
+        for (var bits = BitConverter.SingleToInt32Bits(1f); bits < BitConverter.SingleToInt32Bits(2f); bits += 7)
+        {
+            cases.Add(new Vector3(BitConverter.Int32BitsToSingle(bits), 0.25f, 1));
+        }
+        foreach (var to in cases)
+        {
+            var glance = Zombie.WayToBase(to);
+            var worked = Zombie.WayToBaseWorkedOut(to);
+            Assert.True(Bits(glance) == Bits(worked), $"{to}: {glance} against {worked}");
+        }
+
+        static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+    }
 }
