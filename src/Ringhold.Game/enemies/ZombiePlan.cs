@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 using System.Text;
 using Frame;
 
@@ -47,16 +46,6 @@ internal sealed class ZombiePlan
     }
 
     private static readonly ConcurrentDictionary<string, ZombiePlan> sShared = new();
-
-    private static readonly (MethodInfo Method, Ask Ask)[] sAsks =
-    [
-        (typeof(Zombie).GetMethod(nameof(Zombie.isToIdle))!, Ask.Idle),
-        (typeof(ZombieMiddle).GetMethod(nameof(ZombieMiddle.isToIdle), BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)!, Ask.IdleMiddle),
-        (typeof(Zombie).GetMethod(nameof(Zombie.isToPatrol))!, Ask.Patrol),
-        (typeof(Zombie).GetMethod(nameof(Zombie.isToAttackWall))!, Ask.AttackWall),
-        (typeof(Zombie).GetMethod(nameof(Zombie.isToHit))!, Ask.Hit),
-        (typeof(Zombie).GetMethod(nameof(Zombie.isToDead))!, Ask.Dead),
-    ];
 
     /// <summary>
     /// The plan of <paramref name="zombie"/>'s tree, with its nodes in plan order, or null when the
@@ -161,20 +150,34 @@ internal sealed class ZombiePlan
         return type == typeof(EnemyBeHit) || type == typeof(EnemyBeDead) || type == typeof(EnemyBeAttackWall) ? Act.Nothing : null;
     }
 
+    // A delegate equals another of the same method on the same object (without the reflection
+    // that naming its method would take, once for each of thousands of zombies).
     private static Ask? AskOf(BehaviorCondition condition, Zombie zombie)
     {
-        if (condition.Only is not { } only || !ReferenceEquals(only.Target, zombie) || only.GetInvocationList().Length != 1)
+        if (condition.Only is not { } only || !ReferenceEquals(only.Target, zombie))
         {
             return null;
         }
-        var method = only.Method;
-        foreach (var (known, ask) in sAsks)
+        if (only.Equals(new Func<bool>(zombie.isToIdle)))
         {
-            if (method == known)
-            {
-                return ask;
-            }
+            return Ask.Idle;
         }
-        return null;
+        if (zombie is ZombieMiddle middle && only.Equals(new Func<bool>(middle.isToIdle)))
+        {
+            return Ask.IdleMiddle;
+        }
+        if (only.Equals(new Func<bool>(zombie.isToPatrol)))
+        {
+            return Ask.Patrol;
+        }
+        if (only.Equals(new Func<bool>(zombie.isToAttackWall)))
+        {
+            return Ask.AttackWall;
+        }
+        if (only.Equals(new Func<bool>(zombie.isToHit)))
+        {
+            return Ask.Hit;
+        }
+        return only.Equals(new Func<bool>(zombie.isToDead)) ? Ask.Dead : null;
     }
 }
