@@ -45,7 +45,7 @@ public class ZombieMiddle : Zombie
         var a = Direction(centre, Trf.Position);
         var n = NextIndex(points);
         var b = Direction(centre, points[n].Transform.Position);
-        if (AngleDegrees(a, b) < 3)
+        if (WithinThreeDegrees(a, b))
         {
             m_WallConPoint = points[n];
         }
