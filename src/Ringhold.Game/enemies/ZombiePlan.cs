@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Text;
 using Frame;
 
 namespace Ringhold.Game;
@@ -45,7 +43,8 @@ internal sealed class ZombiePlan
         Children = children;
     }
 
-    private static readonly ConcurrentDictionary<string, ZombiePlan> sShared = new();
+    // The shapes met so far (a game has two).
+    private static readonly List<ZombiePlan> sShared = [];
 
     /// <summary>
     /// The plan of <paramref name="zombie"/>'s tree, with its nodes in plan order, or null when the
@@ -60,20 +59,19 @@ internal sealed class ZombiePlan
         {
             return null;
         }
-        if (machine.mCurrent is { } now && ActionMachine.UpdatesSomething(now.GetType()))
+        if (machine.mCurrent is { } now && ActionMachine.UpdatesSomething(now.GetType()) || machine.AnyStateUpdates())
         {
             return null;
         }
-        foreach (var state in machine.States)
-        {
-            if (ActionMachine.UpdatesSomething(state.GetType()))
-            {
-                return null;
-            }
-        }
-        var nodes = new List<BehaviorState> { tree.Root };
-        var children = new List<(byte, Ask)>();
-        var table = new List<(Act, byte, byte)>();
+        // Made once for each of thousands of zombies: the working lists are kept, and a shape met
+        // before is found by its contents, so that making a plan leaves little but the node order.
+        var nodes = tNodes ??= [];
+        var table = tTable ??= [];
+        var children = tChildren ??= [];
+        nodes.Clear();
+        table.Clear();
+        children.Clear();
+        nodes.Add(tree.Root);
         for (var i = 0; i < nodes.Count; i++)
         {
             var node = nodes[i];
@@ -90,11 +88,11 @@ internal sealed class ZombiePlan
             table.Add((act, (byte)children.Count, (byte)kids.Length));
             for (var k = 0; k < kids.Length; k++)
             {
-                if (AskOf(conditions[k], zombie) is not { } ask)
+                if (AskOf(conditions[k], zombie, kids[k]) is not { } ask)
                 {
                     return null;
                 }
-                var at = nodes.FindIndex(n => ReferenceEquals(n, kids[k]));
+                var at = IndexOf(nodes, kids[k]);
                 if (at < 0)
                 {
                     at = nodes.Count;
@@ -117,17 +115,36 @@ internal sealed class ZombiePlan
             }
         }
         order = nodes.ToArray();
-        var key = new StringBuilder();
-        foreach (var (act, first, count) in table)
+        lock (sShared)
         {
-            key.Append((int)act).Append(',').Append(first).Append(',').Append(count).Append(';');
+            foreach (var plan in sShared)
+            {
+                if (plan.Nodes.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(table))
+                    && plan.Children.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children)))
+                {
+                    return plan;
+                }
+            }
+            var made = new ZombiePlan(table.ToArray(), children.ToArray());
+            sShared.Add(made);
+            return made;
         }
-        key.Append('|');
-        foreach (var (node, ask) in children)
+    }
+
+    [ThreadStatic] private static List<BehaviorState>? tNodes;
+    [ThreadStatic] private static List<(Act, byte, byte)>? tTable;
+    [ThreadStatic] private static List<(byte, Ask)>? tChildren;
+
+    private static int IndexOf(List<BehaviorState> nodes, BehaviorState node)
+    {
+        for (var i = 0; i < nodes.Count; i++)
         {
-            key.Append(node).Append(',').Append((int)ask).Append(';');
+            if (ReferenceEquals(nodes[i], node))
+            {
+                return i;
+            }
         }
-        return sShared.GetOrAdd(key.ToString(), _ => new ZombiePlan(table.ToArray(), children.ToArray()));
+        return -1;
     }
 
     // By exact class: a class derived from one of these may update otherwise.
@@ -150,34 +167,49 @@ internal sealed class ZombiePlan
         return type == typeof(EnemyBeHit) || type == typeof(EnemyBeDead) || type == typeof(EnemyBeAttackWall) ? Act.Nothing : null;
     }
 
-    // A delegate equals another of the same method on the same object (without the reflection
-    // that naming its method would take, once for each of thousands of zombies).
-    private static Ask? AskOf(BehaviorCondition condition, Zombie zombie)
+    // A delegate equals another of the same method on the same object, at once when both hold the
+    // same entry (without the reflection that naming its method would take, for each of thousands
+    // of zombies); the predicate a node of its class is made with is tried first, as a mismatch is
+    // slower to tell.
+    private static Ask? AskOf(BehaviorCondition condition, Zombie zombie, BehaviorState child)
     {
         if (condition.Only is not { } only || !ReferenceEquals(only.Target, zombie))
         {
             return null;
         }
-        if (only.Equals(new Func<bool>(zombie.isToIdle)))
+        var middle = zombie as ZombieMiddle;
+        Ask? expected = child switch
         {
-            return Ask.Idle;
-        }
-        if (zombie is ZombieMiddle middle && only.Equals(new Func<bool>(middle.isToIdle)))
+            EnemyBeIdle => middle != null ? Ask.IdleMiddle : Ask.Idle,
+            EnemyBePatrol or EnemyBeToBase => Ask.Patrol,
+            EnemyBeAttackWall => Ask.AttackWall,
+            EnemyBeHit => Ask.Hit,
+            EnemyBeDead => Ask.Dead,
+            _ => null,
+        };
+        if (expected is { } first && Is(only, zombie, middle, first))
         {
-            return Ask.IdleMiddle;
+            return first;
         }
-        if (only.Equals(new Func<bool>(zombie.isToPatrol)))
+        foreach (var ask in sAll)
         {
-            return Ask.Patrol;
+            if (ask != expected && Is(only, zombie, middle, ask))
+            {
+                return ask;
+            }
         }
-        if (only.Equals(new Func<bool>(zombie.isToAttackWall)))
-        {
-            return Ask.AttackWall;
-        }
-        if (only.Equals(new Func<bool>(zombie.isToHit)))
-        {
-            return Ask.Hit;
-        }
-        return only.Equals(new Func<bool>(zombie.isToDead)) ? Ask.Dead : null;
+        return null;
     }
+
+    private static readonly Ask[] sAll = Enum.GetValues<Ask>();
+
+    private static bool Is(Func<bool> only, Zombie zombie, ZombieMiddle? middle, Ask ask) => ask switch
+    {
+        Ask.Idle => only.Equals(new Func<bool>(zombie.isToIdle)),
+        Ask.IdleMiddle => middle != null && only.Equals(new Func<bool>(middle.isToIdle)),
+        Ask.Patrol => only.Equals(new Func<bool>(zombie.isToPatrol)),
+        Ask.AttackWall => only.Equals(new Func<bool>(zombie.isToAttackWall)),
+        Ask.Hit => only.Equals(new Func<bool>(zombie.isToHit)),
+        _ => only.Equals(new Func<bool>(zombie.isToDead)),
+    };
 }

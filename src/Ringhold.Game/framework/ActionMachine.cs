@@ -33,16 +33,17 @@ public class ActionMachine
     /// <summary>Set by an owner that leaves out <see cref="Update"/> while no state of the machine has one: a change of states must tell it.</summary>
     internal bool Watched;
 
-    /// <summary>The registered states, in registration order.</summary>
-    internal IEnumerable<ActionState> States
+    /// <summary>Whether the class of a registered state has an <see cref="ActionState.Update"/> of its own.</summary>
+    internal bool AnyStateUpdates()
     {
-        get
+        foreach (var state in mActs.Values)
         {
-            foreach (var type in mOrder)
+            if (UpdatesSomething(state.GetType()))
             {
-                yield return mActs[type];
+                return true;
             }
         }
+        return false;
     }
 
     private readonly Dictionary<EActionType, ActionState> mActs;
