@@ -97,14 +97,21 @@ public class Zombie : Component, IEnemy
         m_Stepping = true;
         m_StepBaseRead = false;
         m_StepPoints = null;
-        if (!StepByPlan())
+        bool away;
+        try
         {
-            m_BehaviorTree.Update();
-            m_ActionState.Update();
+            if (!StepByPlan())
+            {
+                m_BehaviorTree.Update();
+                m_ActionState.Update();
+            }
+            ForWord();
+            away = FartherThan(Trf.Position, BaseNow, 200);
         }
-        ForWord();
-        var away = FartherThan(Trf.Position, BaseNow, 200);
-        m_Stepping = false;
+        finally
+        {
+            m_Stepping = false;
+        }
         if (away)
         {
             EnemyFactroy.Instance.Recycle(SceneObject);
@@ -140,7 +147,7 @@ public class Zombie : Component, IEnemy
 
     // The tree's shape as numbers (shared by the zombies of one shape), the tree's nodes in the
     // plan's order, the plan's index of the tree's current node (-1: one the plan does not hold),
-    // and the count of watched shape changes the plan was made at (0 before: counted from 1 on).
+    // and the count of watched shape changes the plan was made at (-1 before the first).
     private ZombiePlan? m_Plan;
     private BehaviorState[] m_PlanNodes = [];
     private int m_PlanAt = -1;
@@ -189,6 +196,7 @@ public class Zombie : Component, IEnemy
         {
             // The update moved the tree (none of these does): the tree goes on from where it is.
             m_BehaviorTree.Descend();
+            m_ActionState.Update();
             return true;
         }
         var children = plan.Children;
@@ -198,8 +206,13 @@ public class Zombie : Component, IEnemy
             if (Holds(child.Ask))
             {
                 m_BehaviorTree.EnterChild(m_PlanNodes[child.Node]);
-                return true;
+                break;
             }
+        }
+        // A shape changed while the tree stepped: the machine may now have a state that updates.
+        if (m_PlanMadeAt != BehaviorTree.WatchedShapeChanges)
+        {
+            m_ActionState.Update();
         }
         return true;
     }
