@@ -96,7 +96,7 @@ public class Zombie : Component, IEnemy
     {
         m_Stepping = true;
         m_StepBaseRead = false;
-        m_StepPoints = null;
+        m_StepWalls = null;
         bool away;
         try
         {
@@ -125,7 +125,7 @@ public class Zombie : Component, IEnemy
     private bool m_Stepping;
     private bool m_StepBaseRead;
     private Vector3 m_StepBase;
-    private List<SceneObject>? m_StepPoints;
+    private WallManager? m_StepWalls;
 
     /// <summary><see cref="BasePosition"/>, read once a step.</summary>
     protected Vector3 BaseNow
@@ -304,7 +304,10 @@ public class Zombie : Component, IEnemy
     }
 
     /// <summary>The ring of check points, read once a step.</summary>
-    protected List<SceneObject> CheckPoints => m_Stepping ? m_StepPoints ??= WallManager.Instance.CheckPoints : WallManager.Instance.CheckPoints;
+    protected List<SceneObject> CheckPoints => Walls.CheckPoints;
+
+    /// <summary>The wall manager, read once a step.</summary>
+    protected WallManager Walls => m_Stepping ? m_StepWalls ??= WallManager.Instance : WallManager.Instance;
 
     public void SetPos(Vector3 pos)
     {
@@ -480,7 +483,7 @@ public class Zombie : Component, IEnemy
         var a = Direction(centre, here);
         var n = NextIndex(points);
         var next = points[n].Transform.Position;
-        var b = Direction(centre, next);
+        var b = Walls.Way(WallManager.FromBase(n), centre, next);
         var d = Vector3.Distance(next, here);
         var closing = MinDistance > d;
         if (closing)
@@ -536,7 +539,7 @@ public class Zombie : Component, IEnemy
         return MathF.Sqrt(d2) < limit;
     }
 
-    protected static Vector3 Direction(Vector3 from, Vector3 to)
+    protected internal static Vector3 Direction(Vector3 from, Vector3 to)
     {
         var v = to - from;
         return v.LengthSquared() > 0 ? Vector3.Normalize(v) : Vector3.Zero;
@@ -574,7 +577,9 @@ public class Zombie : Component, IEnemy
         {
             return;
         }
-        m_MoveDir = Direction(m_WallConPoint.Transform.Position, points[NextIndex(points)].Transform.Position);
+        var from = m_WallConPoint.Transform.Position;
+        var n = NextIndex(points);
+        m_MoveDir = Walls.Way(WallManager.ToPoint(n), from, points[n].Transform.Position);
     }
 
     public void ForWord()

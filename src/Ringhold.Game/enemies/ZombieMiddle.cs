@@ -44,7 +44,7 @@ public class ZombieMiddle : Zombie
         var centre = BaseNow;
         var a = Direction(centre, Trf.Position);
         var n = NextIndex(points);
-        var b = Direction(centre, points[n].Transform.Position);
+        var b = Walls.Way(WallManager.FromBase(n), centre, points[n].Transform.Position);
         if (WithinThreeDegrees(a, b))
         {
             m_WallConPoint = points[n];

@@ -109,7 +109,7 @@ public class BehaviorTree
     /// <summary>
     /// Counts the changes to the shape of watched trees (their nodes' children and conditions) and
     /// watched action machines (their states): an owner that stepped from a copy of the shape made
-    /// when the count read otherwise makes its copy again. Unwatched trees change it not.
+    /// when the count read otherwise makes its copy again. Changes of unwatched ones are not counted.
     /// </summary>
     internal static int WatchedShapeChanges;
 

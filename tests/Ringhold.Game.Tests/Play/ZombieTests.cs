@@ -313,4 +313,14 @@ public sealed class ZombieTests
 
         static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
     }
+
+    [Fact]
+    public void A_kept_way_of_the_ring_is_worked_out_again_when_either_place_moved()
+    {
+        var walls = new WallManager();
+        Assert.Equal(Vector3.UnitX, walls.Way(WallManager.ToPoint(2), Vector3.Zero, new Vector3(4, 0, 0)));
+        Assert.Equal(Vector3.UnitZ, walls.Way(WallManager.ToPoint(2), Vector3.Zero, new Vector3(0, 0, 3)));
+        Assert.Equal(-Vector3.UnitZ, walls.Way(WallManager.ToPoint(2), new Vector3(0, 0, 5), new Vector3(0, 0, 3)));
+        Assert.Equal(Vector3.Zero, walls.Way(WallManager.FromBase(9), Vector3.One, Vector3.One));
+    }
 }
