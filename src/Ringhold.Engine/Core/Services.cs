@@ -31,6 +31,8 @@ public sealed class Services
     }
 
     /// <summary>The world's <typeparamref name="T"/>, or null when none is registered.</summary>
+    // Inlined into a caller of one type, the slot and the cast are that type's, not looked up at run time.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T? Find<T>() where T : class
     {
         var i = Slot<T>.Index;

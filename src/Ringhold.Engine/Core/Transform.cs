@@ -31,6 +31,21 @@ public sealed class Transform
     /// </summary>
     internal int Moves;
 
+    /// <summary>
+    /// Counts the writes of the local rotation: while it reads the same, the rotation is the one
+    /// last written (a walking zombie knows its facing still holds without reading the rotation).
+    /// </summary>
+    public int Turns
+    {
+        get
+        {
+            Settle();
+            return _turns;
+        }
+    }
+
+    private int _turns;
+
     internal Transform(SceneObject owner) => Owner = owner;
 
     /// <summary>The animator whose clips move this part; it may owe the part its latest pose.</summary>
@@ -99,6 +114,7 @@ public sealed class Transform
         {
             Settle();
             _localRotation = Quaternion.Normalize(value);
+            _turns++;
             MarkDirty();
         }
     }

@@ -117,16 +117,174 @@ public class Zombie : Component, IEnemy
 
     protected virtual void Step()
     {
-        m_BehaviorTree.Update();
-        m_ActionState.Update();
-        ForWord();
-        if (Vector3.Distance(Transform.Position, BasePosition) > 200)
+        m_Stepping = true;
+        m_StepBaseRead = false;
+        m_StepWalls = null;
+        bool away;
+        try
+        {
+            if (!StepByPlan())
+            {
+                m_BehaviorTree.Update();
+                m_ActionState.Update();
+            }
+            ForWord();
+            away = FartherThan(Trf.Position, BaseNow, 200);
+        }
+        finally
+        {
+            m_Stepping = false;
+        }
+        if (away)
         {
             EnemyFactroy.Instance.Recycle(SceneObject);
         }
     }
 
     protected static Vector3 BasePosition => Base.Instance.Transform.Position;
+
+    // Nothing a zombie's step does moves the base or changes the ring of check points, so a step
+    // reads them once (at their first use, as the step did before), not at each of up to three uses.
+    private bool m_Stepping;
+    private bool m_StepBaseRead;
+    private Vector3 m_StepBase;
+    private WallManager? m_StepWalls;
+
+    /// <summary><see cref="BasePosition"/>, read once a step.</summary>
+    protected Vector3 BaseNow
+    {
+        get
+        {
+            if (!m_Stepping)
+            {
+                return BasePosition;
+            }
+            if (!m_StepBaseRead)
+            {
+                m_StepBase = BasePosition;
+                m_StepBaseRead = true;
+            }
+            return m_StepBase;
+        }
+    }
+
+    // The tree's shape as numbers (shared by the zombies of one shape), the tree's nodes in the
+    // plan's order, the plan's index of the tree's current node (-1: one the plan does not hold),
+    // and the count of watched shape changes the plan was made at (-1 before the first).
+    private ZombiePlan? m_Plan;
+    private BehaviorState[] m_PlanNodes = [];
+    private int m_PlanAt = -1;
+    private int m_PlanMadeAt = -1;
+    private bool m_PlanRefused;
+    private BehaviorTree? m_PlanTree;
+    private ActionMachine? m_PlanMachine;
+
+    /// <summary>
+    /// The tree's and the machine's update, stepped from the zombie's own fields and the shared plan:
+    /// the same node updates and the same predicates in the same order as the tree's, without
+    /// reaching into the tree's node, condition and delegate objects, nor the machine, whose states
+    /// have no update. False when there is no plan for the tree as it stands: the caller updates both.
+    /// </summary>
+    private bool StepByPlan()
+    {
+        var plan = m_Plan;
+        if (plan == null || m_PlanMadeAt != BehaviorTree.WatchedShapeChanges
+            || !ReferenceEquals(m_PlanTree, m_BehaviorTree) || !ReferenceEquals(m_PlanMachine, m_ActionState))
+        {
+            plan = MakePlan();
+            if (plan == null)
+            {
+                return false;
+            }
+        }
+        var at = m_PlanAt;
+        if (at < 0)
+        {
+            return false;
+        }
+        var node = plan.Nodes[at];
+        switch (node.Act)
+        {
+            case ZombiePlan.Act.ToBase:
+                ToBase();
+                break;
+            case ZombiePlan.Act.Patrol:
+                Patrol();
+                break;
+            case ZombiePlan.Act.Idle:
+                Idle();
+                break;
+        }
+        if (m_PlanAt != at)
+        {
+            // The update moved the tree (none of these does): the tree goes on from where it is.
+            m_BehaviorTree.Descend();
+            m_ActionState.Update();
+            return true;
+        }
+        var children = plan.Children;
+        for (var i = node.First; i < node.First + node.Count; i++)
+        {
+            var child = children[i];
+            if (Holds(child.Ask))
+            {
+                m_BehaviorTree.EnterChild(m_PlanNodes[child.Node]);
+                break;
+            }
+        }
+        // A shape changed while the tree stepped: the machine may now have a state that updates.
+        if (m_PlanMadeAt != BehaviorTree.WatchedShapeChanges)
+        {
+            m_ActionState.Update();
+        }
+        return true;
+    }
+
+    private bool Holds(ZombiePlan.Ask ask) => ask switch
+    {
+        ZombiePlan.Ask.Idle => isToIdle(),
+        ZombiePlan.Ask.IdleMiddle => ((ZombieMiddle)this).isToIdle(),
+        ZombiePlan.Ask.Patrol => isToPatrol(),
+        ZombiePlan.Ask.AttackWall => isToAttackWall(),
+        ZombiePlan.Ask.Hit => isToHit(),
+        _ => isToDead(),
+    };
+
+    private ZombiePlan? MakePlan()
+    {
+        m_Plan = null;
+        m_PlanAt = -1;
+        if (m_PlanRefused && m_PlanMadeAt == BehaviorTree.WatchedShapeChanges
+            && ReferenceEquals(m_PlanTree, m_BehaviorTree) && ReferenceEquals(m_PlanMachine, m_ActionState))
+        {
+            return null;
+        }
+        m_PlanTree = m_BehaviorTree;
+        m_PlanMachine = m_ActionState;
+        m_BehaviorTree.Moved = TreeMoved;
+        // Read before making: a change while the plan is made is one it may have missed.
+        m_PlanMadeAt = BehaviorTree.WatchedShapeChanges;
+        m_Plan = ZombiePlan.Make(this, m_BehaviorTree, m_ActionState, out m_PlanNodes);
+        m_PlanRefused = m_Plan == null;
+        TreeMoved();
+        return m_Plan;
+    }
+
+    // Told by the tree after its current node changed.
+    private void TreeMoved()
+    {
+        var current = m_BehaviorTree.Current;
+        var nodes = m_PlanNodes;
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            if (ReferenceEquals(nodes[i], current))
+            {
+                m_PlanAt = i;
+                return;
+            }
+        }
+        m_PlanAt = -1;
+    }
 
     /// <summary>
     /// The zombie on <paramref name="master"/> (its only one), kept in <paramref name="held"/>
@@ -141,9 +299,38 @@ public class Zombie : Component, IEnemy
         return held = master.GetComponent<Zombie>()!;
     }
 
-    protected float Dt => World.Time.DeltaTime;
+    protected float Dt => Wld.Time.DeltaTime;
 
-    protected List<SceneObject> CheckPoints => WallManager.Instance.CheckPoints;
+    // The zombie's transform and world, held for the object they were read from: a step asks for
+    // them a dozen times, and each ask through the object reaches one more object of each zombie.
+    private SceneObject? m_HeldFor;
+    private Transform m_HeldTransform = null!;
+    private World? m_HeldWorld;
+
+    /// <summary>The zombie's transform (<see cref="Component.Transform"/>), held.</summary>
+    protected Transform Trf
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => ReferenceEquals(m_HeldFor, SceneObject) ? m_HeldTransform : Hold().Transform;
+    }
+
+    /// <summary>The zombie's world (<see cref="Component.World"/>), held.</summary>
+    protected World Wld => ReferenceEquals(m_HeldFor, SceneObject) && m_HeldWorld != null ? m_HeldWorld : Hold().World;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private Component Hold()
+    {
+        m_HeldFor = SceneObject;
+        m_HeldTransform = SceneObject.Transform;
+        m_HeldWorld = SceneObject.World;
+        return this;
+    }
+
+    /// <summary>The ring of check points, read once a step.</summary>
+    protected List<SceneObject> CheckPoints => Walls.CheckPoints;
+
+    /// <summary>The wall manager, read once a step.</summary>
+    protected WallManager Walls => m_Stepping ? m_StepWalls ??= WallManager.Instance : WallManager.Instance;
 
     public void SetPos(Vector3 pos)
     {
@@ -217,10 +404,10 @@ public class Zombie : Component, IEnemy
         IdleTime -= Dt;
         if (IdleTime < 0)
         {
-            IdleTime = World.Random.Range(2, 5);
+            IdleTime = Wld.Random.Range(2, 5);
             m_MoveDir = -m_MoveDir;
         }
-        Transform.Translate(m_MoveDir * m_MoveSpeed * Dt);
+        Trf.Translate(m_MoveDir * m_MoveSpeed * Dt);
         m_Anim?.SetInteger("State", 1);
     }
 
@@ -228,12 +415,45 @@ public class Zombie : Component, IEnemy
     {
         PatrolPointCompute();
         PatrolDirCompute();
-        Transform.Translate(m_MoveDir * m_MoveSpeed * Dt);
+        Trf.Translate(m_MoveDir * m_MoveSpeed * Dt);
     }
 
     public void ToBase()
     {
-        var to = BasePosition - Transform.Position;
+        m_MoveDir = WayToBase(BaseNow - Trf.Position);
+        Trf.Translate(m_MoveDir * m_MoveSpeed * Dt);
+    }
+
+    /// <summary>
+    /// <see cref="WayToBaseWorkedOut"/>, told without working it out where the answer is plain: a
+    /// unit step along the axis on which <paramref name="to"/> is clearly the longer. There the
+    /// worked-out way is that step bit for bit: dividing both parts by the same length keeps a
+    /// difference of a millionth, and a part divided by the root of its own square is exactly ±1.
+    /// Every walking zombie asks this every tick.
+    /// </summary>
+    protected internal static Vector3 WayToBase(Vector3 to)
+    {
+        var ax = MathF.Abs(to.X);
+        var az = MathF.Abs(to.Z);
+        var most = MathF.Max(ax, az);
+        // Far from zero and overflow, and not so steep that the flat part's share could vanish.
+        if (most >= 1e-12f && most <= 1e12f && MathF.Abs(to.Y) <= most * 1e6f)
+        {
+            if (ax > az * 1.000001f)
+            {
+                return new Vector3(to.X > 0 ? 1 : -1, 0, 0);
+            }
+            if (az > ax * 1.000001f)
+            {
+                return new Vector3(0, 0, to.Z > 0 ? 1 : -1);
+            }
+        }
+        return WayToBaseWorkedOut(to);
+    }
+
+    /// <summary>The way a zombie walks to the base from <paramref name="to"/>, the base's offset from it.</summary>
+    protected internal static Vector3 WayToBaseWorkedOut(Vector3 to)
+    {
         var dir = to.LengthSquared() > 0 ? Vector3.Normalize(to) : Vector3.Zero;
         // Walk along the axis on which the base is farther, so that zombies of every side keep approaching.
         if (MathF.Abs(dir.X) > MathF.Abs(dir.Z))
@@ -245,8 +465,7 @@ public class Zombie : Component, IEnemy
             dir.X = 0;
         }
         dir.Y = 0;
-        m_MoveDir = dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.Zero;
-        Transform.Translate(m_MoveDir * m_MoveSpeed * Dt);
+        return dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.Zero;
     }
 
     public void Hit()
@@ -263,8 +482,8 @@ public class Zombie : Component, IEnemy
 
     public bool isToIdle()
     {
-        var r = World.Random.Range(30, 40);
-        return Vector3.Distance(Transform.Position, BasePosition) < r;
+        var r = Wld.Random.Range(30, 40);
+        return NearerThan(Trf.Position, BaseNow, r);
     }
 
     public bool isToPatrol() => GameManager.Instance.GameState == EGameState.War;
@@ -283,12 +502,12 @@ public class Zombie : Component, IEnemy
             return;
         }
         // Each place is read once: nothing moves between the reads.
-        var centre = BasePosition;
-        var here = Transform.Position;
+        var centre = BaseNow;
+        var here = Trf.Position;
         var a = Direction(centre, here);
         var n = NextIndex(points);
         var next = points[n].Transform.Position;
-        var b = Direction(centre, next);
+        var b = Walls.Way(WallManager.FromBase(n), centre, next);
         var d = Vector3.Distance(next, here);
         var closing = MinDistance > d;
         if (closing)
@@ -302,7 +521,49 @@ public class Zombie : Component, IEnemy
         }
     }
 
-    protected static Vector3 Direction(Vector3 from, Vector3 to)
+    // Vector3.Distance(a, b) compared with a limit, with the square root (Distance is the root of
+    // DistanceSquared) only where the squared distance lies within a hundredth of a percent of the
+    // limit's square: beyond that band the root is over or under the limit by far more than any
+    // rounding, so the answer is the same. Every zombie asks one or two of these every tick.
+    protected internal static bool FartherThan(Vector3 a, Vector3 b, float limit)
+    {
+        if (!(limit > 0))
+        {
+            return Vector3.Distance(a, b) > limit;
+        }
+        var d2 = Vector3.DistanceSquared(a, b);
+        var l2 = limit * limit;
+        if (d2 > l2 * 1.0001f)
+        {
+            return true;
+        }
+        if (d2 < l2 * 0.9999f)
+        {
+            return false;
+        }
+        return MathF.Sqrt(d2) > limit;
+    }
+
+    protected internal static bool NearerThan(Vector3 a, Vector3 b, float limit)
+    {
+        if (!(limit > 0))
+        {
+            return Vector3.Distance(a, b) < limit;
+        }
+        var d2 = Vector3.DistanceSquared(a, b);
+        var l2 = limit * limit;
+        if (d2 < l2 * 0.9999f)
+        {
+            return true;
+        }
+        if (d2 > l2 * 1.0001f)
+        {
+            return false;
+        }
+        return MathF.Sqrt(d2) < limit;
+    }
+
+    protected internal static Vector3 Direction(Vector3 from, Vector3 to)
     {
         var v = to - from;
         return v.LengthSquared() > 0 ? Vector3.Normalize(v) : Vector3.Zero;
@@ -340,16 +601,18 @@ public class Zombie : Component, IEnemy
         {
             return;
         }
-        m_MoveDir = Direction(m_WallConPoint.Transform.Position, points[NextIndex(points)].Transform.Position);
+        var from = m_WallConPoint.Transform.Position;
+        var n = NextIndex(points);
+        m_MoveDir = Walls.Way(WallManager.ToPoint(n), from, points[n].Transform.Position);
     }
 
     public void ForWord()
     {
-        var t = Transform;
+        var t = Trf;
         var parent = t.Parent;
         var parentRotation = parent?.Rotation ?? default;
         if (m_Faced && ReferenceEquals(parent, m_FacedUnder) && SameBits(m_MoveDir, m_FacedDir)
-            && SameBits(parentRotation, m_FacedParentRotation) && SameBits(t.LocalRotation, m_FacedRotation))
+            && SameBits(parentRotation, m_FacedParentRotation) && ReferenceEquals(t, m_FacedOn) && t.Turns == m_FacedTurns)
         {
             return;
         }
@@ -358,17 +621,20 @@ public class Zombie : Component, IEnemy
         m_FacedUnder = parent;
         m_FacedDir = m_MoveDir;
         m_FacedParentRotation = parentRotation;
-        m_FacedRotation = t.LocalRotation;
+        m_FacedOn = t;
+        m_FacedTurns = t.Turns;
     }
 
-    // What the last ForWord was worked out from and what it left: a zombie walks one way for many
-    // ticks, and the same direction under the same parent turns it to the same rotation, bit for
-    // bit, so while nothing of it changed the turn is not worked out again.
+    // What the last ForWord was worked out from and the count of the rotation's writes it left: a
+    // zombie walks one way for many ticks, and the same direction under the same parent turns it to
+    // the same rotation, bit for bit, so while nothing of it changed and nothing else has written
+    // the rotation since, the turn is not worked out again.
     private bool m_Faced;
     private Transform? m_FacedUnder;
     private Vector3 m_FacedDir;
     private Quaternion m_FacedParentRotation;
-    private Quaternion m_FacedRotation;
+    private Transform? m_FacedOn;
+    private int m_FacedTurns;
 
     private static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)

@@ -32,7 +32,7 @@ public class ZombieMiddle : Zombie
     }
 
     /// <summary>The middle zombie's waiting radius (hides the normal zombie's random one).</summary>
-    public new bool isToIdle() => Vector3.Distance(Transform.Position, BasePosition) < Dis;
+    public new bool isToIdle() => NearerThan(Trf.Position, BaseNow, Dis);
 
     public override void PatrolPointCompute()
     {
@@ -41,11 +41,11 @@ public class ZombieMiddle : Zombie
         {
             return;
         }
-        var centre = BasePosition;
-        var a = Direction(centre, Transform.Position);
+        var centre = BaseNow;
+        var a = Direction(centre, Trf.Position);
         var n = NextIndex(points);
-        var b = Direction(centre, points[n].Transform.Position);
-        if (AngleDegrees(a, b) < 3)
+        var b = Walls.Way(WallManager.FromBase(n), centre, points[n].Transform.Position);
+        if (WithinThreeDegrees(a, b))
         {
             m_WallConPoint = points[n];
         }

@@ -14,7 +14,37 @@ public class ActionMachine
     private readonly SceneObject mMaster;
 
     /// <summary>The current state; null only until the first state is added. Owners read it to pass events straight on.</summary>
-    public ActionState? mCurrent;
+    public ActionState? mCurrent
+    {
+        get => mNow;
+        set
+        {
+            mNow = value;
+            // Set from outside, it may name a state that updates: an owner that skips this machine's update must know.
+            if (Watched)
+            {
+                BehaviorTree.WatchedShapeChanged();
+            }
+        }
+    }
+
+    private ActionState? mNow;
+
+    /// <summary>Set by an owner that leaves out <see cref="Update"/> while no state of the machine has one: a change of states must tell it.</summary>
+    internal bool Watched;
+
+    /// <summary>Whether the class of a registered state has an <see cref="ActionState.Update"/> of its own.</summary>
+    internal bool AnyStateUpdates()
+    {
+        foreach (var state in mActs.Values)
+        {
+            if (UpdatesSomething(state.GetType()))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     private readonly Dictionary<EActionType, ActionState> mActs;
 
@@ -24,7 +54,7 @@ public class ActionMachine
     public ActionMachine(SceneObject master)
     {
         mMaster = master;
-        mCurrent = null;
+        mNow = null;
         mActs = new Dictionary<EActionType, ActionState>();
         mOrder = new List<EActionType>();
     }
@@ -40,9 +70,13 @@ public class ActionMachine
             return false;
         }
         mOrder.Add(action.Type);
-        if (mCurrent == null)
+        if (Watched)
         {
-            mCurrent = action;
+            BehaviorTree.WatchedShapeChanged();
+        }
+        if (mNow == null)
+        {
+            mNow = action;
             action.Enter();
         }
         return true;
@@ -65,7 +99,11 @@ public class ActionMachine
         }
         mActs.Remove(type);
         mOrder.Remove(type);
-        mCurrent = mOrder.Count > 0 ? mActs[mOrder[0]] : null;
+        mNow = mOrder.Count > 0 ? mActs[mOrder[0]] : null;
+        if (Watched)
+        {
+            BehaviorTree.WatchedShapeChanged();
+        }
         return true;
     }
 
@@ -79,8 +117,8 @@ public class ActionMachine
         {
             return false;
         }
-        mCurrent?.Exit();
-        mCurrent = next;
+        mNow?.Exit();
+        mNow = next;
         next.Enter();
         return true;
     }
@@ -115,7 +153,7 @@ public class ActionMachine
 
     private static readonly ConcurrentDictionary<Type, bool> sOwnUpdate = new();
 
-    private static bool UpdatesSomething(Type type) =>
+    internal static bool UpdatesSomething(Type type) =>
         sOwnUpdate.GetOrAdd(type, static t => t.GetMethod(nameof(ActionState.Update), BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)!.DeclaringType != typeof(ActionState));
 
     public virtual void Exit() => mCurrent?.Exit();

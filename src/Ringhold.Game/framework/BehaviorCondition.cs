@@ -35,6 +35,12 @@ public class BehaviorCondition
 
     public int Count => mSubCondition.Count;
 
+    /// <summary>The one predicate, when there is exactly one.</summary>
+    internal Func<bool>? Only => mOnly;
+
+    /// <summary>Set by an owner that steps from a copy of the tree's shape: a change here must tell it.</summary>
+    internal bool Watched;
+
     /// <summary>
     /// Appends the predicate unless the list holds the same one already: the same method on the
     /// same object, whichever delegate instance carries it.
@@ -47,6 +53,10 @@ public class BehaviorCondition
         }
         mSubCondition.Add(con);
         mOnly = mSubCondition.Count == 1 ? con : null;
+        if (Watched)
+        {
+            BehaviorTree.WatchedShapeChanged();
+        }
         return true;
     }
 
@@ -58,6 +68,10 @@ public class BehaviorCondition
             return false;
         }
         mOnly = mSubCondition.Count == 1 ? mSubCondition[0] : null;
+        if (Watched)
+        {
+            BehaviorTree.WatchedShapeChanged();
+        }
         return true;
     }
 

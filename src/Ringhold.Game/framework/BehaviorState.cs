@@ -50,8 +50,18 @@ public class BehaviorState
 
     internal BehaviorCondition[] ChildConditions => mChildConditions;
 
+    /// <summary>The object the node works on.</summary>
+    internal SceneObject Master => mMaster;
+
+    /// <summary>Set by an owner that steps from a copy of the tree's shape: a change here must tell it.</summary>
+    internal bool Watched;
+
     private void ChildrenChanged()
     {
+        if (Watched)
+        {
+            BehaviorTree.WatchedShapeChanged();
+        }
         mChildArray = mChildren.ToArray();
         mChildConditions = new BehaviorCondition[mChildArray.Length];
         for (var i = 0; i < mChildArray.Length; i++)

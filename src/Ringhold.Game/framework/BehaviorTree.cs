@@ -71,6 +71,12 @@ public class BehaviorTree
     public void Update()
     {
         mCurrent.Update();
+        Descend();
+    }
+
+    /// <summary>The second half of <see cref="Update"/>: into the first child of the current node whose condition holds.</summary>
+    internal void Descend()
+    {
         // Read again: the node's Update may have moved the tree (to the root, say).
         var current = mCurrent;
         var conditions = current.ChildConditions;
@@ -79,14 +85,35 @@ public class BehaviorTree
         {
             if (conditions[i].Result())
             {
-                var child = children[i];
-                current.OnExit();
-                child.OnEnter();
-                mCurrent = child;
+                EnterChild(children[i]);
                 return;
             }
         }
     }
+
+    /// <summary>What <see cref="Update"/> does once a child's condition held: leaves the current node for <paramref name="child"/>.</summary>
+    internal void EnterChild(BehaviorState child)
+    {
+        mCurrent.OnExit();
+        child.OnEnter();
+        mCurrent = child;
+        Moved?.Invoke();
+    }
+
+    /// <summary>
+    /// Told after every change of <see cref="Current"/>: an owner that steps the tree from its own
+    /// copy of where it stands (a zombie) keeps that copy right.
+    /// </summary>
+    internal Action? Moved;
+
+    /// <summary>
+    /// Counts the changes to the shape of watched trees (their nodes' children and conditions) and
+    /// watched action machines (their states): an owner that stepped from a copy of the shape made
+    /// when the count read otherwise makes its copy again. Changes of unwatched ones are not counted.
+    /// </summary>
+    internal static int WatchedShapeChanges;
+
+    internal static void WatchedShapeChanged() => Interlocked.Increment(ref WatchedShapeChanges);
 
     /// <summary>Moves to the node registered last among those whose class has this name; re-enters the current node if it is the match. Always false.</summary>
     public bool ChangeState(string stateName)
@@ -119,6 +146,7 @@ public class BehaviorTree
         mCurrent.OnExit();
         next.OnEnter();
         mCurrent = next;
+        Moved?.Invoke();
     }
 
     // By identity, like every membership test of the tree.

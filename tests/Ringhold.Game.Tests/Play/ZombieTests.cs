@@ -190,4 +190,137 @@ public sealed class ZombieTests
         var zombie = game.Spawn(EEnemyType.Zombie, points[5].Transform.Position * 2);
         Assert.Same(points[5], zombie.WallConPoint);
     }
+
+    // A zombie steps its tree from a copy of the tree's shape; each change below must reach the step.
+    public static TheoryData<string, Func<Zombie, Func<bool>>> ShapeChanges => new()
+    {
+        { "a node added under the root", zombie =>
+            {
+                var root = zombie.BehaviorTree.Root;
+                var added = new CountingNode(zombie.SceneObject, zombie.ActionMachine, () => true, root);
+                zombie.BehaviorTree.AddChild(root, added);
+                return () => ReferenceEquals(zombie.BehaviorTree.Current, added) && added.Updates > 0;
+            }
+        },
+        { "the waiting node's predicate taken away", zombie =>
+            {
+                // An empty And holds: the zombie waits far from the base.
+                zombie.BehaviorTree.Root.Children[0].DltSub(zombie.isToIdle);
+                return () => zombie.BehaviorTree.Current.Name == "EnemyBeIdle";
+            }
+        },
+        { "a state that updates set on the machine", zombie =>
+            {
+                var state = new CountingState(zombie.ActionMachine, zombie.SceneObject);
+                zombie.ActionMachine.mCurrent = state;
+                return () => state.Updates > 0;
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeChanges))]
+    public void A_zombie_steps_its_tree_as_it_stands_after_a_change_of_shape(string change, Func<Zombie, Func<bool>> make)
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        var zombie = game.Spawn(EEnemyType.Zombie, new Vector3(0, 0, 70));
+        game.Tick(2);
+        Assert.Equal("EnemyBeToBase", zombie.BehaviorTree.Current.Name);
+
+        var happened = make(zombie);
+        game.Tick(2);
+
+        Assert.True(happened(), change);
+    }
+
+    private sealed class CountingNode(SceneObject master, ActionMachine am, Func<bool> cdn, BehaviorState parent)
+        : BehaviorState(master, am, BehaviorCondition.EType.And, cdn, parent)
+    {
+        public int Updates;
+
+        public override void Update() => Updates++;
+    }
+
+    private sealed class CountingState(ActionMachine am, SceneObject master)
+        : ActionState(EActionType.Attack, am, master, null, null, null)
+    {
+        public int Updates;
+
+        public override void Update() => Updates++;
+    }
+
+    [Theory]
+    [InlineData(200f)]
+    [InlineData(30f)]
+    [InlineData(37.41f)]
+    [InlineData(99.99f)]
+    [InlineData(0f)]
+    [InlineData(-5f)]
+    public void The_distance_tests_without_a_root_answer_as_the_distance_does(float limit)
+    {
+        var random = new Random(5);
+        var centre = new Vector3(0.5f, 0, -2.25f);
+        var points = new List<Vector3> { centre, new(float.NaN, 0, 0), new(float.PositiveInfinity, 0, 0) };
+        for (var i = 0; i < 20000; i++)
+        {
+            // Most of them within a whisker of the limit, where a shortcut would err first.
+            var way = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+            var reach = Math.Abs(limit) * (1 + (random.NextSingle() - 0.5f) * (i % 2 == 0 ? 1e-3f : 1e-6f));
+            points.Add(centre + way * reach);
+            points.Add(centre + new Vector3(MathF.BitIncrement(reach), 0, 0));
+            points.Add(centre + new Vector3(0, 0, MathF.BitDecrement(reach)));
+        }
+        foreach (var p in points)
+        {
+            var d = Vector3.Distance(p, centre);
+            Assert.True((d > limit) == Zombie.FartherThan(p, centre, limit), $"farther: {p} at {d}");
+            Assert.True((d < limit) == Zombie.NearerThan(p, centre, limit), $"nearer: {p} at {d}");
+        }
+    }
+
+    [Fact]
+    public void The_way_to_the_base_told_at_a_glance_is_the_worked_out_way_bit_for_bit()
+    {
+        var random = new Random(9);
+        var cases = new List<Vector3>
+        {
+            Vector3.Zero, new(-0f, 0, -0f), new(3, 0, 3), new(-3, 1, 3), new(0, 5, 0), new(1e-30f, 0, 0), new(1e30f, 0, 2),
+            new(float.NaN, 0, 1), new(float.PositiveInfinity, 0, 1), new(2, float.NaN, 1), new(1, 1e9f, 0.5f), new(1, 1e25f, 0.5f), new(-0.5f, -1e22f, 1),
+        };
+        for (var i = 0; i < 200000; i++)
+        {
+            var x = (random.NextSingle() - 0.5f) * MathF.Pow(10, random.Next(-8, 8));
+            var z = (random.NextSingle() - 0.5f) * MathF.Pow(10, random.Next(-8, 8));
+            // Every third pair nearly as long as each other, where the axis is decided by a hair.
+            if (i % 3 == 0)
+            {
+                z = MathF.CopySign(MathF.Abs(x) * (1 + (random.NextSingle() - 0.5f) * 1e-5f), z);
+            }
+            cases.Add(new Vector3(x, (random.NextSingle() - 0.5f) * MathF.Pow(10, random.Next(-8, 4)), z));
+        }
+        // Every significand of a flat part from 1 to 2 (other powers of two scale exactly).
+        for (var bits = BitConverter.SingleToInt32Bits(1f); bits < BitConverter.SingleToInt32Bits(2f); bits += 7)
+        {
+            cases.Add(new Vector3(BitConverter.Int32BitsToSingle(bits), 0.25f, 1));
+        }
+        foreach (var to in cases)
+        {
+            var glance = Zombie.WayToBase(to);
+            var worked = Zombie.WayToBaseWorkedOut(to);
+            Assert.True(Bits(glance) == Bits(worked), $"{to}: {glance} against {worked}");
+        }
+
+        static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+    }
+
+    [Fact]
+    public void A_kept_way_of_the_ring_is_worked_out_again_when_either_place_moved()
+    {
+        var walls = new WallManager();
+        Assert.Equal(Vector3.UnitX, walls.Way(WallManager.ToPoint(2), Vector3.Zero, new Vector3(4, 0, 0)));
+        Assert.Equal(Vector3.UnitZ, walls.Way(WallManager.ToPoint(2), Vector3.Zero, new Vector3(0, 0, 3)));
+        Assert.Equal(-Vector3.UnitZ, walls.Way(WallManager.ToPoint(2), new Vector3(0, 0, 5), new Vector3(0, 0, 3)));
+        Assert.Equal(Vector3.Zero, walls.Way(WallManager.FromBase(9), Vector3.One, Vector3.One));
+    }
 }
