@@ -15,6 +15,8 @@ public sealed class PhysicsWorld
 {
     public const float CellSize = 4f;
     private const int LargeSpan = 12;
+    // How many colliders ahead the rebuild asks for a transform to be fetched.
+    private const int MeasureAhead = 8;
 
     private readonly World _world;
     private Collider?[] _colliders = new Collider?[64];
@@ -464,6 +466,11 @@ public sealed class PhysicsWorld
         // leaves when it stops (only a query asked from a call about that change sees one between).
         for (var id = 0; id < count; id++)
         {
+            // The transforms lie all over the heap: fetching a few ahead overlaps the waits.
+            if (id + MeasureAhead < count)
+            {
+                shapes[id + MeasureAhead].Transform?.Prefetch();
+            }
             var c = colliders[id];
             if (c == null)
             {
