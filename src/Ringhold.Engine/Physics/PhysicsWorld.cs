@@ -17,7 +17,7 @@ public sealed class PhysicsWorld
 {
     public const float CellSize = 4f;
     private const int LargeSpan = 12;
-    // How many colliders ahead the rebuild and the step ask for a transform to be fetched.
+    // How many colliders ahead the rebuild asks for a transform to be fetched.
     private const int MeasureAhead = 8;
 
     private readonly World _world;
@@ -640,11 +640,6 @@ public sealed class PhysicsWorld
         var colliders = _colliders;
         for (var id = 0; id < count; id++)
         {
-            // Each body reads its transform's move count: fetched ahead, as in the rebuild.
-            if (id + MeasureAhead < count)
-            {
-                _shapes[id + MeasureAhead].Transform?.Prefetch();
-            }
             var a = colliders[id];
             var body = _shapes[id].Body;
             if (a == null || body == null)
