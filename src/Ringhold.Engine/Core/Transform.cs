@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Ringhold.Engine;
 
@@ -177,6 +179,29 @@ public sealed class Transform
             }
             return _world;
         }
+    }
+
+    /// <summary>
+    /// Asks the processor to start fetching what working out the world matrix reads and writes. A
+    /// loop over thousands of scattered transforms (the physics measuring a crowd) calls this a few
+    /// transforms ahead, so that their fetches overlap instead of each waiting in turn. Only a hint:
+    /// nothing is read or changed, and a moved object makes a stale address, which is harmless.
+    /// </summary>
+    internal unsafe void Prefetch()
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+        Sse.Prefetch0(Unsafe.AsPointer(ref PosedBy));
+        Sse.Prefetch0(Unsafe.AsPointer(ref Moves));
+        Sse.Prefetch0(Unsafe.AsPointer(ref _worldDirty));
+        Sse.Prefetch0(Unsafe.AsPointer(ref _localPosition));
+        Sse.Prefetch0(Unsafe.AsPointer(ref _localRotation));
+        Sse.Prefetch0(Unsafe.AsPointer(ref _localScale));
+        Sse.Prefetch0(Unsafe.AsPointer(ref _world.M11));
+        Sse.Prefetch0(Unsafe.AsPointer(ref _world.M31));
+        Sse.Prefetch0(Unsafe.AsPointer(ref _world.M44));
     }
 
     /// <summary>The inverse of <see cref="LocalToWorld"/>.</summary>

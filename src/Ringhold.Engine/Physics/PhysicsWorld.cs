@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Ringhold.Engine;
 
@@ -15,6 +17,8 @@ public sealed class PhysicsWorld
 {
     public const float CellSize = 4f;
     private const int LargeSpan = 12;
+    // How many colliders ahead the rebuild asks for a transform to be fetched.
+    private const int MeasureAhead = 8;
 
     private readonly World _world;
     private Collider?[] _colliders = new Collider?[64];
@@ -464,6 +468,11 @@ public sealed class PhysicsWorld
         // leaves when it stops (only a query asked from a call about that change sees one between).
         for (var id = 0; id < count; id++)
         {
+            // The transforms lie all over the heap: fetching a few ahead overlaps the waits.
+            if (id + MeasureAhead < count)
+            {
+                shapes[id + MeasureAhead].Transform?.Prefetch();
+            }
             var c = colliders[id];
             if (c == null)
             {
@@ -823,6 +832,26 @@ public sealed class PhysicsWorld
 
     private readonly List<Collider> _found = new();
 
+    // How many candidates ahead a query asks for a collider and its transform to be fetched.
+    private const int QueryAhead = 8;
+
+    // Stands for any object, to take the address where its fields begin.
+    private sealed class Fields
+    {
+        public byte First = 0;
+    }
+
+    /// <summary>Asks the processor to start fetching the first two cache lines of an object's fields; only a hint.</summary>
+    private static unsafe void PrefetchObject(object? o)
+    {
+        if (o != null && Sse.IsSupported)
+        {
+            var at = (byte*)Unsafe.AsPointer(ref Unsafe.As<Fields>(o).First);
+            Sse.Prefetch0(at);
+            Sse.Prefetch0(at + 64);
+        }
+    }
+
     /// <summary>Fills <paramref name="results"/> (cleared first) without allocating.</summary>
     public void OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results)
     {
@@ -830,9 +859,22 @@ public sealed class PhysicsWorld
         EnsureGrid();
         var r = new Vector3(radius + QueryMargin);
         Gather(center - r, center + r, layerMask, _candidates);
-        foreach (var id in _candidates)
+        // A crowd's colliders, objects and transforms lie all over the heap: each is asked to be
+        // fetched a few candidates ahead (an object after its collider, whose field names it).
+        var candidates = _candidates;
+        for (var k = 0; k < candidates.Count; k++)
         {
-            var c = _colliders[id];
+            if (k + QueryAhead < candidates.Count)
+            {
+                var ahead = candidates[k + QueryAhead];
+                PrefetchObject(_colliders[ahead]);
+                _shapes[ahead].Transform?.Prefetch();
+            }
+            if (k + QueryAhead / 2 < candidates.Count)
+            {
+                PrefetchObject(_colliders[candidates[k + QueryAhead / 2]]?.SceneObject);
+            }
+            var c = _colliders[candidates[k]];
             if (c != null && c.IsActiveAndEnabled && SphereMeets(center, radius, c, out _))
             {
                 results.Add(c);
