@@ -29,6 +29,8 @@ public class InfoCard : Component
     [NotCopied] private readonly List<StringBuilder> m_Text = new();
     [NotCopied] private int m_Count;
     [NotCopied] private readonly List<string> m_Shown = new();
+    // A zombie's health or a tower's ammunition runs through the same lines again and again.
+    [NotCopied] private readonly TextCache m_Made = new();
 
     /// <summary>What the card shows now (tests and the built-in player read it); null when hidden.</summary>
     public SceneObject? Showing { get; private set; }
@@ -242,11 +244,11 @@ public class InfoCard : Component
             {
                 if (i == m_Shown.Count)
                 {
-                    m_Shown.Add(m_Text[i].ToString());
+                    m_Shown.Add(m_Made.Get(m_Text[i]));
                 }
                 else if (!m_Text[i].Equals(m_Shown[i].AsSpan()))
                 {
-                    m_Shown[i] = m_Text[i].ToString();
+                    m_Shown[i] = m_Made.Get(m_Text[i]);
                 }
             }
             m_Shown.RemoveRange(m_Count, m_Shown.Count - m_Count);
