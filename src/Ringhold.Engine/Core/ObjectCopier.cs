@@ -73,7 +73,7 @@ internal static class ObjectCopier
 
     private static SceneObject CopyTree(SceneObject original, World world, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
-        var copy = new SceneObject(original.Name, world)
+        var copy = new SceneObject(original.Name, world, original.ComponentList.Count)
         {
             Tag = original.Tag,
             Layer = original.Layer,
@@ -100,6 +100,7 @@ internal static class ObjectCopier
             map[c] = cc;
             pairs.Add((c, cc));
         }
+        copy.Transform.ReserveChildren(original.Transform.ChildCount);
         foreach (var child in original.Transform.Children)
         {
             var childCopy = CopyTree(child.Owner, world, map, pairs);
