@@ -46,14 +46,16 @@ public sealed class InputLog
     /// <summary>
     /// Ticks from <see cref="Start"/> up to the next run's start all had this input: the pointer's
     /// place, and the rest of it (buttons, keys, wheel, screen: rarely changed while the pointer
-    /// moves) as the index of an entry in the rests, shared by the runs in a row that have it.
+    /// moves) as the index of an entry in the rests, shared by the runs in a row that have it. A
+    /// rest with touches is never shared (no two touch ticks are taken as equal), so it holds
+    /// where its touches start: a run is 16 bytes, and the log grows by one about every other tick
+    /// while the built-in player moves the pointer.
     /// </summary>
     private struct Run
     {
         public Vector2 Pointer;
         public int Start;
         public int Rest;
-        public int TouchStart;
     }
 
     private readonly object m_Gate = new();
@@ -115,6 +117,7 @@ public sealed class InputLog
             }
             var rest = t;
             rest.Pointer = Vector2.Zero;
+            rest.TouchStart = t.TouchCount > 0 ? touchStart : 0;
             // A rest seen before is shared (the pointer's button goes down and up, a key is held and let go).
             if (!m_RestIndex.TryGetValue(rest, out var restIndex))
             {
@@ -122,7 +125,7 @@ public sealed class InputLog
                 m_Rests.Add(rest);
                 m_RestIndex.TryAdd(rest, restIndex);
             }
-            m_Runs.Add(new Run { Pointer = t.Pointer, Start = m_Count, Rest = restIndex, TouchStart = touchStart });
+            m_Runs.Add(new Run { Pointer = t.Pointer, Start = m_Count, Rest = restIndex });
             m_Count++;
         }
     }
@@ -170,7 +173,7 @@ public sealed class InputLog
             // Runs that begin at or after the cut go; the one the cut falls in stays, shorter.
             var first = RunOf(ticks);
             var from = m_Runs[first].Start == ticks ? first : first + 1;
-            var touches = from < m_Runs.Count ? m_Runs[from].TouchStart : m_Touches.Count;
+            var touches = TouchesBefore(from);
             m_Runs.Truncate(from);
             m_Touches.RemoveRange(touches, m_Touches.Count - touches);
             m_Count = ticks;
@@ -190,8 +193,21 @@ public sealed class InputLog
     {
         var t = m_Rests[run.Rest];
         t.Pointer = run.Pointer;
-        t.TouchStart = run.TouchStart;
         return t;
+    }
+
+    /// <summary>The touches of the runs before run <paramref name="run"/>: up to the end of the last of them that has any.</summary>
+    private int TouchesBefore(int run)
+    {
+        for (var i = run - 1; i >= 0; i--)
+        {
+            var rest = m_Rests[m_Runs[i].Rest];
+            if (rest.TouchCount > 0)
+            {
+                return rest.TouchStart + rest.TouchCount;
+            }
+        }
+        return 0;
     }
 
     /// <summary>The run holding tick <paramref name="tick"/>: the last one starting at or before it.</summary>
