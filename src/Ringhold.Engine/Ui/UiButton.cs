@@ -28,6 +28,25 @@ public sealed class UiButton : Component
     /// <summary>Clicks delivered so far (the report and tests count them).</summary>
     public int Clicks { get; private set; }
 
+    protected internal override void ResetAsCopyOf(Component original)
+    {
+        var o = (UiButton)original;
+        Interactable = o.Interactable;
+        // A target inside the copied panel is the copy's own (re-pointed when it was copied); one outside is the original's.
+        if (Target == null || ReferenceEquals(Target, o.Target) || o.Target == null)
+        {
+            Target = o.Target;
+        }
+        Method = o.Method;
+        Tooltip = o.Tooltip;
+        Clicked = null;
+        Hovered = false;
+        Pressed = false;
+        Clicks = 0;
+        // Hovered or pressed in its last life: to the interface it is a new button.
+        World.Ui.Forget(this);
+    }
+
     /// <summary>Calls the bound method as a click would (also used by the interface module).</summary>
     public void Click()
     {
@@ -72,6 +91,19 @@ public sealed class UiEvents
     public bool PressBeganOnUi { get; private set; }
 
     public UiButton? HoveredButton => _hovered;
+
+    /// <summary>A button kept for reuse is made new: what it was in its last life is no hover or press of the new one.</summary>
+    internal void Forget(UiButton button)
+    {
+        if (_hovered == button)
+        {
+            _hovered = null;
+        }
+        if (_pressed == button)
+        {
+            _pressed = null;
+        }
+    }
 
     internal void Step()
     {
