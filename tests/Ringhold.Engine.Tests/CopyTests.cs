@@ -112,4 +112,26 @@ public class CopyTests
         Assert.NotNull(world.Instantiate("Prefabs/Zombie"));
         Assert.Null(world.Instantiate("Prefabs/Nothing"));
     }
+
+    [Fact]
+    public void A_label_written_as_characters_reads_and_copies_as_its_text()
+    {
+        var world = Worlds.New();
+        var label = world.CreateObject("Label").AddComponent(new UiText { Text = "old" });
+        var strings = new TextCache();
+        label.Strings = strings;
+        label.SetText("12/20");
+        Assert.True(label.TextEquals("12/20"));
+        // Copied before it was ever read: the copy has the characters, in a buffer of its own.
+        var copy = world.Instantiate(label.SceneObject).GetComponent<UiText>()!;
+        label.SetText("11/20");
+        Assert.Equal(("12/20", "11/20"), (copy.Text, label.Text));
+        var first = label.Text;
+        label.SetText("10/20");
+        label.SetText("11/20");
+        Assert.Same(first, label.Text);
+        label.Text = "set";
+        Assert.True(label.TextEquals("set"));
+        Assert.False(label.TextEquals("11/20"));
+    }
 }

@@ -45,8 +45,8 @@ public class Panel_PanelNormal : Component
             return;
         }
         m_Shown = shown;
-        // Written on the stack; a string is made only for a text that differs from the one shown,
-        // and one shown before (coins go up and down) is taken again.
+        // Written on the stack into the labels, which make a string only when read (one read before,
+        // as the coins go up and down, is taken again).
         Span<char> line = stackalloc char[64];
         var coins = gm.Playerdata.Coins;
         if (CoinsNum != null)
@@ -79,10 +79,8 @@ public class Panel_PanelNormal : Component
 
     private void Show(UiText text, ReadOnlySpan<char> line)
     {
-        if (!line.SequenceEqual(text.Text))
-        {
-            text.Text = m_Made.Get(line);
-        }
+        text.Strings = m_Made;
+        text.SetText(line);
     }
 
     private static int Write(Span<char> into, int number, string after)

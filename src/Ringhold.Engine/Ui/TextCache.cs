@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Ringhold.Game;
+namespace Ringhold.Engine;
 
 /// <summary>
 /// The strings an interface element has shown lately, found by their characters: a label whose
