@@ -134,4 +134,22 @@ public class CopyTests
         Assert.True(label.TextEquals("set"));
         Assert.False(label.TextEquals("11/20"));
     }
+
+    [Fact]
+    public void A_copied_renderer_shares_its_look_until_one_side_changes_it()
+    {
+        var world = Worlds.New();
+        var template = SceneObject.CreateTemplate("Part");
+        var look = template.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(2), Color = Color.Red });
+        var a = world.Instantiate(template).GetComponent<MeshRenderer>()!;
+        var live = world.Instantiate(a.SceneObject).GetComponent<MeshRenderer>()!;
+        look.Color = Color.White;
+        a.Size = new Vector3(3);
+        var b = world.Instantiate(template).GetComponent<MeshRenderer>()!;
+        live.Unlit = true;
+        Assert.Equal(
+            [(PrimitiveShape.Sphere, new Vector3(2), Color.White, false), (PrimitiveShape.Sphere, new Vector3(3), Color.Red, false),
+                (PrimitiveShape.Sphere, new Vector3(2), Color.Red, true), (PrimitiveShape.Sphere, new Vector3(2), Color.White, false)],
+            new[] { look, a, live, b }.Select(r => (r.Shape, r.Size, r.Color, r.Unlit)));
+    }
 }

@@ -13,6 +13,15 @@ public sealed class SettingAttribute : Attribute;
 public sealed class NotCopiedAttribute : Attribute;
 
 /// <summary>
+/// A component whose settings hold an object the copy shares with the original (a renderer's
+/// look), which each of them makes its own before changing it: told when it has been copied.
+/// </summary>
+internal interface ISharedSettings
+{
+    void Shared();
+}
+
+/// <summary>
 /// Deep copies of object hierarchies. A copied component is a new instance (its field initialisers
 /// run) that takes over the original's settings: public fields, fields marked
 /// <see cref="SettingAttribute"/> and public read-write auto-properties. A reference that points
@@ -53,6 +62,10 @@ internal static class ObjectCopier
         foreach (var (from, to) in pairs)
         {
             CopyFields(from, to, map);
+            if (from is ISharedSettings shared)
+            {
+                shared.Shared();
+            }
         }
 
         Place(copy, original, world, parent, worldPositionStays);
