@@ -40,34 +40,24 @@ public class BehaviorState
 
     public IReadOnlyList<BehaviorState> Children => mChildren;
 
-    // The children and their conditions (fixed at a node's making) as arrays, made again after
-    // AddChild and DltChild when next asked (a tree is built child by child): the tree asks the
-    // conditions for every agent every tick and reaches a child only when its condition holds; a
-    // leaf's empty arrays are shared by all.
-    private BehaviorState[]? mChildArray = [];
-    private BehaviorCondition[]? mChildConditions = [];
+    // The children and their conditions (fixed at a node's making) as arrays, remade by AddChild and
+    // DltChild: the tree asks the conditions for every agent every tick and reaches a child only when
+    // its condition holds; a leaf's empty arrays are shared by all.
+    private BehaviorState[] mChildArray = [];
+    private BehaviorCondition[] mChildConditions = [];
 
-    internal BehaviorState[] ChildArray => mChildArray ?? MakeArrays().Children;
+    internal BehaviorState[] ChildArray => mChildArray;
 
-    internal BehaviorCondition[] ChildConditions => mChildConditions ?? MakeArrays().Conditions;
+    internal BehaviorCondition[] ChildConditions => mChildConditions;
 
     private void ChildrenChanged()
     {
-        mChildArray = null;
-        mChildConditions = null;
-    }
-
-    private (BehaviorState[] Children, BehaviorCondition[] Conditions) MakeArrays()
-    {
-        var children = mChildren.ToArray();
-        var conditions = new BehaviorCondition[children.Length];
-        for (var i = 0; i < children.Length; i++)
+        mChildArray = mChildren.ToArray();
+        mChildConditions = new BehaviorCondition[mChildArray.Length];
+        for (var i = 0; i < mChildArray.Length; i++)
         {
-            conditions[i] = children[i].mCondition;
+            mChildConditions[i] = mChildArray[i].mCondition;
         }
-        mChildArray = children;
-        mChildConditions = conditions;
-        return (children, conditions);
     }
 
     public BehaviorCondition Condition => mCondition;
