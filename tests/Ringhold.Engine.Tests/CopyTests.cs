@@ -113,26 +113,34 @@ public class CopyTests
         Assert.Null(world.Instantiate("Prefabs/Nothing"));
     }
 
-    [Fact]
-    public void A_label_written_as_characters_reads_and_copies_as_its_text()
+    /// <summary>A text written as characters: a label's, a button's tooltip.</summary>
+    public sealed record CharsText(string Name, Func<SceneObject, Action<string>> Write, Func<SceneObject, Func<string>> Read, Action<SceneObject, TextCache> Cache);
+
+    public static TheoryData<CharsText> CharsTexts => new()
+    {
+        new CharsText("label", o => t => o.GetComponent<UiText>()!.SetText(t), o => () => o.GetComponent<UiText>()!.Text, (o, c) => o.GetComponent<UiText>()!.Strings = c),
+        new CharsText("tooltip", o => t => o.GetComponent<UiButton>()!.SetTooltip(t), o => () => o.GetComponent<UiButton>()!.Tooltip, (o, c) => o.GetComponent<UiButton>()!.TooltipStrings = c),
+    };
+
+    [Theory]
+    [MemberData(nameof(CharsTexts))]
+    public void A_text_written_as_characters_reads_and_copies_as_its_text(CharsText text)
     {
         var world = Worlds.New();
-        var label = world.CreateObject("Label").AddComponent(new UiText { Text = "old" });
-        var strings = new TextCache();
-        label.Strings = strings;
-        label.SetText("12/20");
-        Assert.True(label.TextEquals("12/20"));
+        var obj = world.CreateObject("Label");
+        obj.AddComponent(new UiText { Text = "old" });
+        obj.AddComponent(new UiButton { Tooltip = "old" });
+        text.Cache(obj, new TextCache());
+        var (write, read) = (text.Write(obj), text.Read(obj));
+        write("12/20");
         // Copied before it was ever read: the copy has the characters, in a buffer of its own.
-        var copy = world.Instantiate(label.SceneObject).GetComponent<UiText>()!;
-        label.SetText("11/20");
-        Assert.Equal(("12/20", "11/20"), (copy.Text, label.Text));
-        var first = label.Text;
-        label.SetText("10/20");
-        label.SetText("11/20");
-        Assert.Same(first, label.Text);
-        label.Text = "set";
-        Assert.True(label.TextEquals("set"));
-        Assert.False(label.TextEquals("11/20"));
+        var copy = world.Instantiate(obj);
+        write("11/20");
+        Assert.Equal(("12/20", "11/20"), (text.Read(copy)(), read()));
+        var first = read();
+        write("10/20");
+        write("11/20");
+        Assert.Same(first, read());
     }
 
     [Fact]

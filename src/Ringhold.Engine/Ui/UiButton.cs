@@ -15,8 +15,52 @@ public sealed class UiButton : Component
     /// <summary>The name of a method of <see cref="Target"/> without parameters.</summary>
     public string Method { get; set; } = "";
 
+    // A tooltip written as characters (SetTooltip) is made a string only when read: it is shown
+    // only while the pointer rests on the button.
+    [Setting] private string _tooltip = "";
+    [Setting] private char[]? _tipChars;
+    [Setting] private int _tipLength;
+    [Setting] private bool _tipCharsNewer;
+
     /// <summary>Shown while the pointer rests over the button (what it buys, why it is disabled).</summary>
-    public string Tooltip { get; set; } = "";
+    public string Tooltip
+    {
+        get
+        {
+            if (_tipCharsNewer)
+            {
+                var chars = _tipChars.AsSpan(0, _tipLength);
+                _tooltip = TooltipStrings?.Get(chars) ?? new string(chars);
+                _tipCharsNewer = false;
+            }
+            return _tooltip;
+        }
+        set
+        {
+            _tooltip = value ?? "";
+            _tipCharsNewer = false;
+        }
+    }
+
+    /// <summary>Where the tooltip takes the strings it is read as; none: each is made anew.</summary>
+    [NotCopied]
+    public TextCache? TooltipStrings { get; set; }
+
+    /// <summary>Writes the tooltip as characters, kept in the button's own buffer until it is read as a string.</summary>
+    public void SetTooltip(ReadOnlySpan<char> text)
+    {
+        if (_tipCharsNewer ? text.SequenceEqual(_tipChars.AsSpan(0, _tipLength)) : text.SequenceEqual(_tooltip))
+        {
+            return;
+        }
+        if (_tipChars == null || _tipChars.Length < text.Length)
+        {
+            _tipChars = new char[Math.Max(text.Length, 32)];
+        }
+        text.CopyTo(_tipChars);
+        _tipLength = text.Length;
+        _tipCharsNewer = true;
+    }
 
     /// <summary>Runtime handlers; a copy of the button starts without any.</summary>
     public event Action? Clicked;
@@ -39,6 +83,7 @@ public sealed class UiButton : Component
         }
         Method = o.Method;
         Tooltip = o.Tooltip;
+        TooltipStrings = null;
         Clicked = null;
         Hovered = false;
         Pressed = false;

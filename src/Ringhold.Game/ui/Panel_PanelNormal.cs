@@ -54,11 +54,8 @@ public class Panel_PanelNormal : Component
             Show(CoinsNum, line[..UiFormat.Thousands(line, coins)]);
             if (CoinsNum.SceneObject.Transform.Parent?.Owner.GetComponent<UiButton>() is { } counter)
             {
-                var n = Write(line, coins, " coins");
-                if (!line[..n].SequenceEqual(counter.Tooltip))
-                {
-                    counter.Tooltip = m_Made.Get(line[..n]);
-                }
+                counter.TooltipStrings = m_Made;
+                counter.SetTooltip(line[..Write(line, coins, " coins")]);
             }
         }
         if (LevelNum != null)
