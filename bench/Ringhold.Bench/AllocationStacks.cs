@@ -12,9 +12,10 @@ internal static class AllocationStacks
 {
     /// <summary>
     /// Only samples whose stack passes through <paramref name="through"/> (a method name's part)
-    /// and that come in the last <paramref name="lastShare"/> of the trace count (a warmed-up loop).
+    /// and that come in the last <paramref name="lastShare"/> of the trace count (a warmed-up loop);
+    /// the <paramref name="shown"/> most sampled are printed.
     /// </summary>
-    public static void Print(string tracePath, int frames, string through, double lastShare)
+    public static void Print(string tracePath, int frames, string through, double lastShare, int shown = 20)
     {
         var etlx = TraceLog.CreateFromEventPipeDataFile(tracePath);
         using var log = new TraceLog(etlx);
@@ -48,7 +49,7 @@ internal static class AllocationStacks
             var (n, _) = paths.GetValueOrDefault(key);
             paths[key] = (n + 1, tick.TypeName);
         }
-        foreach (var (path, (samples, type)) in paths.OrderByDescending(p => p.Value.Samples).Take(20))
+        foreach (var (path, (samples, type)) in paths.OrderByDescending(p => p.Value.Samples).Take(shown))
         {
             Console.WriteLine($"{samples,5} {type}\n      {path}");
         }

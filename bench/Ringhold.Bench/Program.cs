@@ -42,13 +42,15 @@ if (args is ["autoplay-loop", var autoTicks, ..] && args.Length <= 3)
     return;
 }
 
-// "alloc-stacks <trace.nettrace> [frames] [through] [last share]" prints where a trace's allocation
+// "alloc-stacks <trace.nettrace> [frames] [through] [last share] [paths]" prints where a trace's allocation
 // samples were taken (only those under a method whose name contains "through", by default the world's
-// ticks, and in the last share of the trace, by default the last half).
+// ticks, and in the last share of the trace, by default the last half; the 20 paths sampled most, or
+// as many as asked: a run of a few samples a path needs them all).
 if (args is ["alloc-stacks", var trace, ..])
 {
     AllocationStacks.Print(trace, args.Length > 2 ? int.Parse(args[2]) : 6, args.Length > 3 ? args[3] : "World.Tick",
-        args.Length > 4 ? double.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 0.5);
+        args.Length > 4 ? double.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 0.5,
+        args.Length > 5 ? int.Parse(args[5]) : 20);
     return;
 }
 

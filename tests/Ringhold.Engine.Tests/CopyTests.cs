@@ -112,4 +112,52 @@ public class CopyTests
         Assert.NotNull(world.Instantiate("Prefabs/Zombie"));
         Assert.Null(world.Instantiate("Prefabs/Nothing"));
     }
+
+    /// <summary>A text written as characters: a label's, a button's tooltip.</summary>
+    public sealed record CharsText(string Name, Func<SceneObject, Action<string>> Write, Func<SceneObject, Func<string>> Read, Action<SceneObject, TextCache> Cache);
+
+    public static TheoryData<CharsText> CharsTexts => new()
+    {
+        new CharsText("label", o => t => o.GetComponent<UiText>()!.SetText(t), o => () => o.GetComponent<UiText>()!.Text, (o, c) => o.GetComponent<UiText>()!.Strings = c),
+        new CharsText("tooltip", o => t => o.GetComponent<UiButton>()!.SetTooltip(t), o => () => o.GetComponent<UiButton>()!.Tooltip, (o, c) => o.GetComponent<UiButton>()!.TooltipStrings = c),
+    };
+
+    [Theory]
+    [MemberData(nameof(CharsTexts))]
+    public void A_text_written_as_characters_reads_and_copies_as_its_text(CharsText text)
+    {
+        var world = Worlds.New();
+        var obj = world.CreateObject("Label");
+        obj.AddComponent(new UiText { Text = "old" });
+        obj.AddComponent(new UiButton { Tooltip = "old" });
+        text.Cache(obj, new TextCache());
+        var (write, read) = (text.Write(obj), text.Read(obj));
+        write("12/20");
+        // Copied before it was ever read: the copy has the characters, in a buffer of its own.
+        var copy = world.Instantiate(obj);
+        write("11/20");
+        Assert.Equal(("12/20", "11/20"), (text.Read(copy)(), read()));
+        var first = read();
+        write("10/20");
+        write("11/20");
+        Assert.Same(first, read());
+    }
+
+    [Fact]
+    public void A_copied_renderer_shares_its_look_until_one_side_changes_it()
+    {
+        var world = Worlds.New();
+        var template = SceneObject.CreateTemplate("Part");
+        var look = template.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(2), Color = Color.Red });
+        var a = world.Instantiate(template).GetComponent<MeshRenderer>()!;
+        var live = world.Instantiate(a.SceneObject).GetComponent<MeshRenderer>()!;
+        look.Color = Color.White;
+        a.Size = new Vector3(3);
+        var b = world.Instantiate(template).GetComponent<MeshRenderer>()!;
+        live.Unlit = true;
+        Assert.Equal(
+            [(PrimitiveShape.Sphere, new Vector3(2), Color.White, false), (PrimitiveShape.Sphere, new Vector3(3), Color.Red, false),
+                (PrimitiveShape.Sphere, new Vector3(2), Color.Red, true), (PrimitiveShape.Sphere, new Vector3(2), Color.White, false)],
+            new[] { look, a, live, b }.Select(r => (r.Shape, r.Size, r.Color, r.Unlit)));
+    }
 }

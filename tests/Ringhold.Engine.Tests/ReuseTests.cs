@@ -141,7 +141,7 @@ public class ReuseTests
     }
 
     [Fact]
-    public void A_copy_changed_in_shape_or_never_started_is_not_kept()
+    public void A_copy_changed_in_shape_is_not_kept_and_one_never_started_waits()
     {
         var world = Worlds.New();
         var template = Template<ReusedShot>(new Notes());
@@ -157,8 +157,68 @@ public class ReuseTests
         world.Destroy(late);
         world.Destroy(started);
         world.Tick();
-        Assert.Equal(1, world.KeptCopies(template));
+        Assert.Equal(2, world.KeptCopies(template));
         Assert.Same(started, world.Instantiate(template));
+        // The one that never started may still be waiting in a list of starts: not yet, nor the next tick.
+        Assert.NotSame(late, world.Instantiate(template));
+        world.Tick();
+        Assert.NotSame(late, world.Instantiate(template));
+        world.Tick();
+        Assert.Same(late, world.Instantiate(template));
+    }
+
+    /// <summary>
+    /// A copy whose inactive part never started, destroyed in a tick and copied again right after,
+    /// the tick after, and the one after that (the first reuse): each part starts once, in a new
+    /// copy's order.
+    /// </summary>
+    private static List<string> PlayUnstarted<T>() where T : FreshShot, new()
+    {
+        var world = Worlds.New();
+        var journal = new Notes();
+        var template = Template<T>(journal);
+        var spare = SceneObject.CreateTemplate("Spare");
+        spare.SetActive(false);
+        spare.AddComponent(new T { Journal = journal, Label = "spare" });
+        spare.Transform.SetParent(template.Transform);
+        var made = new List<SceneObject>();
+        void Shoot(string label)
+        {
+            var s = world.Instantiate(template);
+            s.GetComponent<FreshShot>()!.Label = label;
+            made.Add(s);
+        }
+        Shoot("a");
+        world.Tick();
+        // Destroyed in the tick, after the starts: its part waits again in the list of starts.
+        world.Destroy(made[0], 0.01f);
+        world.Tick();
+        Shoot("b");
+        world.Tick();
+        Shoot("c");
+        world.Tick();
+        Shoot("d");
+        world.Tick();
+        foreach (var s in made)
+        {
+            s.Transform.GetChild(1).Owner.SetActive(true);
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            world.Tick();
+        }
+        journal.Add($"{made.Distinct().Count()} copies");
+        return journal.Lines;
+    }
+
+    [Fact]
+    public void A_reused_copy_whose_part_never_started_starts_it_once_as_a_new_copy()
+    {
+        var fresh = PlayUnstarted<FreshShot>();
+        var reused = PlayUnstarted<ReusedShot>();
+
+        Assert.Equal(fresh[..^1], reused[..^1]);
+        Assert.Equal(["4 copies", "3 copies"], [fresh[^1], reused[^1]]);
     }
 
     /// <summary>A shot that starts a tween, a routine and a delayed call of its own; its copies are always made anew.</summary>

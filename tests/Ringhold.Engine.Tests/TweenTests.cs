@@ -53,4 +53,56 @@ public class TweenTests
         Assert.Equal(1550f, drawer.AnchoredPosition.Y, 3);
         Assert.Equal(0, world.Tweens.RunningCount);
     }
+
+    [Fact]
+    public void Tweens_started_without_a_handle_move_as_held_ones_though_their_records_are_used_again()
+    {
+        // The same script twice: a replaced fade, fades that end and are started again on other
+        // targets, one of no duration; the unheld run reuses the ended records.
+        static List<(float, float, float)> Play(bool unheld)
+        {
+            var world = new World(new WorldOptions { FixedStep = 0.1f });
+            var images = Enumerable.Range(0, 3).Select(i => world.CreateObject("Image" + i).AddComponent(new UiImage())).ToArray();
+            var rect = world.CreateObject("Rect").AddComponent(new UiRect());
+            void Fade(int i, float alpha, float seconds)
+            {
+                if (unheld)
+                {
+                    world.Tweens.FadeUnheld(images[i], alpha, seconds);
+                }
+                else
+                {
+                    world.Tweens.Fade(images[i], alpha, seconds);
+                }
+            }
+            var seen = new List<(float, float, float)>();
+            for (var tick = 0; tick < 40; tick++)
+            {
+                switch (tick)
+                {
+                    case 0: Fade(0, 0, 1f); Fade(1, 0.2f, 0.3f); break;
+                    case 2: Fade(0, 0.5f, 0.5f); break;
+                    case 5: Fade(2, 0, 0.4f); Fade(1, 1, 0); break;
+                    case 12: Fade(0, 1, 0.7f); Fade(1, 0, 1.5f); Fade(2, 1, 0.2f); break;
+                }
+                if (tick % 9 == 0)
+                {
+                    if (unheld)
+                    {
+                        world.Tweens.MoveYUnheld(rect, 50 + tick, 0.3f);
+                    }
+                    else
+                    {
+                        world.Tweens.MoveY(rect, 50 + tick, 0.3f);
+                    }
+                }
+                world.Tick();
+                seen.Add((images[0].Color.A, images[1].Color.A + 10 * images[2].Color.A, rect.AnchoredPosition.Y));
+            }
+            Assert.Equal(0, world.Tweens.RunningCount);
+            return seen;
+        }
+
+        Assert.Equal(Play(unheld: false), Play(unheld: true));
+    }
 }

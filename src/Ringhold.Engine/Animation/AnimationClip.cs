@@ -89,5 +89,8 @@ public sealed class AnimationSet
         return this;
     }
 
+    /// <summary>The clips by state and the overlays (a clip in both counts twice).</summary>
+    internal int ClipCount => _byState.Count + _overlays.Count;
+
     public AnimationClip? ClipFor(int state) => _byState.TryGetValue(state, out var c) ? c : null;
 }

@@ -477,6 +477,11 @@ public sealed class Animator : Component
                 _eager = true;
             }
         }
+        if (_targets.Count == 0 && _set != null)
+        {
+            // Room for every clip of the set at once: a crowd's copies would each grow the map twice.
+            _targets.EnsureCapacity(_set.ClipCount);
+        }
         _targets[clip] = parts;
         (_lastClip, _lastParts) = (clip, parts);
         return parts;

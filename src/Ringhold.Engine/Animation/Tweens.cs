@@ -44,7 +44,11 @@ public sealed class Tween
 
     // The built-in tweens say what they move instead of holding closures: a coin pop-up's four
     // fades cost one object each, not three.
-    internal Tween(TweenKind kind, object key, string channel, float from, float to, Vector3 fromV, Vector3 toV, float duration, Ease ease)
+    internal Tween(TweenKind kind, object key, string channel, float from, float to, Vector3 fromV, Vector3 toV, float duration, Ease ease) =>
+        Set(kind, key, channel, from, to, fromV, toV, duration, ease);
+
+    /// <summary>Makes a built-in tween nobody holds new again for its next use.</summary>
+    internal void Set(TweenKind kind, object key, string channel, float from, float to, Vector3 fromV, Vector3 toV, float duration, Ease ease)
     {
         Kind = kind;
         Key = key;
@@ -57,7 +61,12 @@ public sealed class Tween
         Ease = ease;
         Holder = HolderOf(key);
         HolderLife = Holder?.Life ?? 0;
+        Elapsed = 0;
+        IsDone = false;
     }
+
+    /// <summary>Started by a call that hands back no tween: once done, the system uses it again.</summary>
+    internal bool Unheld { get; init; }
 
     private static SceneObject? HolderOf(object? key) => key switch
     {
@@ -67,31 +76,31 @@ public sealed class Tween
     };
 
     // The object the target lives on and its life then: a kept copy made new again ends the tween.
-    private SceneObject? Holder { get; }
+    private SceneObject? Holder { get; set; }
 
-    private int HolderLife { get; }
+    private int HolderLife { get; set; }
 
     internal bool Outlived => Holder != null && Holder.Life != HolderLife;
 
     private Action<float>? Apply { get; }
 
-    internal TweenKind Kind { get; }
+    internal TweenKind Kind { get; private set; }
 
-    private float From { get; }
+    private float From { get; set; }
 
-    private float To { get; }
+    private float To { get; set; }
 
-    private Vector3 FromV { get; }
+    private Vector3 FromV { get; set; }
 
-    private Vector3 ToV { get; }
+    private Vector3 ToV { get; set; }
 
     /// <summary>The target of a tween made with one that is no (object, channel) pair.</summary>
     internal object? Target { get; }
 
     /// <summary>What the tween moves, and which of its values: a new tween of both replaces it.</summary>
-    internal object? Key { get; }
+    internal object? Key { get; private set; }
 
-    internal string? Channel { get; }
+    internal string? Channel { get; private set; }
 
     /// <summary>Sets the value at progress <paramref name="p"/>; at <paramref name="end"/>, exactly the target value.</summary>
     internal void Move(float p, bool end = false)
@@ -132,9 +141,9 @@ public sealed class Tween
         }
     }
 
-    public float Duration { get; }
+    public float Duration { get; private set; }
 
-    public Ease Ease { get; }
+    public Ease Ease { get; private set; }
 
     public float Elapsed { get; internal set; }
 
@@ -210,11 +219,34 @@ public sealed class TweenSystem
         }
     }
 
-    private Tween Start(TweenKind kind, object key, string channel, float from, float to, float duration, Ease ease, Vector3 fromV = default, Vector3 toV = default)
+    // Ended tweens that no caller holds, for the next started without a handle: a crowd's coin
+    // pop-ups start four tweens each.
+    private readonly Stack<Tween> _free = new();
+
+    private Tween Start(TweenKind kind, object key, string channel, float from, float to, float duration, Ease ease, Vector3 fromV = default, Vector3 toV = default) =>
+        Run(new Tween(kind, key, channel, from, to, fromV, toV, duration, ease), key, channel);
+
+    private void StartUnheld(TweenKind kind, object key, string channel, float from, float to, float duration, Ease ease)
+    {
+        if (_free.TryPop(out var tween))
+        {
+            tween.Set(kind, key, channel, from, to, default, default, duration, ease);
+        }
+        else
+        {
+            tween = new Tween(kind, key, channel, from, to, default, default, duration, ease) { Unheld = true };
+        }
+        Run(tween, key, channel);
+        if (tween.IsDone)
+        {
+            _free.Push(tween);
+        }
+    }
+
+    private Tween Run(Tween tween, object key, string channel)
     {
         Replace(key, channel);
-        var tween = new Tween(kind, key, channel, from, to, fromV, toV, duration, ease);
-        if (duration <= 0)
+        if (tween.Duration <= 0)
         {
             tween.Move(1, end: true);
             tween.IsDone = true;
@@ -243,6 +275,18 @@ public sealed class TweenSystem
     /// <summary>Fades a text to the alpha <paramref name="alpha"/>.</summary>
     public Tween Fade(UiText text, float alpha, float duration, Ease ease = Ease.Default) =>
         Start(TweenKind.TextAlpha, text, "fade", text.Color.A, alpha, duration, ease);
+
+    /// <summary>As <see cref="MoveY(UiRect, float, float, Ease)"/>, for a caller that keeps no handle on the tween.</summary>
+    public void MoveYUnheld(UiRect rect, float y, float duration, Ease ease = Ease.Default) =>
+        StartUnheld(TweenKind.RectY, rect, "y", rect.AnchoredPosition.Y, y, duration, ease);
+
+    /// <summary>As <see cref="Fade(UiImage, float, float, Ease)"/>, for a caller that keeps no handle on the tween.</summary>
+    public void FadeUnheld(UiImage image, float alpha, float duration, Ease ease = Ease.Default) =>
+        StartUnheld(TweenKind.ImageAlpha, image, "fade", image.Color.A, alpha, duration, ease);
+
+    /// <summary>As <see cref="Fade(UiText, float, float, Ease)"/>, for a caller that keeps no handle on the tween.</summary>
+    public void FadeUnheld(UiText text, float alpha, float duration, Ease ease = Ease.Default) =>
+        StartUnheld(TweenKind.TextAlpha, text, "fade", text.Color.A, alpha, duration, ease);
 
     internal void Step()
     {
@@ -277,6 +321,14 @@ public sealed class TweenSystem
                 {
                     _world.SafeRun(t.OnComplete, "tween end");
                 }
+            }
+        }
+        foreach (var t in _running)
+        {
+            if (t.IsDone && t.Unheld)
+            {
+                t.OnComplete = null;
+                _free.Push(t);
             }
         }
         _running.RemoveAll(static t => t.IsDone);

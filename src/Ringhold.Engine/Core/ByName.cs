@@ -22,9 +22,10 @@ internal static class ByName
     {
         for (; type != null; type = type.BaseType)
         {
-            foreach (var m in type.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            // The methods of this name only: all of a large class's methods are a large array.
+            foreach (var member in type.GetMember(methodName, MemberTypes.Method, Flags | BindingFlags.DeclaredOnly))
             {
-                if (m.Name == methodName && m.GetParameters().Length == argCount)
+                if (member is MethodInfo m && m.GetParameters().Length == argCount)
                 {
                     return m;
                 }

@@ -13,6 +13,15 @@ public sealed class SettingAttribute : Attribute;
 public sealed class NotCopiedAttribute : Attribute;
 
 /// <summary>
+/// A component whose settings hold an object the copy shares with the original (a renderer's
+/// look), which each of them makes its own before changing it: told when it has been copied.
+/// </summary>
+internal interface ISharedSettings
+{
+    void Shared();
+}
+
+/// <summary>
 /// Deep copies of object hierarchies. A copied component is a new instance (its field initialisers
 /// run) that takes over the original's settings: public fields, fields marked
 /// <see cref="SettingAttribute"/> and public read-write auto-properties. A reference that points
@@ -53,6 +62,10 @@ internal static class ObjectCopier
         foreach (var (from, to) in pairs)
         {
             CopyFields(from, to, map);
+            if (from is ISharedSettings shared)
+            {
+                shared.Shared();
+            }
         }
 
         Place(copy, original, world, parent, worldPositionStays);
@@ -73,7 +86,7 @@ internal static class ObjectCopier
 
     private static SceneObject CopyTree(SceneObject original, World world, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
-        var copy = new SceneObject(original.Name, world)
+        var copy = new SceneObject(original.Name, world, original.ComponentList.Count)
         {
             Tag = original.Tag,
             Layer = original.Layer,
@@ -100,6 +113,7 @@ internal static class ObjectCopier
             map[c] = cc;
             pairs.Add((c, cc));
         }
+        copy.Transform.ReserveChildren(original.Transform.ChildCount);
         foreach (var child in original.Transform.Children)
         {
             var childCopy = CopyTree(child.Owner, world, map, pairs);

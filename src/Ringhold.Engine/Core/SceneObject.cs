@@ -8,15 +8,17 @@ namespace Ringhold.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> _components = new();
+    private readonly List<Component> _components;
     private bool _activeSelf = true;
     // Active itself and every ancestor active: kept as the flags and the parents change, since
     // every update of every component asks.
     private bool _activeInTree = true;
     private int _layer;
 
-    internal SceneObject(string name, World? world)
+    // A copy knows how many components it gets: its list is made that size.
+    internal SceneObject(string name, World? world, int components = 0)
     {
+        _components = components > 0 ? new List<Component>(components) : new List<Component>();
         Name = name;
         World = world;
         Transform = new Transform(this);

@@ -10,7 +10,9 @@ namespace Ringhold.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Most parts have no children: they share one empty list until their first child comes.
+    private static readonly List<Transform> NoChildren = new(0);
+    private List<Transform> _children = NoChildren;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -19,8 +21,15 @@ public sealed class Transform
     // parts are asked for their place many times a tick (physics, searches, drawing).
     private Matrix4x4 _world;
     private bool _worldDirty = true;
-    // The inverse of _world, worked out when first asked for after _world changed: a child placed in world space needs it.
-    private Matrix4x4 _inverse;
+    // The inverse of _world, worked out when first asked for after _world changed: a child placed
+    // in world space needs it. Few transforms are ever asked (a crowd's parts never are), so its
+    // room is made at the first asking.
+    private sealed class Inverse
+    {
+        public Matrix4x4 Matrix;
+    }
+
+    private Inverse? _inverse;
     private bool _inverseKnown;
     // Everything below is known to be dirty: the last MarkDirty went all the way down, and nothing
     // below has worked out its matrix since (that clears the flag on its parent, and so on up).
@@ -210,12 +219,13 @@ public sealed class Transform
         get
         {
             var world = LocalToWorld;
+            var inverse = _inverse ??= new Inverse();
             if (!_inverseKnown)
             {
-                Matrix4x4.Invert(world, out _inverse);
+                Matrix4x4.Invert(world, out inverse.Matrix);
                 _inverseKnown = true;
             }
-            return _inverse;
+            return inverse.Matrix;
         }
     }
 
@@ -339,7 +349,7 @@ public sealed class Transform
         ForgetWorld();
         if (parent != null)
         {
-            parent._children.Add(this);
+            parent.AddChild(this);
         }
         else
         {
@@ -380,7 +390,25 @@ public sealed class Transform
         MarkDirty();
     }
 
-    internal void AdoptCopy(Transform child) => _children.Add(child);
+    internal void AdoptCopy(Transform child) => AddChild(child);
+
+    /// <summary>Room for a copy's children, all of which come at once.</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0 && _children == NoChildren)
+        {
+            _children = new List<Transform>(count);
+        }
+    }
+
+    private void AddChild(Transform child)
+    {
+        if (_children == NoChildren)
+        {
+            _children = new List<Transform>();
+        }
+        _children.Add(child);
+    }
 
     internal void SetParentRaw(Transform? parent)
     {

@@ -212,9 +212,10 @@ public sealed class World
     /// </summary>
     public SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
     {
-        if (original.World == null && _kept4Reuse.TryGetValue(original, out var reuse) && reuse.Idle.Count > 0)
+        if (original.World == null && _kept4Reuse.TryGetValue(original, out var reuse) && reuse.Idle.TryPeek(out var kept) && kept.From <= Time.FrameCount)
         {
-            return Revive(reuse.Idle.Pop(), reuse, original, parent, worldPositionStays);
+            reuse.Idle.Pop();
+            return Revive(kept.Copy, reuse, original, parent, worldPositionStays);
         }
         var copy = ObjectCopier.Copy(original, this, parent, worldPositionStays);
         if (original.World == null)
@@ -229,7 +230,8 @@ public sealed class World
     /// <summary>The destroyed copies of one template waiting to be made again, and the name a copy gets.</summary>
     private sealed class Reuse
     {
-        public readonly Stack<SceneObject> Idle = new();
+        // With the tick from which each may be made again.
+        public readonly Stack<(SceneObject Copy, long From)> Idle = new();
         private string _templateName = "";
         private string _cloneName = "";
 
@@ -259,11 +261,14 @@ public sealed class World
     /// that template is made from it: same names, settings, places in the world's lists and calls
     /// (created, enabled, started) as a new copy, without the garbage. It must still be shaped as
     /// the template is (no component or child added or taken since), and every component must
-    /// have started, so that no list still waits for it.
+    /// have started, or else the copy waits two ticks: a component that never started (on an
+    /// inactive part, a result panel's unused bars) may still be in this tick's list of starts,
+    /// which the next tick's start of the tick drops.
     /// </summary>
     private void KeepForReuse(SceneObject obj)
     {
-        if (obj.CopyOf is not { } template || !ShapedAs(obj, template))
+        var unstarted = false;
+        if (obj.CopyOf is not { } template || !ShapedAs(obj, template, ref unstarted))
         {
             return;
         }
@@ -277,10 +282,10 @@ public sealed class World
         }
         Vacate(obj);
         obj.Life++;
-        reuse.Idle.Push(obj);
+        reuse.Idle.Push((obj, unstarted ? Time.FrameCount + 2 : 0));
     }
 
-    private static bool ShapedAs(SceneObject copy, SceneObject original)
+    private static bool ShapedAs(SceneObject copy, SceneObject original, ref bool unstarted)
     {
         var mine = copy.ComponentList;
         var theirs = original.ComponentList;
@@ -291,14 +296,15 @@ public sealed class World
         for (var i = 0; i < mine.Count; i++)
         {
             var c = mine[i];
-            if (c.GetType() != theirs[i].GetType() || !c.Started || !c.CanBeReset || theirs[i].IsDestroyed)
+            if (c.GetType() != theirs[i].GetType() || !c.CanBeReset || theirs[i].IsDestroyed)
             {
                 return false;
             }
+            unstarted |= !c.Started;
         }
         for (var i = 0; i < copy.Transform.ChildCount; i++)
         {
-            if (!ShapedAs(copy.Transform.GetChild(i).Owner, original.Transform.GetChild(i).Owner))
+            if (!ShapedAs(copy.Transform.GetChild(i).Owner, original.Transform.GetChild(i).Owner, ref unstarted))
             {
                 return false;
             }

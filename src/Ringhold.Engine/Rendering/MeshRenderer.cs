@@ -16,26 +16,62 @@ public enum PrimitiveShape
 /// <see cref="Size"/> and then by the object's scale, offset by <see cref="Offset"/> in local space.
 /// The engine only describes; the host draws every enabled renderer on an active object.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, ISharedSettings
 {
-    public PrimitiveShape Shape { get; set; } = PrimitiveShape.Box;
+    // The look's settings, shared by a template and its copies until one of them changes its own:
+    // a crowd's figures are copies of a few templates, each part drawn as its template's is.
+    private sealed class Look
+    {
+        public static readonly Look Default = new();
+
+        public PrimitiveShape Shape = PrimitiveShape.Box;
+        public Vector3 Size = Vector3.One;
+        public Vector3 Offset;
+        public Color Color = Color.White;
+        public bool Skinned;
+        public bool Unlit;
+        public bool CastsShadow = true;
+        public Vector3 FarSize;
+        public Vector3 FarOffset;
+
+        public Look Clone() => (Look)MemberwiseClone();
+    }
+
+    [Setting] private Look _look = Look.Default;
+    // Whether _look is this renderer's alone (a new one shares the default, a copy its original's).
+    private bool _ownLook;
+
+    /// <summary>The look to write into: made this renderer's own first.</summary>
+    private Look Own()
+    {
+        if (!_ownLook)
+        {
+            _look = _look.Clone();
+            _ownLook = true;
+        }
+        return _look;
+    }
+
+    void ISharedSettings.Shared() => _ownLook = false;
+
+    public PrimitiveShape Shape { get => _look.Shape; set => Own().Shape = value; }
 
     /// <summary>The shape's extent in local units (a box's edges, a sphere's or cylinder's diameter and height).</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size { get => _look.Size; set => Own().Size = value; }
 
-    public Vector3 Offset { get; set; }
+    public Vector3 Offset { get => _look.Offset; set => Own().Offset = value; }
 
     /// <summary>The material colour.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => _look.Color; set => Own().Color = value; }
 
     /// <summary>Marks the parts of animated characters (switched off with the character's skin).</summary>
-    public bool Skinned { get; set; }
+    public bool Skinned { get => _look.Skinned; set => Own().Skinned = value; }
 
     /// <summary>Drawn without lighting (flags, effects, markers).</summary>
-    public bool Unlit { get; set; }
+    public bool Unlit { get => _look.Unlit; set => Own().Unlit = value; }
 
     /// <summary>Throws a shadow on what is under it; off for the ground and what lies flat on it.</summary>
-    public bool CastsShadow { get; set; } = true;
+    public bool CastsShadow { get => _look.CastsShadow; set => Own().CastsShadow = value; }
 
     /// <summary>
     /// The levels of detail of its <see cref="DetailGroup"/> this part is drawn at (a part outside
@@ -58,24 +94,18 @@ public sealed class MeshRenderer : Component
     /// The shape's extent below <see cref="DetailLevels.Full"/> (zero: <see cref="Size"/>), so that
     /// one part can stand in for a neighbour the far look leaves out (a sleeve for the hand).
     /// </summary>
-    public Vector3 FarSize { get; set; }
+    public Vector3 FarSize { get => _look.FarSize; set => Own().FarSize = value; }
 
     /// <summary>The shape's offset while <see cref="FarSize"/> is drawn.</summary>
-    public Vector3 FarOffset { get; set; }
+    public Vector3 FarOffset { get => _look.FarOffset; set => Own().FarOffset = value; }
 
     protected internal override void ResetAsCopyOf(Component original)
     {
         var o = (MeshRenderer)original;
-        Shape = o.Shape;
-        Size = o.Size;
-        Offset = o.Offset;
-        Color = o.Color;
-        Skinned = o.Skinned;
-        Unlit = o.Unlit;
-        CastsShadow = o.CastsShadow;
+        _look = o._look;
+        _ownLook = false;
+        o._ownLook = false;
         ShownAt = o.ShownAt;
-        FarSize = o.FarSize;
-        FarOffset = o.FarOffset;
     }
 
     /// <summary>World matrix of the drawn shape: size and offset, then the object's transform.</summary>

@@ -360,7 +360,60 @@ public enum TextAlign
 /// <summary>A text label of the interface, drawn inside its object's <see cref="UiRect"/>.</summary>
 public sealed class UiText : Component
 {
-    public string Text { get; set; } = "";
+    // A text written as characters (SetText) is made a string only when it is read: a headless
+    // run reads no labels, a window reads those it draws, once after each change.
+    [Setting] private string _text = "";
+    [Setting] private char[]? _chars;
+    [Setting] private int _length;
+    [Setting] private bool _charsNewer;
+
+    public string Text
+    {
+        get
+        {
+            if (_charsNewer)
+            {
+                var chars = _chars.AsSpan(0, _length);
+                _text = Strings?.Get(chars) ?? new string(chars);
+                _charsNewer = false;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value ?? "";
+            _charsNewer = false;
+        }
+    }
+
+    /// <summary>Where the label takes the strings it is read as, when a number it shows goes up and down; none: each is made anew.</summary>
+    [NotCopied]
+    public TextCache? Strings { get; set; }
+
+    /// <summary>Whether the label reads these characters.</summary>
+    public bool TextEquals(ReadOnlySpan<char> text) =>
+        _charsNewer ? text.SequenceEqual(_chars.AsSpan(0, _length)) : text.SequenceEqual(_text);
+
+    /// <summary>Writes the text as characters, kept in the label's own buffer until it is read as a string.</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (TextEquals(text))
+        {
+            return;
+        }
+        if (text.IsEmpty)
+        {
+            Text = "";
+            return;
+        }
+        if (_chars == null || _chars.Length < text.Length)
+        {
+            _chars = new char[Math.Max(text.Length, 32)];
+        }
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _charsNewer = true;
+    }
 
     /// <summary>Height of a line in reference pixels.</summary>
     public float FontSize { get; set; } = 48;
@@ -382,6 +435,7 @@ public sealed class UiText : Component
     {
         var o = (UiText)original;
         Text = o.Text;
+        Strings = null;
         FontSize = o.FontSize;
         Color = o.Color;
         Align = o.Align;

@@ -15,8 +15,52 @@ public sealed class UiButton : Component
     /// <summary>The name of a method of <see cref="Target"/> without parameters.</summary>
     public string Method { get; set; } = "";
 
+    // A tooltip written as characters (SetTooltip) is made a string only when read: it is shown
+    // only while the pointer rests on the button.
+    [Setting] private string _tooltip = "";
+    [Setting] private char[]? _tipChars;
+    [Setting] private int _tipLength;
+    [Setting] private bool _tipCharsNewer;
+
     /// <summary>Shown while the pointer rests over the button (what it buys, why it is disabled).</summary>
-    public string Tooltip { get; set; } = "";
+    public string Tooltip
+    {
+        get
+        {
+            if (_tipCharsNewer)
+            {
+                var chars = _tipChars.AsSpan(0, _tipLength);
+                _tooltip = TooltipStrings?.Get(chars) ?? new string(chars);
+                _tipCharsNewer = false;
+            }
+            return _tooltip;
+        }
+        set
+        {
+            _tooltip = value ?? "";
+            _tipCharsNewer = false;
+        }
+    }
+
+    /// <summary>Where the tooltip takes the strings it is read as; none: each is made anew.</summary>
+    [NotCopied]
+    public TextCache? TooltipStrings { get; set; }
+
+    /// <summary>Writes the tooltip as characters, kept in the button's own buffer until it is read as a string.</summary>
+    public void SetTooltip(ReadOnlySpan<char> text)
+    {
+        if (_tipCharsNewer ? text.SequenceEqual(_tipChars.AsSpan(0, _tipLength)) : text.SequenceEqual(_tooltip))
+        {
+            return;
+        }
+        if (_tipChars == null || _tipChars.Length < text.Length)
+        {
+            _tipChars = new char[Math.Max(text.Length, 32)];
+        }
+        text.CopyTo(_tipChars);
+        _tipLength = text.Length;
+        _tipCharsNewer = true;
+    }
 
     /// <summary>Runtime handlers; a copy of the button starts without any.</summary>
     public event Action? Clicked;
@@ -27,6 +71,26 @@ public sealed class UiButton : Component
 
     /// <summary>Clicks delivered so far (the report and tests count them).</summary>
     public int Clicks { get; private set; }
+
+    protected internal override void ResetAsCopyOf(Component original)
+    {
+        var o = (UiButton)original;
+        Interactable = o.Interactable;
+        // A target inside the copied panel is the copy's own (re-pointed when it was copied); one outside is the original's.
+        if (Target == null || ReferenceEquals(Target, o.Target) || o.Target == null)
+        {
+            Target = o.Target;
+        }
+        Method = o.Method;
+        Tooltip = o.Tooltip;
+        TooltipStrings = null;
+        Clicked = null;
+        Hovered = false;
+        Pressed = false;
+        Clicks = 0;
+        // Hovered or pressed in its last life: to the interface it is a new button.
+        World.Ui.Forget(this);
+    }
 
     /// <summary>Calls the bound method as a click would (also used by the interface module).</summary>
     public void Click()
@@ -72,6 +136,19 @@ public sealed class UiEvents
     public bool PressBeganOnUi { get; private set; }
 
     public UiButton? HoveredButton => _hovered;
+
+    /// <summary>A button kept for reuse is made new: what it was in its last life is no hover or press of the new one.</summary>
+    internal void Forget(UiButton button)
+    {
+        if (_hovered == button)
+        {
+            _hovered = null;
+        }
+        if (_pressed == button)
+        {
+            _pressed = null;
+        }
+    }
 
     internal void Step()
     {

@@ -168,18 +168,17 @@ public class Base : Component
 
     public void RemoveMission(Tower _tower)
     {
-        var found = new List<STowerMission>();
-        foreach (var m in m_AllMission)
+        // Every mission for the tower goes and the rest keep their order, without a list of the found ones.
+        var kept = 0;
+        for (var i = 0; i < m_AllMission.Count; i++)
         {
-            if (ReferenceEquals(m.m_Target, _tower))
+            var m = m_AllMission[i];
+            if (!ReferenceEquals(m.m_Target, _tower))
             {
-                found.Add(m);
+                m_AllMission[kept++] = m;
             }
         }
-        foreach (var m in found)
-        {
-            RemoveMission(m);
-        }
+        m_AllMission.RemoveRange(kept, m_AllMission.Count - kept);
     }
 
     public void RemoveAllMission() => m_AllMission.Clear();

@@ -14,7 +14,9 @@ public class BehaviorCondition
 
     private readonly EType mType;
 
-    private readonly List<Func<bool>> mSubCondition;
+    // Made when a second predicate comes: most nodes have one (in mOnly) or none, and a crowd's
+    // every figure builds its own tree.
+    private List<Func<bool>>? mSubCondition;
 
     // The predicate when there is exactly one (most nodes), else null: asked without the list.
     private Func<bool>? mOnly;
@@ -22,18 +24,13 @@ public class BehaviorCondition
     public BehaviorCondition(EType type, Func<bool>? con)
     {
         mType = type;
-        mSubCondition = new List<Func<bool>>();
-        if (con != null)
-        {
-            mSubCondition.Add(con);
-        }
         mOnly = con;
     }
 
     /// <summary>How the predicates combine; any value but <see cref="EType.And"/> combines as Or.</summary>
     public EType Type => mType;
 
-    public int Count => mSubCondition.Count;
+    public int Count => mSubCondition?.Count ?? (mOnly != null ? 1 : 0);
 
     /// <summary>The one predicate, when there is exactly one.</summary>
     internal Func<bool>? Only => mOnly;
@@ -47,7 +44,26 @@ public class BehaviorCondition
     /// </summary>
     public bool AddSub(Func<bool>? con)
     {
-        if (con == null || mSubCondition.Contains(con))
+        if (con == null)
+        {
+            return false;
+        }
+        if (mSubCondition == null)
+        {
+            if (mOnly == null)
+            {
+                mOnly = con;
+                return true;
+            }
+            if (mOnly.Equals(con))
+            {
+                return false;
+            }
+            mSubCondition = new List<Func<bool>> { mOnly, con };
+            mOnly = null;
+            return true;
+        }
+        if (mSubCondition.Contains(con))
         {
             return false;
         }
@@ -63,7 +79,20 @@ public class BehaviorCondition
     /// <summary>Removes the first occurrence of the predicate.</summary>
     public bool DelSub(Func<bool>? con)
     {
-        if (con == null || !mSubCondition.Remove(con))
+        if (con == null)
+        {
+            return false;
+        }
+        if (mSubCondition == null)
+        {
+            if (mOnly == null || !mOnly.Equals(con))
+            {
+                return false;
+            }
+            mOnly = null;
+            return true;
+        }
+        if (!mSubCondition.Remove(con))
         {
             return false;
         }
@@ -82,6 +111,10 @@ public class BehaviorCondition
         if (mOnly != null)
         {
             return mOnly();
+        }
+        if (mSubCondition == null)
+        {
+            return mType == EType.And;
         }
         if (mType == EType.And)
         {

@@ -150,7 +150,8 @@ public static class DataPersistence
         {
             throw new IOException($"a folder stands where {Path.GetFileName(temp)} is written");
         }
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // Written in one piece: no buffer of the stream's own (4 KB a file at every save).
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
         {
             stream.Write(content);
             stream.Flush(flushToDisk: true);

@@ -154,9 +154,10 @@ public partial class GameManager : Component
 
     public bool addUI(string uiPath, bool isAloneRepeat)
     {
+        // The panel's name, without cutting a string out of the path (a coin pop-up comes at every kill).
         var slash = uiPath.LastIndexOf('/');
-        var uiName = slash >= 0 ? uiPath[(slash + 1)..] : uiPath;
-        if (!isAloneRepeat && CheckIsTop(uiName))
+        var uiName = uiPath.AsSpan(slash + 1);
+        if (!isAloneRepeat && mUIs.Count > 0 && mUIs[^1].Name.AsSpan().StartsWith(uiName, StringComparison.Ordinal))
         {
             return false;
         }

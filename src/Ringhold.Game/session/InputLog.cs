@@ -46,19 +46,23 @@ public sealed class InputLog
     /// <summary>
     /// Ticks from <see cref="Start"/> up to the next run's start all had this input: the pointer's
     /// place, and the rest of it (buttons, keys, wheel, screen: rarely changed while the pointer
-    /// moves) as the index of an entry in the rests, shared by the runs in a row that have it.
+    /// moves), kept apart as an entry of the rests, shared by the runs that have it; which rest a
+    /// run has is written down only where it changes (<see cref="m_RestFrom"/>). A run is 12 bytes,
+    /// and the log grows by one about every other tick while the built-in player moves the pointer.
     /// </summary>
     private struct Run
     {
         public Vector2 Pointer;
         public int Start;
-        public int Rest;
-        public int TouchStart;
     }
 
     private readonly object m_Gate = new();
     private readonly RunBlocks m_Runs = new();
     private readonly List<TickInput> m_Rests = new();
+    // From run Run on, the runs have the rest at Index (in run order; one entry where the rest changes).
+    // A rest with touches is never shared (no two touch ticks are taken as equal): it is one
+    // run's, holds where its touches start, and that run begins an entry and the next run another.
+    private readonly List<(int Run, int Index)> m_RestFrom = new();
     private readonly Dictionary<TickInput, int> m_RestIndex = new();
     private readonly List<Touch> m_Touches = new();
     private int m_Count;
@@ -103,7 +107,7 @@ public sealed class InputLog
         };
         lock (m_Gate)
         {
-            if (m_Runs.Count > 0 && InputOf(m_Runs[^1]).Equals(t))
+            if (m_Runs.Count > 0 && InputOf(m_Runs.Count - 1).Equals(t))
             {
                 m_Count++;
                 return;
@@ -115,6 +119,7 @@ public sealed class InputLog
             }
             var rest = t;
             rest.Pointer = Vector2.Zero;
+            rest.TouchStart = t.TouchCount > 0 ? touchStart : 0;
             // A rest seen before is shared (the pointer's button goes down and up, a key is held and let go).
             if (!m_RestIndex.TryGetValue(rest, out var restIndex))
             {
@@ -122,7 +127,11 @@ public sealed class InputLog
                 m_Rests.Add(rest);
                 m_RestIndex.TryAdd(rest, restIndex);
             }
-            m_Runs.Add(new Run { Pointer = t.Pointer, Start = m_Count, Rest = restIndex, TouchStart = touchStart });
+            if (m_RestFrom.Count == 0 || m_RestFrom[^1].Index != restIndex)
+            {
+                m_RestFrom.Add((m_Runs.Count, restIndex));
+            }
+            m_Runs.Add(new Run { Pointer = t.Pointer, Start = m_Count });
             m_Count++;
         }
     }
@@ -170,8 +179,14 @@ public sealed class InputLog
             // Runs that begin at or after the cut go; the one the cut falls in stays, shorter.
             var first = RunOf(ticks);
             var from = m_Runs[first].Start == ticks ? first : first + 1;
-            var touches = from < m_Runs.Count ? m_Runs[from].TouchStart : m_Touches.Count;
+            var touches = TouchesBefore(from);
             m_Runs.Truncate(from);
+            var kept = m_RestFrom.Count;
+            while (kept > 0 && m_RestFrom[kept - 1].Run >= from)
+            {
+                kept--;
+            }
+            m_RestFrom.RemoveRange(kept, m_RestFrom.Count - kept);
             m_Touches.RemoveRange(touches, m_Touches.Count - touches);
             m_Count = ticks;
         }
@@ -183,15 +198,51 @@ public sealed class InputLog
         {
             throw new ArgumentOutOfRangeException(nameof(tick), $"the log holds {m_Count} ticks, not tick {tick}");
         }
-        return InputOf(m_Runs[RunOf(tick)]);
+        return InputOf(RunOf(tick));
     }
 
-    private TickInput InputOf(in Run run)
+    private TickInput InputOf(int run)
     {
-        var t = m_Rests[run.Rest];
-        t.Pointer = run.Pointer;
-        t.TouchStart = run.TouchStart;
+        var t = m_Rests[RestOf(run)];
+        t.Pointer = m_Runs[run].Pointer;
         return t;
+    }
+
+    /// <summary>The rest of run <paramref name="run"/>: that of the last entry from it or before.</summary>
+    private int RestOf(int run)
+    {
+        int lo = 0, hi = m_RestFrom.Count - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) >> 1;
+            if (m_RestFrom[mid].Run <= run)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return m_RestFrom[lo].Index;
+    }
+
+    /// <summary>The touches of the runs before run <paramref name="run"/>: up to the end of the last of them that has any.</summary>
+    private int TouchesBefore(int run)
+    {
+        for (var i = m_RestFrom.Count - 1; i >= 0; i--)
+        {
+            if (m_RestFrom[i].Run >= run)
+            {
+                continue;
+            }
+            var rest = m_Rests[m_RestFrom[i].Index];
+            if (rest.TouchCount > 0)
+            {
+                return rest.TouchStart + rest.TouchCount;
+            }
+        }
+        return 0;
     }
 
     /// <summary>The run holding tick <paramref name="tick"/>: the last one starting at or before it.</summary>

@@ -7,4 +7,6 @@ namespace Ringhold.Game;
 public class ButtonColor : Component
 {
     public Color Color = Color.White;
+
+    protected override void ResetAsCopyOf(Component original) => Color = ((ButtonColor)original).Color;
 }

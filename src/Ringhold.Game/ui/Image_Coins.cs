@@ -39,21 +39,22 @@ public class Image_Coins : Component
     {
         if (GetComponent<UiRect>() is { } rect)
         {
-            World.Tweens.MoveY(rect, rect.AnchoredPosition.Y - 10 * UnitPixels, 0.5f);
+            World.Tweens.MoveYUnheld(rect, rect.AnchoredPosition.Y - 10 * UnitPixels, 0.5f);
         }
         // Its image fades, and so does the coin beside the number, so nothing snaps away at the end.
+        // Nothing holds the tweens, so the tween system uses them again.
         m_Images.Clear();
         SceneObject.GetComponentsInChildren(m_Images);
         foreach (var image in m_Images)
         {
-            World.Tweens.Fade(image, 0, 1f);
+            World.Tweens.FadeUnheld(image, 0, 1f);
         }
         m_Images.Clear();
         m_Texts.Clear();
         SceneObject.GetComponentsInChildren(m_Texts);
         foreach (var text in m_Texts)
         {
-            World.Tweens.Fade(text, 0, 0.7f);
+            World.Tweens.FadeUnheld(text, 0, 0.7f);
         }
         m_Texts.Clear();
         Invoke(nameof(Dead), 1f);

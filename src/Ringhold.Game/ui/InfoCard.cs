@@ -28,7 +28,12 @@ public class InfoCard : Component
     // from those on the card: a steady card makes no strings.
     [NotCopied] private readonly List<StringBuilder> m_Text = new();
     [NotCopied] private int m_Count;
-    [NotCopied] private readonly List<string> m_Shown = new();
+    // How many lines the card was written with (-1: hidden since), and the builders' characters
+    // on their way into the labels, which make strings only when they are read.
+    [NotCopied] private int m_ShownCount = -1;
+    [NotCopied] private char[] m_Chars = new char[128];
+    // A zombie's health or a tower's ammunition runs through the same lines again and again.
+    [NotCopied] private readonly TextCache m_Made = new();
 
     /// <summary>What the card shows now (tests and the built-in player read it); null when hidden.</summary>
     public SceneObject? Showing { get; private set; }
@@ -232,31 +237,22 @@ public class InfoCard : Component
         }
         if (!visible)
         {
-            m_Shown.Clear();
+            m_ShownCount = -1;
             return;
         }
-        if (!SameAsShown())
+        if (m_ShownCount != m_Count || !SameAsShown())
         {
-            // Only the lines that changed are made again (a zombie's health, a tower's ammunition).
-            for (var i = 0; i < m_Count; i++)
-            {
-                if (i == m_Shown.Count)
-                {
-                    m_Shown.Add(m_Text[i].ToString());
-                }
-                else if (!m_Text[i].Equals(m_Shown[i].AsSpan()))
-                {
-                    m_Shown[i] = m_Text[i].ToString();
-                }
-            }
-            m_Shown.RemoveRange(m_Count, m_Shown.Count - m_Count);
+            // Only the lines that changed are written again (a zombie's health, a tower's ammunition).
+            m_ShownCount = m_Count;
             if (Title != null)
             {
-                Title.Text = m_Shown[0];
+                Title.Strings = m_Made;
+                Title.SetText(Chars(m_Text[0]));
             }
             for (var i = 0; i < Lines.Count; i++)
             {
-                Lines[i].Text = i + 1 < m_Count ? m_Shown[i + 1] : "";
+                Lines[i].Strings = m_Made;
+                Lines[i].SetText(i + 1 < m_Count ? Chars(m_Text[i + 1]) : default);
             }
             Card.Size = Card.Size with { Y = 82 + 46 * (m_Count - 1) };
         }
@@ -269,17 +265,28 @@ public class InfoCard : Component
 
     private bool SameAsShown()
     {
-        if (m_Count != m_Shown.Count)
+        if (Title != null && !Title.TextEquals(Chars(m_Text[0])))
         {
             return false;
         }
-        for (var i = 0; i < m_Count; i++)
+        for (var i = 0; i < Lines.Count && i + 1 < m_Count; i++)
         {
-            if (!m_Text[i].Equals(m_Shown[i].AsSpan()))
+            if (!Lines[i].TextEquals(Chars(m_Text[i + 1])))
             {
                 return false;
             }
         }
         return true;
+    }
+
+    /// <summary>A line's characters, in a buffer of the card's valid until the next call.</summary>
+    private ReadOnlySpan<char> Chars(StringBuilder line)
+    {
+        if (m_Chars.Length < line.Length)
+        {
+            m_Chars = new char[Math.Max(line.Length, 2 * m_Chars.Length)];
+        }
+        line.CopyTo(0, m_Chars, line.Length);
+        return m_Chars.AsSpan(0, line.Length);
     }
 }

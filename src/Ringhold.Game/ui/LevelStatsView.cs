@@ -23,6 +23,9 @@ public class LevelStatsView : Component
     /// <summary>Height of the tallest bar, in reference pixels.</summary>
     public float BarHeight = 150;
 
+    // The cells are the copy's own and stay; what they show is the template's again.
+    protected override void ResetAsCopyOf(Component original) => BarHeight = ((LevelStatsView)original).BarHeight;
+
     protected override void OnStart()
     {
         if (LevelLog.Instance.LastResult is { } record)

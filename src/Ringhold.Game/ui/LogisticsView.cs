@@ -36,6 +36,8 @@ public class LogisticsView : Component
     [NotCopied] private readonly List<int> m_Showing = new();
     [NotCopied] private int m_LoadVolume = -1;
     [NotCopied] private string m_LoadText = "";
+    // A row's ammunition counts down and is filled again: its texts, when read, come round again.
+    [NotCopied] private readonly TextCache m_Made = new();
 
     public bool On => m_On;
 
@@ -359,12 +361,10 @@ public class LogisticsView : Component
         return true;
     }
 
-    private static void Show(UiText text, ReadOnlySpan<char> line)
+    private void Show(UiText text, ReadOnlySpan<char> line)
     {
-        if (!line.SequenceEqual(text.Text))
-        {
-            text.Text = new string(line);
-        }
+        text.Strings = m_Made;
+        text.SetText(line);
     }
 
     private static bool Same(List<int> a, List<int> b)

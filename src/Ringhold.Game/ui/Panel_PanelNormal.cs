@@ -45,22 +45,53 @@ public class Panel_PanelNormal : Component
             return;
         }
         m_Shown = shown;
+        // Written on the stack into the labels, which make a string only when read (one read before,
+        // as the coins go up and down, is taken again).
+        Span<char> line = stackalloc char[64];
+        var coins = gm.Playerdata.Coins;
         if (CoinsNum != null)
         {
-            CoinsNum.Text = UiFormat.Thousands(gm.Playerdata.Coins);
+            Show(CoinsNum, line[..UiFormat.Thousands(line, coins)]);
             if (CoinsNum.SceneObject.Transform.Parent?.Owner.GetComponent<UiButton>() is { } counter)
             {
-                counter.Tooltip = gm.Playerdata.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins";
+                counter.TooltipStrings = m_Made;
+                counter.SetTooltip(line[..Write(line, coins, " coins")]);
             }
         }
         if (LevelNum != null)
         {
-            LevelNum.Text = "Wave:" + gm.Playerdata.WavesTime.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var n = Write(line, "Wave:", gm.Playerdata.WavesTime);
+            Show(LevelNum, line[..n]);
         }
         if (WallHealth != null)
         {
-            WallHealth.Text = UiFormat.Short(now < 0 ? 0 : now) + "/" + UiFormat.Short(max);
+            var n = UiFormat.Short(line, now < 0 ? 0 : now);
+            line[n++] = '/';
+            n += UiFormat.Short(line[n..], max);
+            Show(WallHealth, line[..n]);
         }
+    }
+
+    [NotCopied] private readonly TextCache m_Made = new();
+
+    private void Show(UiText text, ReadOnlySpan<char> line)
+    {
+        text.Strings = m_Made;
+        text.SetText(line);
+    }
+
+    private static int Write(Span<char> into, int number, string after)
+    {
+        number.TryFormat(into, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+        after.AsSpan().CopyTo(into[n..]);
+        return n + after.Length;
+    }
+
+    private static int Write(Span<char> into, string before, int number)
+    {
+        before.AsSpan().CopyTo(into);
+        number.TryFormat(into[before.Length..], out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+        return before.Length + n;
     }
 
     public void Btn_StartWar()

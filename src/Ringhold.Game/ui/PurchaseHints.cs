@@ -55,24 +55,45 @@ public class PurchaseHints : Component
         {
             return;
         }
+        // Written on the stack: a tooltip is made a string only when it is shown.
+        Span<char> tip = stackalloc char[256];
         if (Build is { Hovered: true } && m_Stale.Remove(Build))
         {
             var price = (int)gm.BaseData.BuildingTowerCoin;
-            var reason = freeSlots <= 0 ? " (every slot has a tower: merge two to free one)" : coins < price ? $" (you have {coins})" : "";
-            Build.Tooltip = $"Build a tower on the next free slot: {Num(price)} coins{reason}";
+            var n = Put(tip, 0, "Build a tower on the next free slot: ");
+            n = Put(tip, n, price);
+            n = Put(tip, n, " coins");
+            n = freeSlots <= 0 ? Put(tip, n, " (every slot has a tower: merge two to free one)") : coins < price ? Short(tip, n, coins) : n;
+            Build.SetTooltip(tip[..n]);
         }
         foreach (var offer in Offers)
         {
             if (offer.Hovered && offer.GetComponent<Btn_UpGrade>() is { } btn && m_Stale.Remove(offer))
             {
                 var price = btn.ComputeNeedNum();
-                var reason = coins < price ? $" (you have {coins})" : "";
-                offer.Tooltip = $"{Describe(offer.SceneObject.Name)}: {Num(price)} coins{reason}. One offer a round.";
+                var n = Put(tip, 0, Describe(offer.SceneObject.Name));
+                n = Put(tip, n, ": ");
+                n = Put(tip, n, price);
+                n = Put(tip, n, " coins");
+                n = coins < price ? Short(tip, n, coins) : n;
+                n = Put(tip, n, ". One offer a round.");
+                offer.SetTooltip(tip[..n]);
             }
         }
     }
 
-    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+    /// <summary>Appends " (you have N)".</summary>
+    private static int Short(Span<char> into, int at, int coins) => Put(into, Put(into, Put(into, at, " (you have "), coins), ")");
+
+    private static int Put(Span<char> into, int at, ReadOnlySpan<char> text)
+    {
+        var n = Math.Min(text.Length, into.Length - at);
+        text[..n].CopyTo(into[at..]);
+        return at + n;
+    }
+
+    private static int Put(Span<char> into, int at, int number) =>
+        number.TryFormat(into[at..], out var written, default, CultureInfo.InvariantCulture) ? at + written : at;
 
     private static void Tint(UiButton button, bool affordable)
     {

@@ -10,8 +10,28 @@ public static class UiFormat
     public static string Thousands(int value) =>
         value > 1000 ? (value / 1000).ToString(CultureInfo.InvariantCulture) + "k" : value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Writes <see cref="Thousands(int)"/>'s text into <paramref name="into"/> (room for 12 characters) and returns its length.</summary>
+    public static int Thousands(Span<char> into, int value)
+    {
+        if (value <= 1000)
+        {
+            value.TryFormat(into, out var plain, default, CultureInfo.InvariantCulture);
+            return plain;
+        }
+        (value / 1000).TryFormat(into, out var n, default, CultureInfo.InvariantCulture);
+        into[n] = 'k';
+        return n + 1;
+    }
+
     /// <summary>The shortest decimal form of a float (100 → 100, 37.5 → 37.5).</summary>
     public static string Short(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Writes <see cref="Short(float)"/>'s text into <paramref name="into"/> (room for 16 characters) and returns its length.</summary>
+    public static int Short(Span<char> into, float value)
+    {
+        value.TryFormat(into, out var n, default, CultureInfo.InvariantCulture);
+        return n;
+    }
 
     /// <summary>
     /// Appends a number as "0.##" writes it (37.5 → 37.5, 1/3 → 0.33), without making a string:

@@ -159,14 +159,27 @@ public class WaveTimeline : Component
         if (card.Kinds != null && card.ShownKinds != (counts[0], counts[1], counts[2] + 1000 * counts[3]))
         {
             card.ShownKinds = (counts[0], counts[1], counts[2] + 1000 * counts[3]);
-            card.Kinds.Text = KindsText(counts.ToArray());
+            Span<char> text = stackalloc char[96];
+            card.Kinds.SetText(text[..KindsText(text, counts)]);
         }
         // Whole seconds are enough; a sent wave shows how far it is, the next one counts down.
         var time = current ? -2 - (int)(fill * 100) : sent ? -1 : (int)MathF.Ceiling(seconds) + (war ? 0 : 100000);
         if (card.Time != null && card.ShownTime != time)
         {
             card.ShownTime = time;
-            card.Time.Text = current ? (fill >= 1 ? "all sent" : "coming now") : sent ? "sent" : war ? $"in {Num((int)MathF.Ceiling(seconds))} s" : $"+{Num((int)MathF.Ceiling(seconds))} s of war";
+            if (current || sent)
+            {
+                card.Time.Text = current ? (fill >= 1 ? "all sent" : "coming now") : "sent";
+            }
+            else
+            {
+                // Written on the stack: the countdown changes every second.
+                Span<char> text = stackalloc char[48];
+                var n = Put(text, 0, war ? "in " : "+");
+                n = Put(text, n, (int)MathF.Ceiling(seconds));
+                n = Put(text, n, war ? " s" : " s of war");
+                card.Time.SetText(text[..n]);
+            }
         }
         if (card.Back != null)
         {
@@ -187,24 +200,58 @@ public class WaveTimeline : Component
 
     public static string KindsText(int[] counts)
     {
-        var parts = new List<string>(3);
+        Span<char> text = stackalloc char[96];
+        return new string(text[..KindsText(text, counts)]);
+    }
+
+    /// <summary>Writes what a wave brings ("3 zombies, 1 middle") into <paramref name="into"/> and returns its length.</summary>
+    private static int KindsText(Span<char> into, ReadOnlySpan<int> counts)
+    {
+        var n = 0;
+        var first = true;
+        static void Part(Span<char> into, ref int n, ref bool first, int count, string kind, bool plural)
+        {
+            if (!first)
+            {
+                n = Put(into, n, ", ");
+            }
+            first = false;
+            n = Put(into, n, count);
+            n = Put(into, n, kind);
+            if (plural && count != 1)
+            {
+                n = Put(into, n, "s");
+            }
+        }
         if (counts[0] > 0)
         {
-            parts.Add($"{Num(counts[0])} zombie{(counts[0] == 1 ? "" : "s")}");
+            Part(into, ref n, ref first, counts[0], " zombie", plural: true);
         }
         if (counts[1] > 0)
         {
-            parts.Add($"{Num(counts[1])} middle");
+            Part(into, ref n, ref first, counts[1], " middle", plural: false);
         }
         if (counts[2] > 0)
         {
-            parts.Add($"{Num(counts[2])} giant{(counts[2] == 1 ? "" : "s")}");
+            Part(into, ref n, ref first, counts[2], " giant", plural: true);
         }
         if (counts.Length > 3 && counts[3] > 0)
         {
-            parts.Add($"{Num(counts[3])} other");
+            Part(into, ref n, ref first, counts[3], " other", plural: false);
         }
-        return parts.Count == 0 ? "nobody" : string.Join(", ", parts);
+        return first ? Put(into, 0, "nobody") : n;
+    }
+
+    private static int Put(Span<char> into, int at, ReadOnlySpan<char> text)
+    {
+        text.CopyTo(into[at..]);
+        return at + text.Length;
+    }
+
+    private static int Put(Span<char> into, int at, int number)
+    {
+        number.TryFormat(into[at..], out var written, default, CultureInfo.InvariantCulture);
+        return at + written;
     }
 
     /// <summary>Which way a side lies on the screen from the keep, as a unit vector (y down).</summary>

@@ -177,25 +177,32 @@ public sealed class InputLogTests
     [InlineData(50)]
     [InlineData(100)]
     [InlineData(101)]
+    [InlineData(130)]
     [InlineData(150)]
     [InlineData(5000)]
     public void Repeated_ticks_are_kept_once_and_a_cut_keeps_what_came_before(int cut)
     {
         var log = new InputLog();
+        // After the cut the run goes on otherwise: the button is held later.
+        var heldFrom = 120;
         InputFrame Frame(int i)
         {
-            var f = new InputFrame { PointerPosition = new Vector2(i < 100 ? 10 : i < 150 ? 20 + i : 40, 5) };
+            // The button is held a while among the moving ticks: the rest of the input changes twice.
+            var f = new InputFrame { PointerPosition = new Vector2(i < 100 ? 10 : i < 150 ? 20 + i : 40, 5), PrimaryHeld = i >= heldFrom && i < heldFrom + 20 };
             if (i == 101)
             {
                 f.Touches.Add(new Touch(1, new Vector2(i, i), TouchPhase.Began));
             }
             return f;
         }
+        var wrote = new List<InputFrame>();
         void Fill(int from, int to)
         {
+            wrote.RemoveRange(from, wrote.Count - from);
             for (var i = from; i < to; i++)
             {
-                log.Add(Frame(i), new Vector2(1280, 720));
+                wrote.Add(Frame(i));
+                log.Add(wrote[i], new Vector2(1280, 720));
             }
         }
         void Check(int count)
@@ -205,7 +212,7 @@ public sealed class InputLogTests
             {
                 var back = new InputFrame();
                 log.Fill(i, back);
-                Assert.Equal(Frame(i).PointerPosition, back.PointerPosition);
+                Assert.Equal((wrote[i].PointerPosition, wrote[i].PrimaryHeld), (back.PointerPosition, back.PrimaryHeld));
                 Assert.Equal(i == 101 ? 1 : 0, back.Touches.Count);
             }
         }
@@ -216,6 +223,7 @@ public sealed class InputLogTests
 
         log.Keep(cut);
         Check(Math.Min(cut, 3000));
+        heldFrom = 125;
         Fill(Math.Min(cut, 3000), 3000);
         Check(3000);
         Assert.Equal(1 + 50 + 1, log.Runs);
