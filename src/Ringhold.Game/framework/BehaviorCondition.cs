@@ -53,27 +53,36 @@ public class BehaviorCondition
             if (mOnly == null)
             {
                 mOnly = con;
-                return true;
             }
-            if (mOnly.Equals(con))
+            else if (mOnly.Equals(con))
             {
                 return false;
             }
-            mSubCondition = new List<Func<bool>> { mOnly, con };
-            mOnly = null;
-            return true;
+            else
+            {
+                mSubCondition = new List<Func<bool>> { mOnly, con };
+                mOnly = null;
+            }
         }
-        if (mSubCondition.Contains(con))
+        else if (mSubCondition.Contains(con))
         {
             return false;
         }
-        mSubCondition.Add(con);
-        mOnly = mSubCondition.Count == 1 ? con : null;
+        else
+        {
+            mSubCondition.Add(con);
+            mOnly = mSubCondition.Count == 1 ? con : null;
+        }
+        Changed();
+        return true;
+    }
+
+    private void Changed()
+    {
         if (Watched)
         {
             BehaviorTree.WatchedShapeChanged();
         }
-        return true;
     }
 
     /// <summary>Removes the first occurrence of the predicate.</summary>
@@ -90,17 +99,16 @@ public class BehaviorCondition
                 return false;
             }
             mOnly = null;
-            return true;
         }
-        if (!mSubCondition.Remove(con))
+        else if (!mSubCondition.Remove(con))
         {
             return false;
         }
-        mOnly = mSubCondition.Count == 1 ? mSubCondition[0] : null;
-        if (Watched)
+        else
         {
-            BehaviorTree.WatchedShapeChanged();
+            mOnly = mSubCondition.Count == 1 ? mSubCondition[0] : null;
         }
+        Changed();
         return true;
     }
 
