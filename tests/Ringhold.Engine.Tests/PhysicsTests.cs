@@ -236,9 +236,23 @@ public class PhysicsTests
                 var center = new Vector3(random.Range(-35f, 35f) + (q % 10 == 0 ? 4096 : 0), 0, random.Range(-35f, 35f));
                 var radius = random.Range(0.5f, 12f);
                 var mask = q % 3 == 0 ? Layers.Everything : Layers.Mask(EnemyLayer, BulletLayer);
-                Assert.Equal(ExpectedOverlap(all, center, radius, mask), world.Physics.OverlapSphere(center, radius, mask));
+                var expected = ExpectedOverlap(all, center, radius, mask);
+                Assert.Equal(expected, world.Physics.OverlapSphere(center, radius, mask));
+                // The overload with a visitor fills the same list and tells of each entry as it is added.
+                var told = new Told(new List<(Collider, int)>());
+                var results = new List<Collider>();
+                world.Physics.OverlapSphere(center, radius, mask, results, ref told);
+                Assert.Equal(expected, results);
+                Assert.Equal(results.Select((c, i) => (c, i)), told.Seen);
             }
         }
+    }
+
+    private readonly struct Told(List<(Collider, int)> seen) : PhysicsWorld.IQueryVisitor
+    {
+        public List<(Collider, int)> Seen { get; } = seen;
+
+        public void Found(Collider collider, int index) => Seen.Add((collider, index));
     }
 
     // A ray, whether it meets an enemy within its length and, where the table says, what it meets first among enemies and walls.

@@ -855,6 +855,30 @@ public sealed class PhysicsWorld
     /// <summary>Fills <paramref name="results"/> (cleared first) without allocating.</summary>
     public void OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results)
     {
+        var none = new NoVisit();
+        OverlapSphere(center, radius, layerMask, results, ref none);
+    }
+
+    /// <summary>What a query tells of each collider it finds, as it finds it.</summary>
+    public interface IQueryVisitor
+    {
+        /// <summary>The collider just added to the results at <paramref name="index"/>.</summary>
+        void Found(Collider collider, int index);
+    }
+
+    private struct NoVisit : IQueryVisitor
+    {
+        public readonly void Found(Collider collider, int index) { }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> as the other does and tells <paramref name="visitor"/> of
+    /// each collider as it is added: a caller that reads more of what it finds (a tower, the zombie
+    /// and its health) does it while the collider and its object are still in the cache.
+    /// </summary>
+    public void OverlapSphere<TVisitor>(Vector3 center, float radius, int layerMask, List<Collider> results, ref TVisitor visitor)
+        where TVisitor : struct, IQueryVisitor
+    {
         results.Clear();
         EnsureGrid();
         var r = new Vector3(radius + QueryMargin);
@@ -878,6 +902,7 @@ public sealed class PhysicsWorld
             if (c != null && c.IsActiveAndEnabled && SphereMeets(center, radius, c, out _))
             {
                 results.Add(c);
+                visitor.Found(c, results.Count - 1);
             }
         }
     }

@@ -18,25 +18,41 @@ public partial class Tower
     {
         ForgetTargets();
         var here = Transform.Position;
-        World.Physics.OverlapSphere(here, m_AttackRange, GameManager.Instance.Enemy, m_Found);
-        var n = m_Found.Count;
-        if (m_FoundKeys.Length < n)
+        // The search is told of each zombie as the query finds it (the list it fills is the same).
+        var keep = new KeepLiving(this, here);
+        World.Physics.OverlapSphere(here, m_AttackRange, GameManager.Instance.Enemy, m_Found, ref keep);
+        m_Unsorted = keep.Living;
+    }
+
+    /// <summary>Keeps the living zombies of a search with their keys, in the order found.</summary>
+    private struct KeepLiving : PhysicsWorld.IQueryVisitor
+    {
+        private readonly Tower m_Tower;
+        private readonly Vector3 m_Here;
+        public int Living;
+
+        public KeepLiving(Tower tower, Vector3 here)
         {
-            m_FoundKeys = new (float, int)[n * 2];
-            m_FoundZombies = new Zombie[n * 2];
+            m_Tower = tower;
+            m_Here = here;
+            Living = 0;
         }
-        var living = 0;
-        for (var i = 0; i < n; i++)
+
+        public void Found(Collider c, int i)
         {
-            var c = m_Found[i];
             if (c.SceneObject.GetComponentInParent<Zombie>() is { Health: > 0 } z)
             {
-                m_FoundKeys[living] = (Vector3.Distance(c.Transform.Position, here), -i);
-                m_FoundZombies[living] = z;
-                living++;
+                var tower = m_Tower;
+                if (tower.m_FoundKeys.Length <= Living)
+                {
+                    Array.Resize(ref tower.m_FoundKeys, Math.Max(16, Living * 2));
+                    Array.Resize(ref tower.m_FoundZombies, tower.m_FoundKeys.Length);
+                }
+                tower.m_FoundKeys[Living] = (Vector3.Distance(c.Transform.Position, m_Here), -i);
+                tower.m_FoundZombies[Living] = z;
+                Living++;
             }
         }
-        m_Unsorted = living;
     }
 
     // The last search's living zombies and their keys (distance, minus the order found), not yet
