@@ -21,6 +21,18 @@ public partial class Tower
         // The search is told of each zombie as the query finds it (the list it fills is the same).
         var keep = new KeepLiving(this, here);
         World.Physics.OverlapSphere(here, m_AttackRange, GameManager.Instance.Enemy, m_Found, ref keep);
+        var n = m_Found.Count;
+        if (m_FoundKeys.Length < n)
+        {
+            // Room for twice as many as found, and what was kept is taken again into it.
+            m_FoundKeys = new (float, int)[n * 2];
+            m_FoundZombies = new Zombie[n * 2];
+            keep = new KeepLiving(this, here);
+            for (var i = 0; i < n; i++)
+            {
+                keep.Found(m_Found[i], i);
+            }
+        }
         m_Unsorted = keep.Living;
     }
 
@@ -43,13 +55,12 @@ public partial class Tower
             if (c.SceneObject.GetComponentInParent<Zombie>() is { Health: > 0 } z)
             {
                 var tower = m_Tower;
-                if (tower.m_FoundKeys.Length <= Living)
+                // Past the room there is, the search takes them all again once it has made room.
+                if (Living < tower.m_FoundKeys.Length)
                 {
-                    Array.Resize(ref tower.m_FoundKeys, Math.Max(16, Living * 2));
-                    Array.Resize(ref tower.m_FoundZombies, tower.m_FoundKeys.Length);
+                    tower.m_FoundKeys[Living] = (Vector3.Distance(c.Transform.Position, m_Here), -i);
+                    tower.m_FoundZombies[Living] = z;
                 }
-                tower.m_FoundKeys[Living] = (Vector3.Distance(c.Transform.Position, m_Here), -i);
-                tower.m_FoundZombies[Living] = z;
                 Living++;
             }
         }
