@@ -160,4 +160,63 @@ public class CopyTests
                 (PrimitiveShape.Sphere, new Vector3(2), Color.Red, true), (PrimitiveShape.Sphere, new Vector3(2), Color.White, false)],
             new[] { look, a, live, b }.Select(r => (r.Shape, r.Size, r.Color, r.Unlit)));
     }
+
+    private enum Mood { Calm, Angry }
+
+    private class Walker : Component
+    {
+        [Setting] private int _legs;
+        public Vector3 Home;
+        public readonly int Fixed;
+
+        public Walker() => Fixed = 1;
+
+        public Walker(int fixedValue) => Fixed = fixedValue;
+
+        public int Legs { get => _legs; set => _legs = value; }
+    }
+
+    /// <summary>Value settings of its own and of its base class, of several kinds, beside runtime state and a reference.</summary>
+    private sealed class Runner : Walker
+    {
+        public Mood Mood;
+        public bool Loud;
+        public Quaternion Facing = Quaternion.Identity;
+        public Color Tint { get; set; } = Color.White;
+        public SceneObject? Target;
+        private double _stride;
+        public int Steps;
+
+        public Runner()
+        {
+        }
+
+        public Runner(int fixedValue) : base(fixedValue)
+        {
+        }
+
+        public double Stride { get => _stride; set => _stride = value; }
+    }
+
+    [Fact]
+    public void A_copy_takes_every_value_setting_of_the_class_and_of_its_bases_and_leaves_runtime_state_new()
+    {
+        var world = Worlds.New();
+        var template = SceneObject.CreateTemplate("Runner");
+        var target = SceneObject.CreateTemplate("Flag");
+        target.Transform.SetParent(template.Transform);
+        var runner = template.AddComponent(new Runner(fixedValue: 7)
+        {
+            Legs = 4, Stride = 2.5, Home = new Vector3(1, 2, 3), Mood = Mood.Angry, Loud = true, Facing = new Quaternion(0, 1, 0, 0),
+            Tint = Color.Red, Target = target, Steps = 12,
+        });
+
+        var copy = world.Instantiate(template).GetComponent<Runner>()!;
+
+        Assert.Equal((4, new Vector3(1, 2, 3), 7, Mood.Angry, true, new Quaternion(0, 1, 0, 0), Color.Red, 12),
+            (copy.Legs, copy.Home, copy.Fixed, copy.Mood, copy.Loud, copy.Facing, copy.Tint, copy.Steps));
+        Assert.Same(copy.SceneObject.FindChild("Flag"), copy.Target);
+        // A private field without the mark is runtime state: the copy starts it as constructed.
+        Assert.Equal((0.0, 2.5), (copy.Stride, runner.Stride));
+    }
 }

@@ -32,7 +32,7 @@ internal interface ISharedSettings
 internal static class ObjectCopier
 {
     // Asked for every component copied, from every world's thread: read without a lock.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, CopiedField[]> FieldCache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldsOfClass> FieldCache = new();
 
     // The maps and pair lists of copies being made on this thread: a copy's creation calls may
     // make copies of their own, so each copy takes one and gives it back once it is done.
@@ -125,37 +125,46 @@ internal static class ObjectCopier
 
     private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
     {
-        foreach (var f in CopiedFields(from.GetType()))
+        var fields = CopiedFields(from.GetType());
+        fields.Plain?.Invoke(from, to);
+        foreach (var f in fields.Referenced)
         {
-            if (f.Plain != null)
-            {
-                f.Plain(from, to);
-            }
-            else
-            {
-                f.Field.SetValue(to, Remap(f.Field.GetValue(from), map));
-            }
+            f.SetValue(to, Remap(f.GetValue(from), map));
         }
     }
 
     /// <summary>
-    /// A copied field; one of a value type (nothing in it to re-point) is copied by a compiled
-    /// assignment, so that copying its value does not box it.
+    /// The copied fields of a class: those of a value type (nothing in them to re-point) are
+    /// copied all at once by one method made for the class, so that copying them boxes nothing;
+    /// the others are read, re-pointed and written one by one.
     /// </summary>
-    private readonly record struct CopiedField(FieldInfo Field, Action<Component, Component>? Plain);
+    private sealed record FieldsOfClass(Action<Component, Component>? Plain, FieldInfo[] Referenced);
 
-    private static CopiedField Copier(FieldInfo f)
+    private static Action<Component, Component>? PlainCopier(Type type, List<FieldInfo> plain)
     {
-        if (!f.FieldType.IsValueType || f.IsInitOnly)
+        if (plain.Count == 0)
         {
-            return new CopiedField(f, null);
+            return null;
         }
-        var from = System.Linq.Expressions.Expression.Parameter(typeof(Component), "from");
-        var to = System.Linq.Expressions.Expression.Parameter(typeof(Component), "to");
-        var read = System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(from, f.DeclaringType!), f);
-        var write = System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(to, f.DeclaringType!), f);
-        var assign = System.Linq.Expressions.Expression.Lambda<Action<Component, Component>>(System.Linq.Expressions.Expression.Assign(write, read), from, to);
-        return new CopiedField(f, assign.Compile());
+        var method = new System.Reflection.Emit.DynamicMethod("CopyPlain_" + type.Name, null, [typeof(Component), typeof(Component)], typeof(ObjectCopier).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var from = il.DeclareLocal(type);
+        var to = il.DeclareLocal(type);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+        il.Emit(System.Reflection.Emit.OpCodes.Stloc, from);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+        il.Emit(System.Reflection.Emit.OpCodes.Stloc, to);
+        foreach (var f in plain)
+        {
+            il.Emit(System.Reflection.Emit.OpCodes.Ldloc, to);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldloc, from);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldfld, f);
+            il.Emit(System.Reflection.Emit.OpCodes.Stfld, f);
+        }
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return method.CreateDelegate<Action<Component, Component>>();
     }
 
     private static object? Remap(object? value, Dictionary<object, object> map)
@@ -214,9 +223,10 @@ internal static class ObjectCopier
         }
     }
 
-    private static CopiedField[] CopiedFields(Type type) => FieldCache.GetOrAdd(type, static type =>
+    private static FieldsOfClass CopiedFields(Type type) => FieldCache.GetOrAdd(type, static type =>
     {
-        var fields = new List<CopiedField>();
+        var plain = new List<FieldInfo>();
+        var referenced = new List<FieldInfo>();
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -227,11 +237,11 @@ internal static class ObjectCopier
                 }
                 if (f.IsPublic || f.IsDefined(typeof(SettingAttribute)) || IsPublicAutoPropertyField(t, f))
                 {
-                    fields.Add(Copier(f));
+                    (f.FieldType.IsValueType && !f.IsInitOnly ? plain : referenced).Add(f);
                 }
             }
         }
-        return fields.ToArray();
+        return new FieldsOfClass(PlainCopier(type, plain), referenced.ToArray());
     });
 
     private static bool IsPublicAutoPropertyField(Type declaring, FieldInfo f)

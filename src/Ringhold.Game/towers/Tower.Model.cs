@@ -6,6 +6,19 @@ namespace Ringhold.Game;
 // The model of the current level: swapped on a level change, stretched to the scene's tower height.
 public partial class Tower
 {
+    // The models' paths, made once: a model is swapped at every level change and merge.
+    private static readonly string[] sModelPaths = new string[16];
+
+    private static string ModelPath(int level)
+    {
+        const string prefix = "Prefabs/TowerObj/Tower_Level";
+        if ((uint)level >= (uint)sModelPaths.Length)
+        {
+            return prefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return sModelPaths[level] ??= prefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public void GetTowerObj(int i)
     {
         if (TowerObj != null)
@@ -17,7 +30,7 @@ public partial class Tower
         {
             i = TopLevel;
         }
-        var template = World.Resources.Load<SceneObject>("Prefabs/TowerObj/Tower_Level" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var template = World.Resources.Load<SceneObject>(ModelPath(i));
         if (template != null)
         {
             TowerObj = World.Instantiate(template, Transform);
