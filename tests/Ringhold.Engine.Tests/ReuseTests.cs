@@ -387,4 +387,53 @@ public class ReuseTests
         Assert.Equal(fresh, reused);
         Assert.Contains(fresh, l => l.StartsWith("end at", StringComparison.Ordinal));
     }
+
+    private static readonly AnimationClip Sway = new("sway", 1f, true,
+        [new AnimationTrack("Gun/Gem", TrackProperty.LocalPosition, [new Keyframe(0, Vector3.Zero), new Keyframe(1f, new Vector3(4, 0, 0))])], []);
+
+    private static readonly AnimationClip Bob = new("bob", 0.5f, true,
+        [new AnimationTrack("Gem", TrackProperty.LocalPosition, [new Keyframe(0, Vector3.UnitY), new Keyframe(0.5f, new Vector3(0, 3, 0))])], []);
+
+    /// <summary>
+    /// A model whose gem two animators move (the turret's and the gun's): both must pose at once,
+    /// in every life of a kept copy as in a new one, or the gem shows only one of them.
+    /// </summary>
+    private static (List<string> Journal, bool Reused) PlayShared<T>() where T : Gunner, new()
+    {
+        var world = new World(new WorldOptions { FixedStep = 0.125f, DataDirectory = Path.Combine(Path.GetTempPath(), "ringhold-tests") });
+        var journal = new Notes();
+        var template = SceneObject.CreateTemplate("Turret");
+        template.AddComponent(new T { Journal = journal });
+        template.AddComponent(new Animator { Set = new AnimationSet { DefaultState = 0 }.Add(0, Sway) });
+        var gun = SceneObject.CreateTemplate("Gun");
+        gun.Transform.SetParent(template.Transform);
+        gun.AddComponent(new Animator { Set = new AnimationSet { DefaultState = 0 }.Add(0, Bob) });
+        var gem = SceneObject.CreateTemplate("Gem");
+        gem.Transform.SetParent(gun.Transform);
+        SceneObject? first = null;
+        for (var life = 0; life < 3; life++)
+        {
+            var copy = world.Instantiate(template);
+            first ??= copy;
+            for (var i = 0; i < 5; i++)
+            {
+                world.Tick();
+                journal.Add($"life {life} tick {i}: {copy.Transform.GetChild(0).GetChild(0).LocalPosition}");
+            }
+            world.Destroy(copy);
+            world.Tick();
+        }
+        return (journal.Lines, world.Instantiate(template) == first);
+    }
+
+    [Fact]
+    public void A_reused_copy_whose_part_two_animators_move_poses_it_as_a_new_copy()
+    {
+        var (fresh, made) = PlayShared<Gunner>();
+        var (reused, kept) = PlayShared<ReusedGunner>();
+
+        Assert.False(made);
+        Assert.True(kept);
+        Assert.Equal(fresh, reused);
+    }
 }

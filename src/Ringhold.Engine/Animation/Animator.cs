@@ -27,8 +27,11 @@ public sealed class Animator : Component
 {
     private readonly Parameters<int> _ints = new();
     private readonly Parameters<bool> _bools = new();
-    // The parts each clip moves, resolved once per clip: one look-up a pose, not one a track.
-    private readonly Dictionary<AnimationClip, Transform?[]> _targets = new(ReferenceEqualityComparer.Instance);
+    // The parts each clip moves, resolved once per clip (and once more per life of a kept copy,
+    // into the same array: a tower's model is made again at every level change): one look-up a
+    // pose, not one a track.
+    private readonly Dictionary<AnimationClip, (Transform?[] Parts, int Life)> _targets = new(ReferenceEqualityComparer.Instance);
+    private int _life;
     private AnimationClip? _clip;
     private int _playingState = int.MinValue;
     // Set when the selector changed since the last step, even if it is back to the playing value:
@@ -183,7 +186,7 @@ public sealed class Animator : Component
         _ints.Clear();
         _bools.Clear();
         // The parts are found again as a new copy finds them (and so is whether they are shared).
-        _targets.Clear();
+        _life++;
         _clip = null;
         _playingState = int.MinValue;
         _reenter = false;
@@ -429,7 +432,7 @@ public sealed class Animator : Component
             for (var i = 0; i < _owed.Count; i++)
             {
                 var (clip, time) = _owed[i];
-                PoseNow(clip, _targets[clip], time);
+                PoseNow(clip, _targets[clip].Parts, time);
             }
             _owed.Clear();
         }
@@ -448,13 +451,14 @@ public sealed class Animator : Component
         {
             return _lastParts!;
         }
-        if (_targets.TryGetValue(clip, out var parts))
+        var found = _targets.TryGetValue(clip, out var known);
+        if (found && known.Life == _life)
         {
-            (_lastClip, _lastParts) = (clip, parts);
-            return parts;
+            (_lastClip, _lastParts) = (clip, known.Parts);
+            return known.Parts;
         }
         var tracks = clip.Tracks;
-        parts = new Transform?[tracks.Count];
+        var parts = found && known.Parts.Length == tracks.Count ? known.Parts : new Transform?[tracks.Count];
         for (var i = 0; i < parts.Length; i++)
         {
             var part = Resolve(tracks[i].Path);
@@ -482,7 +486,7 @@ public sealed class Animator : Component
             // Room for every clip of the set at once: a crowd's copies would each grow the map twice.
             _targets.EnsureCapacity(_set.ClipCount);
         }
-        _targets[clip] = parts;
+        _targets[clip] = (parts, _life);
         (_lastClip, _lastParts) = (clip, parts);
         return parts;
     }
