@@ -47,8 +47,9 @@ public sealed class InputLog
     /// Ticks from <see cref="Start"/> up to the next run's start all had this input: the pointer's
     /// place, and the rest of it (buttons, keys, wheel, screen: rarely changed while the pointer
     /// moves), kept apart as an entry of the rests, shared by the runs that have it; which rest a
-    /// run has is written down only where it changes (<see cref="m_RestFrom"/>). A run is 12 bytes,
-    /// and the log grows by one about every other tick while the built-in player moves the pointer.
+    /// run has is written down only where it changes (<see cref="m_RestFrom"/>). The log grows by a
+    /// run about every tick while the built-in player moves the pointer: the runs are kept packed
+    /// (<see cref="RunStream"/>), a few bytes each.
     /// </summary>
     private struct Run
     {
@@ -57,7 +58,7 @@ public sealed class InputLog
     }
 
     private readonly object m_Gate = new();
-    private readonly RunBlocks m_Runs = new();
+    private readonly RunStream m_Runs = new();
     private readonly List<TickInput> m_Rests = new();
     // From run Run on, the runs have the rest at Index (in run order; one entry where the rest changes).
     // A rest with touches is never shared (no two touch ticks are taken as equal): it is one
@@ -107,7 +108,7 @@ public sealed class InputLog
         };
         lock (m_Gate)
         {
-            if (m_Runs.Count > 0 && InputOf(m_Runs.Count - 1).Equals(t))
+            if (m_Runs.Count > 0 && InputOf(m_Runs.Count - 1, m_Runs.Last.Pointer).Equals(t))
             {
                 m_Count++;
                 return;
@@ -177,8 +178,8 @@ public sealed class InputLog
             }
             ticks = Math.Max(0, ticks);
             // Runs that begin at or after the cut go; the one the cut falls in stays, shorter.
-            var first = RunOf(ticks);
-            var from = m_Runs[first].Start == ticks ? first : first + 1;
+            var first = m_Runs.RunOf(ticks, out var cutRun);
+            var from = cutRun.Start == ticks ? first : first + 1;
             var touches = TouchesBefore(from);
             m_Runs.Truncate(from);
             var kept = m_RestFrom.Count;
@@ -198,13 +199,14 @@ public sealed class InputLog
         {
             throw new ArgumentOutOfRangeException(nameof(tick), $"the log holds {m_Count} ticks, not tick {tick}");
         }
-        return InputOf(RunOf(tick));
+        var run = m_Runs.RunOf(tick, out var found);
+        return InputOf(run, found.Pointer);
     }
 
-    private TickInput InputOf(int run)
+    private TickInput InputOf(int run, Vector2 pointer)
     {
         var t = m_Rests[RestOf(run)];
-        t.Pointer = m_Runs[run].Pointer;
+        t.Pointer = pointer;
         return t;
     }
 
@@ -245,52 +247,205 @@ public sealed class InputLog
         return 0;
     }
 
-    /// <summary>The run holding tick <paramref name="tick"/>: the last one starting at or before it.</summary>
-    private int RunOf(int tick)
-    {
-        int lo = 0, hi = m_Runs.Count - 1;
-        while (lo < hi)
-        {
-            var mid = (lo + hi + 1) >> 1;
-            if (m_Runs[mid].Start <= tick)
-            {
-                lo = mid;
-            }
-            else
-            {
-                hi = mid - 1;
-            }
-        }
-        return lo;
-    }
-
     /// <summary>
-    /// The runs in blocks of a fixed size: a long run's log grows by a block now and then, never
-    /// by copying all it holds into a list twice as long.
+    /// The runs packed into bytes. Each run is written against the one before it: its start as
+    /// the ticks since that run's start, each coordinate of the pointer as the change of its
+    /// float's bits less the change before (a pointer drawn along a line changes its bits by
+    /// about as much every tick), all as variable-length numbers — mostly a byte each, and never
+    /// rounded: the bits come back exactly. The runs are in blocks of <see cref="Block"/>, each
+    /// beginning afresh, so a run is found from its block's start (the start ticks of the blocks
+    /// are kept, for finding a tick); reading on from the run read last costs one run. The bytes
+    /// are in chunks of a fixed size: a long log grows by a chunk now and then and never copies.
     /// </summary>
-    private sealed class RunBlocks
+    private sealed class RunStream
     {
-        private const int Shift = 10;
+        private const int Shift = 7;
         private const int Block = 1 << Shift;
-        private readonly List<Run[]> m_Blocks = new();
+        private const int ChunkShift = 12;
+        private const int Chunk = 1 << ChunkShift;
+        private readonly List<byte[]> m_Chunks = new();
+        private int m_Bytes;
+        // The first run's start and the first byte of each block.
+        private readonly List<(int Start, int Offset)> m_Blocks = new();
+        // After the last run written, and after the run read last (Run < 0: none).
+        private Cursor m_End;
+        private Cursor m_Read = new() { Run = -1 };
+
+        /// <summary>Where reading stands, just past run <see cref="Run"/>.</summary>
+        private struct Cursor
+        {
+            public int Run;
+            public int Offset;
+            public int Start;
+            public uint X;
+            public uint Y;
+            public uint StepX;
+            public uint StepY;
+
+            public readonly Run Value => new() { Pointer = new Vector2(BitConverter.UInt32BitsToSingle(X), BitConverter.UInt32BitsToSingle(Y)), Start = Start };
+        }
 
         public int Count { get; private set; }
 
-        public ref Run this[int i] => ref m_Blocks[i >> Shift][i & (Block - 1)];
-
-        public ref Run this[Index i] => ref this[i.GetOffset(Count)];
+        /// <summary>The last run (the log holds one at least).</summary>
+        public Run Last => m_End.Value;
 
         public void Add(Run run)
         {
-            if (Count >> Shift == m_Blocks.Count)
+            if ((Count & (Block - 1)) == 0)
             {
-                m_Blocks.Add(new Run[Block]);
+                m_Blocks.Add((run.Start, m_Bytes));
+                m_End = BlockStart(m_Blocks.Count - 1);
             }
-            this[Count++] = run;
+            Write((uint)(run.Start - m_End.Start));
+            Write(Change(ref m_End.X, ref m_End.StepX, BitConverter.SingleToUInt32Bits(run.Pointer.X)));
+            Write(Change(ref m_End.Y, ref m_End.StepY, BitConverter.SingleToUInt32Bits(run.Pointer.Y)));
+            m_End.Start = run.Start;
+            m_End.Run = Count++;
+            m_End.Offset = m_Bytes;
         }
 
-        /// <summary>Keeps the first <paramref name="count"/> runs; the blocks stay for the runs to come.</summary>
-        public void Truncate(int count) => Count = Math.Min(Count, count);
+        /// <summary>The run holding tick <paramref name="tick"/> (the last one starting at or before it) and its index.</summary>
+        public int RunOf(int tick, out Run run)
+        {
+            int lo = 0, hi = m_Blocks.Count - 1;
+            while (lo < hi)
+            {
+                var mid = (lo + hi + 1) >> 1;
+                if (m_Blocks[mid].Start <= tick)
+                {
+                    lo = mid;
+                }
+                else
+                {
+                    hi = mid - 1;
+                }
+            }
+            var end = Math.Min(Count, (lo + 1) << Shift);
+            var c = m_Read.Run >= 0 && m_Read.Run >> Shift == lo && m_Read.Start <= tick ? m_Read : BlockStart(lo);
+            if (c.Run < lo << Shift)
+            {
+                // The block's first run starts at or before the tick.
+                Next(ref c);
+            }
+            while (c.Run + 1 < end)
+            {
+                var next = c;
+                Next(ref next);
+                if (next.Start > tick)
+                {
+                    break;
+                }
+                c = next;
+            }
+            m_Read = c;
+            run = c.Value;
+            return c.Run;
+        }
+
+        /// <summary>Keeps the first <paramref name="count"/> runs; the chunks stay for the runs to come.</summary>
+        public void Truncate(int count)
+        {
+            if (count >= Count)
+            {
+                return;
+            }
+            m_Read.Run = -1;
+            if (count <= 0)
+            {
+                (Count, m_Bytes, m_End) = (0, 0, default);
+                m_Blocks.Clear();
+                return;
+            }
+            m_End = Seek(count - 1);
+            m_Bytes = m_End.Offset;
+            Count = count;
+            var blocks = ((count - 1) >> Shift) + 1;
+            m_Blocks.RemoveRange(blocks, m_Blocks.Count - blocks);
+        }
+
+        private Cursor Seek(int index)
+        {
+            if ((uint)index >= (uint)Count)
+            {
+                throw new ArgumentOutOfRangeException(nameof(index));
+            }
+            if (index == Count - 1)
+            {
+                return m_End;
+            }
+            // Only a cut asks: read from the block's start.
+            var c = BlockStart(index >> Shift);
+            while (c.Run < index)
+            {
+                Next(ref c);
+            }
+            return c;
+        }
+
+        // Just before the first run of a block: everything told against nought.
+        private Cursor BlockStart(int block) => new() { Run = (block << Shift) - 1, Offset = m_Blocks[block].Offset, Start = m_Blocks[block].Start };
+
+        private void Next(ref Cursor c)
+        {
+            var at = c.Offset;
+            c.Start += (int)Read(ref at);
+            Unchange(ref c.X, ref c.StepX, Read(ref at));
+            Unchange(ref c.Y, ref c.StepY, Read(ref at));
+            c.Offset = at;
+            c.Run++;
+        }
+
+        // The change of the bits less the change before, as a small number either way (zigzag).
+        private static uint Change(ref uint bits, ref uint step, uint now)
+        {
+            var change = now - bits;
+            var d = (int)(change - step);
+            (bits, step) = (now, change);
+            return (uint)((d << 1) ^ (d >> 31));
+        }
+
+        private static void Unchange(ref uint bits, ref uint step, uint coded)
+        {
+            var d = (uint)((int)(coded >> 1) ^ -(int)(coded & 1));
+            step += d;
+            bits += step;
+        }
+
+        private void Write(uint value)
+        {
+            while (value >= 0x80)
+            {
+                WriteByte((byte)(value | 0x80));
+                value >>= 7;
+            }
+            WriteByte((byte)value);
+        }
+
+        private void WriteByte(byte b)
+        {
+            if (m_Bytes >> ChunkShift == m_Chunks.Count)
+            {
+                m_Chunks.Add(new byte[Chunk]);
+            }
+            m_Chunks[m_Bytes >> ChunkShift][m_Bytes & (Chunk - 1)] = b;
+            m_Bytes++;
+        }
+
+        private uint Read(ref int at)
+        {
+            uint value = 0;
+            for (var shift = 0; ; shift += 7)
+            {
+                var b = m_Chunks[at >> ChunkShift][at & (Chunk - 1)];
+                at++;
+                value |= (uint)(b & 0x7F) << shift;
+                if (b < 0x80)
+                {
+                    return value;
+                }
+            }
+        }
     }
 
     private static ulong Bits(HashSet<Key> keys)

@@ -228,4 +228,94 @@ public sealed class InputLogTests
         Check(3000);
         Assert.Equal(1 + 50 + 1, log.Runs);
     }
+
+    /// <summary>
+    /// A pointer of every kind of way over many blocks of runs: drawn along lines, jumping far,
+    /// at rest a long while, and odd values whose bits must come back exactly (a NaN's payload,
+    /// infinities, the smallest and largest floats).
+    /// </summary>
+    private static List<Vector2> Pointers(int seed, int count)
+    {
+        var random = new System.Random(seed);
+        var odd = new[] { float.NaN, BitConverter.Int32BitsToSingle(0x7FC0_1234), float.PositiveInfinity, float.NegativeInfinity, float.Epsilon, float.MaxValue, -0f, 1e-30f };
+        var at = new Vector2(540, 960);
+        var to = at;
+        var steps = 0;
+        var list = new List<Vector2>();
+        while (list.Count < count)
+        {
+            switch (random.Next(40))
+            {
+                case 0:
+                    list.AddRange(Enumerable.Repeat(at, random.Next(1, 200)));
+                    continue;
+                case 1:
+                case 2:
+                    at = new Vector2(odd[random.Next(odd.Length)], random.Next(2) == 0 ? odd[random.Next(odd.Length)] : random.NextSingle() * 2000);
+                    break;
+                case 3:
+                    at = new Vector2(random.NextSingle() * 1e6f - 5e5f, random.NextSingle() * 1e6f - 5e5f);
+                    break;
+                default:
+                    if (steps == 0)
+                    {
+                        (to, steps) = (new Vector2(random.NextSingle() * 1080, random.NextSingle() * 1920), random.Next(2, 60));
+                        at = float.IsFinite(at.X) && float.IsFinite(at.Y) ? at : Vector2.Zero;
+                    }
+                    at = Vector2.Lerp(at, to, 1f / steps--);
+                    break;
+            }
+            list.Add(at);
+        }
+        return list[..count];
+    }
+
+    public static TheoryData<int> Cuts => new() { 0, 1, 127, 128, 129, 200, 1000, 1023, 1024, 3333, 7999 };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void Every_pointer_of_a_long_log_comes_back_bit_for_bit_in_any_order_and_after_a_cut(int cut)
+    {
+        var log = new InputLog();
+        var wrote = Pointers(cut, 8000);
+        void Write(int from)
+        {
+            for (var i = from; i < wrote.Count; i++)
+            {
+                log.Add(new InputFrame { PointerPosition = wrote[i] }, new Vector2(540, 960));
+            }
+        }
+        uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
+        void Check(IEnumerable<int> ticks)
+        {
+            foreach (var i in ticks)
+            {
+                var back = new InputFrame();
+                log.Fill(i, back);
+                Assert.True((Bits(wrote[i].X), Bits(wrote[i].Y)) == (Bits(back.PointerPosition.X), Bits(back.PointerPosition.Y)),
+                    $"tick {i}: wrote {wrote[i]}, read {back.PointerPosition}");
+            }
+        }
+        Write(0);
+        var runs = log.Runs;
+        Assert.True(runs > 1024, $"only {runs} runs");
+        var order = Enumerable.Range(0, wrote.Count).ToList();
+        Check(order);
+        Check(order.OrderBy(i => (i * 7919) % 8000));
+        Check(Enumerable.Range(0, wrote.Count).Reverse());
+
+        log.Keep(cut);
+        Assert.Equal(cut, log.Count);
+        Check(Enumerable.Range(0, cut));
+        // Written on otherwise, then as before: the log is as it was.
+        var kept = wrote;
+        wrote = [.. kept.Take(cut), .. Pointers(cut + 1, 8000 - cut)];
+        Write(cut);
+        Check(order.OrderBy(i => (i * 7919) % 8000));
+        log.Keep(cut);
+        wrote = kept;
+        Write(cut);
+        Assert.Equal((8000, runs), (log.Count, log.Runs));
+        Check(order);
+    }
 }
