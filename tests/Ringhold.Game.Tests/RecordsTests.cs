@@ -35,4 +35,26 @@ public sealed class RecordsTests
         Assert.Equal(fields, declared.Select(f => f.Name));
         Assert.All(declared, f => Assert.Equal(typeof(int), f.FieldType));
     }
+
+    [Fact]
+    public void Tower_files_written_one_after_another_each_hold_their_own_record_only()
+    {
+        static TowerData Towers(int level, int slots)
+        {
+            var towers = new TowerData();
+            for (var i = 0; i < slots; i++)
+            {
+                towers.Data[i] = new TowerDetailData { level = level + i, Health = 100 * level, Ammu = -i };
+            }
+            return towers;
+        }
+        static string Expected(int level, int slots) => "{\"Data\":[" + string.Join(",", Enumerable.Range(0, TowerData.SlotCount).Select(i =>
+            i < slots ? $"{{\"level\":{level + i},\"Health\":{100 * level},\"Ammu\":{-i}}}" : "{\"level\":0,\"Health\":0,\"Ammu\":0}")) + "]}";
+
+        // A long record, a short one after it, then the long one again: each file is its record alone.
+        var written = new[] { (1234567, 8), (2, 1), (1234567, 8) }.Select(c => (c, System.Text.Encoding.UTF8.GetString(SaveRecords.ToJsonBytes(Towers(c.Item1, c.Item2))))).ToList();
+
+        Assert.All(written, w => Assert.Equal(Expected(w.c.Item1, w.c.Item2), w.Item2));
+        Assert.Equal(written[1].Item2, SaveRecords.ToJson(Towers(2, 1)));
+    }
 }

@@ -93,7 +93,7 @@ public static class DataPersistence
         Save(path, Encode(save));
 
     public static bool SaveDataByJson<T>(T save, string path) where T : class =>
-        Save(path, Encoding.UTF8.GetBytes(SaveRecords.ToJson(save)));
+        Save(path, SaveRecords.ToJsonBytes(save));
 
     /// <summary>The binary encoding of a record, as <see cref="SaveDataBySerialize"/> writes it.</summary>
     public static byte[] Encode<T>(T record) where T : class

@@ -114,7 +114,7 @@ public partial class GameManager
         {
             (BaseDataFile, DataPersistence.Encode(Porterdata)),
             (PlayerDataFile, DataPersistence.Encode(Playerdata)),
-            (TowerDataFile, Encoding.UTF8.GetBytes(SaveRecords.ToJson(towers))),
+            (TowerDataFile, SaveRecords.ToJsonBytes(towers)),
         };
         LastSaveError = Saves.Save(contents);
         if (LastSaveError == null)

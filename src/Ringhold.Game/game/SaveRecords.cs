@@ -153,29 +153,40 @@ public static class SaveRecords
         }
     }
 
-    public static string ToJson<T>(T record) where T : class
+    public static string ToJson<T>(T record) where T : class => Encoding.UTF8.GetString(ToJsonBytes(record));
+
+    // The writer of this thread's saves and its stream, used again at every save.
+    [ThreadStatic] private static (MemoryStream Stream, Utf8JsonWriter Writer)? t_json;
+
+    /// <summary>The JSON text of a record, as the UTF-8 bytes of its file.</summary>
+    public static byte[] ToJsonBytes<T>(T record) where T : class
     {
         if (record is not TowerData towers)
         {
             throw new NotSupportedException($"{typeof(T).Name} is not saved as JSON");
         }
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream))
+        if (t_json is not var (stream, writer))
+        {
+            stream = new MemoryStream();
+            writer = new Utf8JsonWriter(stream);
+            t_json = (stream, writer);
+        }
+        stream.SetLength(0);
+        writer.Reset(stream);
+        writer.WriteStartObject();
+        writer.WriteStartArray("Data");
+        foreach (var slot in towers.Data)
         {
             writer.WriteStartObject();
-            writer.WriteStartArray("Data");
-            foreach (var slot in towers.Data)
-            {
-                writer.WriteStartObject();
-                writer.WriteNumber("level", slot?.level ?? 0);
-                writer.WriteNumber("Health", slot?.Health ?? 0);
-                writer.WriteNumber("Ammu", slot?.Ammu ?? 0);
-                writer.WriteEndObject();
-            }
-            writer.WriteEndArray();
+            writer.WriteNumber("level", slot?.level ?? 0);
+            writer.WriteNumber("Health", slot?.Health ?? 0);
+            writer.WriteNumber("Ammu", slot?.Ammu ?? 0);
             writer.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(stream.ToArray());
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+        writer.Flush();
+        return stream.ToArray();
     }
 
     public static T FromJson<T>(string json) where T : class, new()
