@@ -219,4 +219,24 @@ public class CopyTests
         // A private field without the mark is runtime state: the copy starts it as constructed.
         Assert.Equal((0.0, 2.5), (copy.Stride, runner.Stride));
     }
+
+    [Fact]
+    public void Parts_without_components_share_nothing_once_one_of_them_gets_one()
+    {
+        var world = Worlds.New();
+        var template = SceneObject.CreateTemplate("Figure");
+        var joint = SceneObject.CreateTemplate("Joint");
+        joint.Transform.SetParent(template.Transform);
+        var a = world.Instantiate(template).Transform.GetChild(0).Owner;
+        var b = world.Instantiate(template).Transform.GetChild(0).Owner;
+        var bare = world.CreateObject("Bare");
+
+        a.AddComponent<Body>();
+        var copyOfA = world.Instantiate(a);
+        template.AddComponent<SphereCollider>();
+
+        Assert.Equal([1, 0, 0, 0, 1, 1], new[] { a, b, joint, bare, copyOfA, template }.Select(o => o.Components.Count));
+        Assert.Null(b.GetComponent<Body>());
+        Assert.NotNull(copyOfA.GetComponent<Body>());
+    }
 }

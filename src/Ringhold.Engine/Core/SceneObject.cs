@@ -8,7 +8,9 @@ namespace Ringhold.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> _components;
+    // Most joints of a figure have no component of their own: they share one empty list until their first comes.
+    private static readonly List<Component> NoComponents = new(0);
+    private List<Component> _components;
     private bool _activeSelf = true;
     // Active itself and every ancestor active: kept as the flags and the parents change, since
     // every update of every component asks.
@@ -18,7 +20,7 @@ public sealed class SceneObject
     // A copy knows how many components it gets: its list is made that size.
     internal SceneObject(string name, World? world, int components = 0)
     {
-        _components = components > 0 ? new List<Component>(components) : new List<Component>();
+        _components = components > 0 ? new List<Component>(components) : NoComponents;
         Name = name;
         World = world;
         Transform = new Transform(this);
@@ -165,7 +167,7 @@ public sealed class SceneObject
             throw new InvalidOperationException("a component belongs to one object");
         }
         c.SceneObject = this;
-        _components.Add(c);
+        Own().Add(c);
         Count(c, 1);
         World?.Register(c);
     }
@@ -173,9 +175,11 @@ public sealed class SceneObject
     internal void AttachCopied(Component c)
     {
         c.SceneObject = this;
-        _components.Add(c);
+        Own().Add(c);
         Count(c, 1);
     }
+
+    private List<Component> Own() => ReferenceEquals(_components, NoComponents) ? _components = new List<Component>() : _components;
 
     internal void RemoveComponent(Component c)
     {
