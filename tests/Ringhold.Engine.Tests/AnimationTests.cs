@@ -127,4 +127,51 @@ public class AnimationTests
         }
         Assert.Equal(0, world.Particles.Live.Length);
     }
+
+    private static AnimationClip Slide(string name, string path, Vector3 to) =>
+        new(name, 1f, true, [new AnimationTrack(path, TrackProperty.LocalPosition, [new Keyframe(0, Vector3.Zero), new Keyframe(1f, to)])], []);
+
+    /// <summary>
+    /// Two clips of a set move the same path, and the part at that path is replaced between their
+    /// first plays: each clip goes on moving the part it found (as it did when each clip kept its
+    /// own parts), and both move the part they share while it stands.
+    /// </summary>
+    [Fact]
+    public void Clips_that_move_one_path_share_its_part_and_each_keeps_the_part_it_found()
+    {
+        var world = new World(new WorldOptions { FixedStep = 0.125f });
+        var root = world.CreateObject("Crane");
+        var arm = world.CreateObject("Arm", root.Transform);
+        var hook = world.CreateObject("Hook", arm.Transform);
+        var animator = root.AddComponent(new Animator
+        {
+            Set = new AnimationSet().Add(0, Slide("reach", "Arm", new Vector3(8, 0, 0))).Add(1, Slide("lift", "Arm", new Vector3(0, 8, 0)))
+                .Add(2, Slide("swing", "Arm/Hook", new Vector3(0, 0, 8))).Add(3, Slide("drop", "Arm/Hook", new Vector3(0, -8, 0))),
+        });
+        void Play(int state, int ticks)
+        {
+            animator.SetInteger("State", state);
+            for (var i = 0; i < ticks; i++)
+            {
+                world.Tick();
+            }
+        }
+        Play(0, 2);
+        var reached = arm.Transform.LocalPosition;
+        Play(2, 2);
+        Play(3, 2);
+        var dropped = hook.Transform.LocalPosition;
+        // A new arm where the old one was found: the lift finds it, the reach keeps the old one.
+        arm.Name = "Old arm";
+        var newArm = world.CreateObject("Arm", root.Transform);
+        Play(1, 4);
+        var lifted = newArm.Transform.LocalPosition;
+        Play(0, 4);
+
+        Assert.Equal((new Vector3(2, 0, 0), new Vector3(0, -2, 0), new Vector3(0, 4, 0)), (reached, dropped, lifted));
+        Assert.Equal((new Vector3(4, 0, 0), new Vector3(0, 4, 0)), (arm.Transform.LocalPosition, newArm.Transform.LocalPosition));
+        // The hook, under the old arm, is still the one both hook clips found.
+        Play(2, 3);
+        Assert.Equal(new Vector3(0, 0, 3), hook.Transform.LocalPosition);
+    }
 }

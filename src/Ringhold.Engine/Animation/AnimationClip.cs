@@ -74,7 +74,28 @@ public sealed class AnimationSet
     public AnimationSet Add(int state, AnimationClip clip)
     {
         _byState[state] = clip;
+        Volatile.Write(ref _slots, null);
         return this;
+    }
+
+    // The parts its clips move, numbered once for every animator that plays the set.
+    private PartSlots? _slots;
+
+    /// <summary>The numbering of the parts the set's clips move (made at the first asking, once).</summary>
+    internal PartSlots Slots
+    {
+        get
+        {
+            if (Volatile.Read(ref _slots) is { } slots)
+            {
+                return slots;
+            }
+            // Worlds on several threads may ask at once: they must share one numbering.
+            lock (_byState)
+            {
+                return _slots ??= new PartSlots(_byState.Values.Concat(_overlays.Select(o => o.Clip)));
+            }
+        }
     }
 
     // Counts the overlays added to any set: an animator whose clock runs alone has read its overlays before.
@@ -86,6 +107,7 @@ public sealed class AnimationSet
     {
         Interlocked.Increment(ref s_overlayEdits);
         _overlays.Add((boolParameter, clip));
+        Volatile.Write(ref _slots, null);
         return this;
     }
 
@@ -94,3 +116,49 @@ public sealed class AnimationSet
 
     public AnimationClip? ClipFor(int state) => _byState.TryGetValue(state, out var c) ? c : null;
 }
+
+/// <summary>
+/// The parts the clips of a set move, each path numbered once, and for each clip (the first 64)
+/// its number and the part number of each of its tracks: an animator keeps one part per number,
+/// not one array of parts per clip (a crowd's clips move the same few parts).
+/// </summary>
+internal sealed class PartSlots
+{
+    public const int MostClips = 64;
+
+    private readonly Dictionary<AnimationClip, (int Index, int[] Slots)> _clips = new(ReferenceEqualityComparer.Instance);
+
+    public PartSlots(IEnumerable<AnimationClip> clips)
+    {
+        var paths = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var clip in clips)
+        {
+            if (_clips.Count == MostClips || _clips.ContainsKey(clip))
+            {
+                continue;
+            }
+            var slots = new int[clip.Tracks.Count];
+            for (var i = 0; i < slots.Length; i++)
+            {
+                var path = clip.Tracks[i].Path;
+                if (!paths.TryGetValue(path, out slots[i]))
+                {
+                    slots[i] = paths[path] = paths.Count;
+                }
+            }
+            _clips[clip] = (_clips.Count, slots);
+        }
+        Count = paths.Count;
+    }
+
+    /// <summary>How many parts the clips move.</summary>
+    public int Count { get; }
+
+    public bool TryGet(AnimationClip clip, out int index, out int[] slots)
+    {
+        var found = _clips.TryGetValue(clip, out var c);
+        (index, slots) = c;
+        return found;
+    }
+}
+

@@ -27,10 +27,17 @@ public sealed class Animator : Component
 {
     private readonly Parameters<int> _ints = new();
     private readonly Parameters<bool> _bools = new();
-    // The parts each clip moves, resolved once per clip (and once more per life of a kept copy,
-    // into the same array: a tower's model is made again at every level change): one look-up a
-    // pose, not one a track.
-    private readonly Dictionary<AnimationClip, (Transform?[] Parts, int Life)> _targets = new(ReferenceEqualityComparer.Instance);
+    // The parts each clip moves, found once per clip (and once more per life of a kept copy: a
+    // tower's model is made again at every level change): one look-up a pose, not one a track.
+    // They are kept by the set's numbering of its parts (_slots, taken at the first pose of a
+    // life), one part a number; _found tells the clips (by their number) found in this life and
+    // _filled the numbers a clip has found. A clip the numbering does not know, or one that finds
+    // another part than an earlier clip found under the same path, keeps an array of its own.
+    private PartSlots? _slots;
+    private Transform?[] _parts = [];
+    private ulong _found;
+    private ulong _filled;
+    private Dictionary<AnimationClip, (Transform?[] Parts, int Life)>? _own;
     private int _life;
     private AnimationClip? _clip;
     private int _playingState = int.MinValue;
@@ -48,6 +55,7 @@ public sealed class Animator : Component
     // The clip posed last and its parts: most ticks pose the same clip again.
     private AnimationClip? _lastClip;
     private Transform?[]? _lastParts;
+    private int[]? _lastSlots;
     private int _selectorValue;
     [Setting] private AnimationSet? _set;
     [Setting] private float _speed = 1f;
@@ -187,6 +195,7 @@ public sealed class Animator : Component
         _bools.Clear();
         // The parts are found again as a new copy finds them (and so is whether they are shared).
         _life++;
+        (_slots, _found, _filled) = (null, 0, 0);
         _clip = null;
         _playingState = int.MinValue;
         _reenter = false;
@@ -199,6 +208,7 @@ public sealed class Animator : Component
         _selectorOf = null;
         _lastClip = null;
         _lastParts = null;
+        _lastSlots = null;
         _selectorValue = 0;
     }
 
@@ -387,10 +397,10 @@ public sealed class Animator : Component
     /// <summary>Owes the parts the pose of <paramref name="clip"/> at <paramref name="time"/>.</summary>
     private void Pose(AnimationClip clip, float time)
     {
-        var parts = Targets(clip);
+        var parts = Targets(clip, out var slots);
         if (_eager)
         {
-            PoseNow(clip, parts, time);
+            PoseNow(clip, parts, slots, time);
             return;
         }
         for (var i = 0; i < _owed.Count; i++)
@@ -411,9 +421,9 @@ public sealed class Animator : Component
         _owed.Add((clip, time));
         // What hangs below the parts must not keep a place worked out before this pose: it asks
         // its parents again, and they take the pose first. (The parts stay so while it is owed.)
-        foreach (var part in parts)
+        for (var i = 0; i < clip.Tracks.Count; i++)
         {
-            part?.MarkDirty();
+            parts[slots?[i] ?? i]?.MarkDirty();
         }
     }
 
@@ -432,7 +442,8 @@ public sealed class Animator : Component
             for (var i = 0; i < _owed.Count; i++)
             {
                 var (clip, time) = _owed[i];
-                PoseNow(clip, _targets[clip].Parts, time);
+                // Owed only once found in this life.
+                PoseNow(clip, Targets(clip, out var slots), slots, time);
             }
             _owed.Clear();
         }
@@ -444,59 +455,121 @@ public sealed class Animator : Component
 
     internal bool OwesPose => _owed.Count > 0;
 
-    /// <summary>The parts a clip moves, found once per clip; each part learns who poses it.</summary>
-    private Transform?[] Targets(AnimationClip clip)
+    /// <summary>
+    /// The parts a clip moves, found once per clip; each part learns who poses it. Track i moves
+    /// the part at <paramref name="slots"/>[i] (at i without them).
+    /// </summary>
+    private Transform?[] Targets(AnimationClip clip, out int[]? slots)
     {
         if (ReferenceEquals(clip, _lastClip))
         {
+            slots = _lastSlots;
             return _lastParts!;
         }
-        var found = _targets.TryGetValue(clip, out var known);
-        if (found && known.Life == _life)
-        {
-            (_lastClip, _lastParts) = (clip, known.Parts);
-            return known.Parts;
-        }
         var tracks = clip.Tracks;
-        var parts = found && known.Parts.Length == tracks.Count ? known.Parts : new Transform?[tracks.Count];
-        for (var i = 0; i < parts.Length; i++)
+        _slots ??= _set?.Slots;
+        Transform?[]? parts = null;
+        slots = null;
+        if (_own != null && _own.TryGetValue(clip, out var known) && known.Life == _life)
         {
-            var part = Resolve(tracks[i].Path);
-            parts[i] = part;
-            if (part == null)
+            parts = known.Parts;
+        }
+        else if (_slots is { Count: <= 64 } numbering && numbering.TryGet(clip, out var index, out var map) && map.Length == tracks.Count)
+        {
+            if (_parts.Length != numbering.Count)
             {
-                continue;
+                _parts = new Transform?[numbering.Count];
             }
-            if (part.PosedBy == null)
+            var bit = 1UL << index;
+            if ((_found & bit) != 0 || Find(tracks, map) is not { } mine)
             {
-                part.PosedBy = this;
+                _found |= bit;
+                (parts, slots) = (_parts, map);
             }
-            else if (part.PosedBy != this)
+            else
             {
-                // Two animators move this part: both pose at once, in the order the ticks make.
-                var other = part.PosedBy;
-                other.Settle();
-                other._eager = true;
-                Settle();
-                _eager = true;
+                parts = mine;
+                _own ??= new(ReferenceEqualityComparer.Instance);
+                _own[clip] = (parts, _life);
             }
         }
-        if (_targets.Count == 0 && _set != null)
+        if (parts == null)
         {
-            // Room for every clip of the set at once: a crowd's copies would each grow the map twice.
-            _targets.EnsureCapacity(_set.ClipCount);
+            parts = _own != null && _own.TryGetValue(clip, out var old) && old.Parts.Length == tracks.Count ? old.Parts : new Transform?[tracks.Count];
+            for (var i = 0; i < tracks.Count; i++)
+            {
+                parts[i] = Found(tracks[i].Path);
+            }
+            _own ??= new(ReferenceEqualityComparer.Instance);
+            _own[clip] = (parts, _life);
         }
-        _targets[clip] = (parts, _life);
-        (_lastClip, _lastParts) = (clip, parts);
+        (_lastClip, _lastParts, _lastSlots) = (clip, parts, slots);
         return parts;
     }
 
-    private static void PoseNow(AnimationClip clip, Transform?[] parts, float time)
+    /// <summary>
+    /// Finds a numbered clip's parts into the animator's parts; null when they all agree with what
+    /// earlier clips found, else the clip's own array (from the first part that does not).
+    /// </summary>
+    private Transform?[]? Find(IReadOnlyList<AnimationTrack> tracks, int[] map)
+    {
+        Transform?[]? mine = null;
+        for (var i = 0; i < tracks.Count; i++)
+        {
+            var part = Found(tracks[i].Path);
+            if (mine != null)
+            {
+                mine[i] = part;
+                continue;
+            }
+            var slot = map[i];
+            var bit = 1UL << slot;
+            if ((_filled & bit) != 0 && !ReferenceEquals(_parts[slot], part))
+            {
+                mine = new Transform?[tracks.Count];
+                for (var k = 0; k < i; k++)
+                {
+                    mine[k] = _parts[map[k]];
+                }
+                mine[i] = part;
+                continue;
+            }
+            _parts[slot] = part;
+            _filled |= bit;
+        }
+        return mine;
+    }
+
+    /// <summary>The part at a path, which learns that this animator poses it.</summary>
+    private Transform? Found(string path)
+    {
+        var part = Resolve(path);
+        if (part == null)
+        {
+            return null;
+        }
+        if (part.PosedBy == null)
+        {
+            part.PosedBy = this;
+        }
+        else if (part.PosedBy != this)
+        {
+            // Two animators move this part: both pose at once, in the order the ticks make.
+            var other = part.PosedBy;
+            other.Settle();
+            other._eager = true;
+            Settle();
+            _eager = true;
+        }
+        return part;
+    }
+
+    private static void PoseNow(AnimationClip clip, Transform?[] parts, int[]? slots, float time)
     {
         var tracks = clip.Tracks;
-        for (var i = 0; i < parts.Length; i++)
+        for (var i = 0; i < tracks.Count; i++)
         {
-            var target = parts[i];
+            var target = parts[slots?[i] ?? i];
             if (target == null)
             {
                 continue;
