@@ -98,13 +98,38 @@ public sealed class LevelBest
         try
         {
             var tmp = Path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(m_Entries));
+            File.WriteAllBytes(tmp, Encode(m_Entries));
             File.Move(tmp, Path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"the best results could not be saved to {Path}: {ex.Message}");
         }
+    }
+
+    /// <summary>
+    /// The file's text as UTF-8, just as the serializer writes the list (written here by hand: the
+    /// serializer would first build its description of the record, at the first won level).
+    /// </summary>
+    internal static byte[] Encode(IReadOnlyList<LevelBestEntry> entries)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream))
+        {
+            writer.WriteStartArray();
+            foreach (var e in entries)
+            {
+                writer.WriteStartObject();
+                writer.WriteNumber(nameof(LevelBestEntry.Level), e.Level);
+                writer.WriteNumber(nameof(LevelBestEntry.Kills), e.Kills);
+                writer.WriteNumber(nameof(LevelBestEntry.WallDamage), e.WallDamage);
+                writer.WriteNumber(nameof(LevelBestEntry.Seconds), e.Seconds);
+                writer.WriteNumber(nameof(LevelBestEntry.CoinsEarned), e.CoinsEarned);
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+        }
+        return stream.ToArray();
     }
 
     /// <summary>Deletes the file (the development key that deletes the saves).</summary>

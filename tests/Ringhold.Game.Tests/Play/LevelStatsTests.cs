@@ -84,4 +84,22 @@ public sealed class LevelStatsTests
         Assert.Single(System.Text.Json.JsonSerializer.Deserialize<List<LevelBestEntry>>(File.ReadAllText(Path.Combine(folder, "LevelBest.txt")))!);
         _ = world;
     }
+
+    public static TheoryData<LevelBestEntry[]> BestLists => new()
+    {
+        Array.Empty<LevelBestEntry>(),
+        new[] { new LevelBestEntry { Level = 1, Kills = 12, WallDamage = 0, Seconds = 95, CoinsEarned = 340 } },
+        new[]
+        {
+            new LevelBestEntry { Level = 2, Kills = int.MaxValue, WallDamage = 7, Seconds = 1, CoinsEarned = -3 },
+            new LevelBestEntry { Level = 9, Kills = 0, WallDamage = int.MinValue, Seconds = 100000, CoinsEarned = 0 },
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(BestLists))]
+    public void The_best_results_file_is_written_as_the_serializer_writes_the_list(LevelBestEntry[] entries)
+    {
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(entries.ToList()), System.Text.Encoding.UTF8.GetString(LevelBest.Encode(entries)));
+    }
 }
