@@ -10,6 +10,13 @@ public class UiTests
         public int WarsStarted;
 
         public void Btn_StartWar() => WarsStarted++;
+
+        public void Btn_Broken()
+        {
+            WarsStarted++;
+            SceneObject.FindChild("BtnStartWar")!.Name = "Renamed";
+            throw new InvalidOperationException("broken on purpose");
+        }
     }
 
     /// <summary>A canvas 540 × 960 (scale ½) with a full-screen backdrop and a start button at the bottom.</summary>
@@ -88,5 +95,22 @@ public class UiTests
         script.MoveTo(new Vector2(270, 300));
         world.Tick();
         Assert.False(world.Ui.PointerOverUi);
+    }
+
+    [Fact]
+    public void A_click_that_throws_is_logged_with_the_button_it_was_made_on_and_the_game_goes_on()
+    {
+        var (world, button, _) = Scene();
+        button.Method = nameof(Panel.Btn_Broken);
+        using var log = Log.Capture();
+        var script = new ScriptedInput();
+        world.Input.Source = script;
+        script.Click(new Vector2(270, 900));
+        world.Tick();
+        world.Tick();
+        world.Tick();
+
+        Assert.Equal((1, 1), (world.ExceptionCount, button.SceneObject.GetComponentInParent<Panel>()!.WarsStarted));
+        Assert.Contains(log.Lines, l => l.Text.Contains("button BtnStartWar", StringComparison.Ordinal) && l.Text.Contains("broken on purpose", StringComparison.Ordinal));
     }
 }

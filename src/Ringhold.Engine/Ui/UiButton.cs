@@ -193,7 +193,16 @@ public sealed class UiEvents
                 if (pressed == button && !pressed.IsDestroyed)
                 {
                     _world.Cues.SoundAtScreen(ClickSound, pointer);
-                    _world.SafeRun(pressed.Click, $"button {pressed.SceneObject.Name}");
+                    // As SafeRun would, with its words for the log made only when it is needed.
+                    var name = pressed.SceneObject.Name;
+                    try
+                    {
+                        pressed.Click();
+                    }
+                    catch (Exception ex)
+                    {
+                        _world.ReportException(ex, $"button {name}");
+                    }
                 }
             }
         }
