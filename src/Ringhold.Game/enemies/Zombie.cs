@@ -80,15 +80,33 @@ public class Zombie : Component, IEnemy
         BuildTree();
     }
 
+    // The predicates the tree is made with, each made once: the zombie's plan knows them again by
+    // reference, without a delegate of its own made to compare (every figure of a crowd has a plan).
+    internal Func<bool>? m_AskIdle;
+    internal Func<bool>? m_AskPatrol;
+    internal Func<bool>? m_AskAttackWall;
+    internal Func<bool>? m_AskHit;
+    internal Func<bool>? m_AskDead;
+
+    protected Func<bool> AskIdle => m_AskIdle ??= isToIdle;
+
+    protected Func<bool> AskPatrol => m_AskPatrol ??= isToPatrol;
+
+    protected Func<bool> AskAttackWall => m_AskAttackWall ??= isToAttackWall;
+
+    protected Func<bool> AskHit => m_AskHit ??= isToHit;
+
+    protected Func<bool> AskDead => m_AskDead ??= isToDead;
+
     /// <summary>The decision tree over the action states (the middle zombie has its own).</summary>
     protected virtual void BuildTree()
     {
         var root = new EnemyBeToBase(SceneObject, m_ActionState, BehaviorCondition.EType.And, null, null);
         m_BehaviorTree = new BehaviorTree(SceneObject, m_ActionState, root);
-        var idle = new EnemyBeIdle(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToIdle, root);
-        var patrol = new EnemyBePatrol(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToPatrol, idle);
-        var hit = new EnemyBeHit(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToHit, idle);
-        var dead = new EnemyBeDead(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToDead, hit);
+        var idle = new EnemyBeIdle(SceneObject, m_ActionState, BehaviorCondition.EType.And, AskIdle, root);
+        var patrol = new EnemyBePatrol(SceneObject, m_ActionState, BehaviorCondition.EType.And, AskPatrol, idle);
+        var hit = new EnemyBeHit(SceneObject, m_ActionState, BehaviorCondition.EType.And, AskHit, idle);
+        var dead = new EnemyBeDead(SceneObject, m_ActionState, BehaviorCondition.EType.And, AskDead, hit);
         m_BehaviorTree.AddChild(root, idle);
         m_BehaviorTree.AddChild(idle, patrol);
         m_BehaviorTree.AddChild(idle, hit);

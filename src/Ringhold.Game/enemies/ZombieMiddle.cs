@@ -9,15 +9,20 @@ public class ZombieMiddle : Zombie
 {
     private float Dis;
 
+    // Its own waiting test, made once (as the zombie's predicates are).
+    internal Func<bool>? m_AskMiddleIdle;
+
+    private Func<bool> AskMiddleIdle => m_AskMiddleIdle ??= isToIdle;
+
     protected override void BuildTree()
     {
-        var root = new EnemyBeToBase(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToPatrol, null);
+        var root = new EnemyBeToBase(SceneObject, m_ActionState, BehaviorCondition.EType.And, AskPatrol, null);
         m_BehaviorTree = new BehaviorTree(SceneObject, m_ActionState, root);
-        var idle = new EnemyBeIdle(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToIdle, root);
-        var onward = new EnemyBeToBase(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToPatrol, idle);
-        var attack = new EnemyBeAttackWall(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToAttackWall, onward);
-        var hit = new EnemyBeHit(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToHit, idle);
-        var dead = new EnemyBeDead(SceneObject, m_ActionState, BehaviorCondition.EType.And, isToDead, hit);
+        var idle = new EnemyBeIdle(SceneObject, m_ActionState, BehaviorCondition.EType.And, AskMiddleIdle, root);
+        var onward = new EnemyBeToBase(SceneObject, m_ActionState, BehaviorCondition.EType.And, AskPatrol, idle);
+        var attack = new EnemyBeAttackWall(SceneObject, m_ActionState, BehaviorCondition.EType.And, AskAttackWall, onward);
+        var hit = new EnemyBeHit(SceneObject, m_ActionState, BehaviorCondition.EType.And, AskHit, idle);
+        var dead = new EnemyBeDead(SceneObject, m_ActionState, BehaviorCondition.EType.And, AskDead, hit);
         m_BehaviorTree.AddChild(root, idle);
         m_BehaviorTree.AddChild(idle, onward);
         m_BehaviorTree.AddChild(onward, attack);

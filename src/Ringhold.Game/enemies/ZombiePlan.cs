@@ -167,8 +167,8 @@ internal sealed class ZombiePlan
         return type == typeof(EnemyBeHit) || type == typeof(EnemyBeDead) || type == typeof(EnemyBeAttackWall) ? Act.Nothing : null;
     }
 
-    // A delegate equals another of the same method on the same object, at once when both hold the
-    // same entry (without the reflection that naming its method would take, for each of thousands
+    // The zombie's own predicates are known by reference. A delegate equals another of the same
+    // method on the same object, at once when both hold the same entry (without the reflection that naming its method would take, for each of thousands
     // of zombies); the predicate a node of its class is made with is tried first, as a mismatch is
     // slower to tell.
     private static Ask? AskOf(BehaviorCondition condition, Zombie zombie, BehaviorState child)
@@ -203,13 +203,13 @@ internal sealed class ZombiePlan
 
     private static readonly Ask[] sAll = Enum.GetValues<Ask>();
 
-    private static bool Is(Func<bool> only, Zombie zombie, ZombieMiddle? middle, Ask ask) => ask switch
+    internal static bool Is(Func<bool> only, Zombie zombie, ZombieMiddle? middle, Ask ask) => ask switch
     {
-        Ask.Idle => only.Equals(new Func<bool>(zombie.isToIdle)),
-        Ask.IdleMiddle => middle != null && only.Equals(new Func<bool>(middle.isToIdle)),
-        Ask.Patrol => only.Equals(new Func<bool>(zombie.isToPatrol)),
-        Ask.AttackWall => only.Equals(new Func<bool>(zombie.isToAttackWall)),
-        Ask.Hit => only.Equals(new Func<bool>(zombie.isToHit)),
-        _ => only.Equals(new Func<bool>(zombie.isToDead)),
+        Ask.Idle => ReferenceEquals(only, zombie.m_AskIdle) || only.Equals(new Func<bool>(zombie.isToIdle)),
+        Ask.IdleMiddle => middle != null && (ReferenceEquals(only, middle.m_AskMiddleIdle) || only.Equals(new Func<bool>(middle.isToIdle))),
+        Ask.Patrol => ReferenceEquals(only, zombie.m_AskPatrol) || only.Equals(new Func<bool>(zombie.isToPatrol)),
+        Ask.AttackWall => ReferenceEquals(only, zombie.m_AskAttackWall) || only.Equals(new Func<bool>(zombie.isToAttackWall)),
+        Ask.Hit => ReferenceEquals(only, zombie.m_AskHit) || only.Equals(new Func<bool>(zombie.isToHit)),
+        _ => ReferenceEquals(only, zombie.m_AskDead) || only.Equals(new Func<bool>(zombie.isToDead)),
     };
 }
