@@ -26,7 +26,8 @@ namespace Ringhold.Engine;
 public sealed class Animator : Component
 {
     private readonly Parameters<int> _ints = new();
-    private readonly Parameters<bool> _bools = new();
+    // Made at the first boolean set: most animators (a crowd's) have none.
+    private Parameters<bool>? _bools;
     // The parts each clip moves, found once per clip (and once more per life of a kept copy: a
     // tower's model is made again at every level change): one look-up a pose, not one a track.
     // They are kept by the set's numbering of its parts (_slots, taken at the first pose of a
@@ -182,7 +183,11 @@ public sealed class Animator : Component
         return _selectorValue;
     }
 
-    public bool GetBool(string name) => _bools.TryGet(name, out var v) && v;
+    public bool GetBool(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _bools != null && _bools.TryGet(name, out var v) && v;
+    }
 
     protected internal override void ResetAsCopyOf(Component original)
     {
@@ -192,7 +197,7 @@ public sealed class Animator : Component
         Set = o.Set;
         Speed = o.Speed;
         _ints.Clear();
-        _bools.Clear();
+        _bools?.Clear();
         // The parts are found again as a new copy finds them (and so is whether they are shared).
         _life++;
         (_slots, _found, _filled) = (null, 0, 0);
@@ -219,7 +224,7 @@ public sealed class Animator : Component
             // An overlay may start or stop: the next step reads the parameters again.
             TakeClockBack();
         }
-        _bools.Set(name, value);
+        (_bools ??= new()).Set(name, value);
     }
 
     /// <summary>
