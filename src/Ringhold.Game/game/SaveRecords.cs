@@ -17,6 +17,11 @@ public static class SaveRecords
     private const byte Version = 1;
     private const byte Int32Code = 1;
 
+    // Asked at every save and load (from any world's thread): found once for each record type.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> Schemas = new();
+
+    private static FieldInfo[] SchemaOf(Type type) => Schemas.GetOrAdd(type, static t => Schema(t));
+
     /// <summary>The stored fields of a record: its public 32-bit integer fields, in declaration order.</summary>
     private static FieldInfo[] Schema(Type type)
     {
@@ -30,7 +35,7 @@ public static class SaveRecords
 
     public static void Write<T>(T record, Stream stream) where T : class
     {
-        var schema = Schema(typeof(T));
+        var schema = SchemaOf(typeof(T));
         using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
         writer.Write(Magic);
         writer.Write(Version);
@@ -51,7 +56,7 @@ public static class SaveRecords
     /// </summary>
     public static T Read<T>(byte[] bytes) where T : class, new()
     {
-        var schema = Schema(typeof(T));
+        var schema = SchemaOf(typeof(T));
         var reader = new SpanReader(bytes);
         if (!reader.Take(Magic.Length).SequenceEqual(Magic) || reader.U8() != Version)
         {
