@@ -75,7 +75,7 @@ public class Zombie : Component, IEnemy
 
     protected override void OnCreate()
     {
-        m_ActionState = new ActionMachine(SceneObject);
+        m_ActionState = new ActionMachine(SceneObject, ActionStates);
         AddActionStates();
         BuildTree();
     }
@@ -112,6 +112,9 @@ public class Zombie : Component, IEnemy
         m_BehaviorTree.AddChild(idle, hit);
         m_BehaviorTree.AddChild(hit, dead);
     }
+
+    // The states AddActionStates registers.
+    private const int ActionStates = 5;
 
     private void AddActionStates()
     {

@@ -51,12 +51,13 @@ public class ActionMachine
     // The registry's keys in registration order, which decides the state that follows a deletion.
     private readonly List<EActionType> mOrder;
 
-    public ActionMachine(SceneObject master)
+    /// <summary><paramref name="states"/>: room for that many states at once (a crowd's every figure makes a machine).</summary>
+    public ActionMachine(SceneObject master, int states = 0)
     {
         mMaster = master;
         mNow = null;
-        mActs = new Dictionary<EActionType, ActionState>();
-        mOrder = new List<EActionType>();
+        mActs = new Dictionary<EActionType, ActionState>(states);
+        mOrder = new List<EActionType>(states);
     }
 
     /// <summary>The owner's object, kept for the states' sake.</summary>
