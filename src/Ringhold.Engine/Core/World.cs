@@ -643,6 +643,7 @@ public sealed class World
         for (var i = NextToRun(0, count); i < count; i = NextToRun(i + 1, count))
         {
             var c = _live[i]!;
+            Prefetch(i + 1, count);
             try
             {
                 c.OnUpdate();
@@ -910,6 +911,41 @@ public sealed class World
             {
                 RefreshRuns(c);
             }
+        }
+    }
+
+    // The first two cache lines of the next component the loop is likely to call are asked for
+    // while this one runs: the thousands called per tick lie scattered on the heap, and the call
+    // would otherwise wait for each. Only a hint, which never faults: the loop still reads the
+    // bits anew after the call.
+    private unsafe void Prefetch(int from, int count)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported)
+        {
+            return;
+        }
+        var runs = _runs;
+        var w = from >> 6;
+        var words = (count + 63) >> 6;
+        if (w >= words)
+        {
+            return;
+        }
+        var bits = runs[w] & (~0UL << from);
+        if (bits == 0 && ++w < words)
+        {
+            bits = runs[w];
+        }
+        if (bits == 0)
+        {
+            return;
+        }
+        var next = (w << 6) + BitOperations.TrailingZeroCount(bits);
+        if (next < count && next < _live.Count && _live[next] is { } c)
+        {
+            var at = *(byte**)System.Runtime.CompilerServices.Unsafe.AsPointer(ref c);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(at);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(at + 64);
         }
     }
 
