@@ -914,39 +914,62 @@ public sealed class World
         }
     }
 
-    // The first two cache lines of the next component the loop is likely to call are asked for
-    // while this one runs: the thousands called per tick lie scattered on the heap, and the call
-    // would otherwise wait for each. Only a hint, which never faults: the loop still reads the
-    // bits anew after the call.
-    private unsafe void Prefetch(int from, int count)
+    // While one update runs, memory is asked for what the next ones will read first: the thousands
+    // of components called per tick lie scattered on the heap, and each call would otherwise wait
+    // for them. The one after next is asked for itself; the next one, asked for in the previous
+    // call and likely here by now, for its object. Only hints, which never fault: the loop still
+    // reads the bits anew after each call.
+    private void Prefetch(int from, int count)
     {
         if (!System.Runtime.Intrinsics.X86.Sse.IsSupported)
         {
             return;
         }
-        var runs = _runs;
+        var next = Peek(from, count);
+        if (next >= count)
+        {
+            return;
+        }
+        var after = Peek(next + 1, count);
+        if (after < count && _live[after] is { } far)
+        {
+            PrefetchLines(far);
+        }
+        if (_live[next] is { } near)
+        {
+            PrefetchLines(near);
+            PrefetchLines(near.SceneObject);
+        }
+    }
+
+    // The first two cache lines of the object.
+    private static unsafe void PrefetchLines(object o)
+    {
+        var at = *(byte**)System.Runtime.CompilerServices.Unsafe.AsPointer(ref o);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(at);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(at + 64);
+    }
+
+    /// <summary>The first slot from <paramref name="from"/> on whose bit is set now, looked for in this word and the next only, or <paramref name="count"/>.</summary>
+    private int Peek(int from, int count)
+    {
         var w = from >> 6;
         var words = (count + 63) >> 6;
         if (w >= words)
         {
-            return;
+            return count;
         }
-        var bits = runs[w] & (~0UL << from);
+        var bits = _runs[w] & (~0UL << from);
         if (bits == 0 && ++w < words)
         {
-            bits = runs[w];
+            bits = _runs[w];
         }
         if (bits == 0)
         {
-            return;
+            return count;
         }
         var next = (w << 6) + BitOperations.TrailingZeroCount(bits);
-        if (next < count && next < _live.Count && _live[next] is { } c)
-        {
-            var at = *(byte**)System.Runtime.CompilerServices.Unsafe.AsPointer(ref c);
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0(at);
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0(at + 64);
-        }
+        return next < count && next < _live.Count ? next : count;
     }
 
     /// <summary>The first slot from <paramref name="from"/> on whose update runs now, or <paramref name="count"/>.</summary>
