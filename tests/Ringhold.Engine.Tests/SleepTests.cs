@@ -56,10 +56,11 @@ public class SleepTests
     }
 
     /// <summary>
-    /// Components that, in their updates, sleep, wake, switch off, deactivate, destroy and make one
-    /// another at random. One world lets them sleep; the other keeps everyone awake and has each
+    /// Components that, in their updates, sleep, wake, switch off, deactivate, move, destroy and make
+    /// one another at random. One world lets them sleep; the other keeps everyone awake and has each
     /// skip its own update while it holds itself asleep: the plain check in the plain place. The
     /// updates made must be the same, through the sweeps of the update list and the reuse of copies.
+    /// Both worlds check the bit of every slot the updates pass against the conditions themselves.
     /// </summary>
     [Theory]
     [InlineData(1UL)]
@@ -82,6 +83,7 @@ public class SleepTests
     {
         var world = Worlds.New(seed);
         world.KeepAwake = keepAwake;
+        world.CheckRuns = true;
         var cast = new Cast(world, new GameRandom(seed));
         for (var i = 0; i < 150; i++)
         {
@@ -132,6 +134,25 @@ public class SleepTests
             }
         }
 
+        // Under another object (its activity now counts for this one), or out to the top when that
+        // would close a loop.
+        private static void Move(SceneObject obj, SceneObject under)
+        {
+            if (obj.IsDestroyed || under.IsDestroyed)
+            {
+                return;
+            }
+            for (var t = under.Transform; t != null; t = t.Parent)
+            {
+                if (t == obj.Transform)
+                {
+                    obj.Transform.SetParent(null);
+                    return;
+                }
+            }
+            obj.Transform.SetParent(under.Transform);
+        }
+
         public void Act(Actor by, int actions)
         {
             for (var i = 0; i < actions; i++)
@@ -153,6 +174,10 @@ public class SleepTests
                 else if (roll < 62)
                 {
                     other.SceneObject.SetActive(!other.SceneObject.ActiveSelf);
+                }
+                else if (roll < 66)
+                {
+                    Move(other.SceneObject, Pick().SceneObject);
                 }
                 else if (roll < 80)
                 {

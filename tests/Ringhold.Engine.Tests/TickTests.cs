@@ -40,6 +40,70 @@ public class TickTests
         protected internal override void OnUpdate() => Updates++;
     }
 
+    public sealed class Napper : Component
+    {
+        public int Updates;
+
+        public void Nap() => SleepUntilWoken();
+
+        protected internal override void OnUpdate() => Updates++;
+    }
+
+    private sealed class Early : Component
+    {
+        public Action? Act;
+
+        protected internal override void OnUpdate()
+        {
+            Act?.Invoke();
+            Act = null;
+        }
+    }
+
+    public sealed record Scene(World World, SceneObject Holder, SceneObject Off, Napper Later);
+
+    // What an earlier update does to a later component in the same tick, what was done before
+    // that tick, and whether the later one is updated in it.
+    public static TheoryData<string, Action<Scene>?, Action<Scene>, bool> EarlierChanges => new()
+    {
+        { "switched off", null, s => s.Later.Enabled = false, false },
+        { "switched on again", s => s.Later.Enabled = false, s => s.Later.Enabled = true, true },
+        { "its parent deactivated", null, s => s.Holder.SetActive(false), false },
+        { "its parent active again", s => s.Holder.SetActive(false), s => s.Holder.SetActive(true), true },
+        { "its parent destroyed", null, s => s.World.Destroy(s.Holder), false },
+        { "moved under an inactive object", null, s => s.Later.Transform.SetParent(s.Off.Transform), false },
+        { "moved out of an inactive parent", s => s.Holder.SetActive(false), s => s.Later.Transform.SetParent(null), true },
+        { "put to sleep", null, s => s.Later.Nap(), false },
+        { "woken", s => s.Later.Nap(), s => s.Later.Wake(), true },
+        // A component is removed at the end of the tick: its update still comes.
+        { "its component destroyed", null, s => s.World.Destroy(s.Later), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(EarlierChanges))]
+    public void A_change_an_earlier_update_makes_to_a_later_component_counts_in_the_same_tick(
+        string change, Action<Scene>? before, Action<Scene> act, bool updated)
+    {
+        var world = Worlds.New();
+        world.CheckRuns = true;
+        var early = world.CreateObject("early").AddComponent<Early>();
+        var holder = world.CreateObject("holder");
+        var off = world.CreateObject("off");
+        off.SetActive(false);
+        var later = world.CreateObject("later", holder.Transform).AddComponent<Napper>();
+        var scene = new Scene(world, holder, off, later);
+        world.Tick();
+        before?.Invoke(scene);
+        world.Tick();
+        var updates = later.Updates;
+        early.Act = () => act(scene);
+
+        world.Tick();
+
+        Assert.True((later.Updates > updates) == updated, $"{change}: {later.Updates - updates} updates");
+        Assert.Equal(0, world.ExceptionCount);
+    }
+
     // The world sweeps destroyed components out of its lists only now and then; until it does,
     // every count and look-up must already leave them out.
     [Fact]

@@ -84,7 +84,7 @@ public abstract class Component
         if (!Asleep && SceneObject?.World is { KeepAwake: false } world)
         {
             Asleep = true;
-            world.SetAsleep(this, true);
+            world.RefreshRuns(this);
         }
     }
 
@@ -94,7 +94,7 @@ public abstract class Component
         if (Asleep)
         {
             Asleep = false;
-            SceneObject?.World?.SetAsleep(this, false);
+            SceneObject?.World?.RefreshRuns(this);
         }
     }
 
@@ -127,6 +127,7 @@ public abstract class Component
                 return;
             }
             _enabled = value;
+            SceneObject?.World?.RefreshRuns(this);
             if (this is MeshRenderer or DetailGroup)
             {
                 SceneObject?.DrawPartsChanged();

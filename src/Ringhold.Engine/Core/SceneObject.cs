@@ -64,9 +64,28 @@ public sealed class SceneObject
 
     public bool IsLive => World != null;
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            _isDestroyed = value;
+            World?.RefreshRuns(this);
+        }
+    }
 
-    internal bool DestroyPending { get; set; }
+    internal bool DestroyPending
+    {
+        get => _destroyPending;
+        set
+        {
+            _destroyPending = value;
+            World?.RefreshRuns(this);
+        }
+    }
+
+    private bool _isDestroyed;
+    private bool _destroyPending;
 
     /// <summary>The template this object was copied from (the root of a copy only), for the world's reuse of copies.</summary>
     internal SceneObject? CopyOf { get; set; }
@@ -120,6 +139,7 @@ public sealed class SceneObject
             return;
         }
         _activeInTree = now;
+        World?.RefreshRuns(this);
         foreach (var child in Transform.Children)
         {
             child.Owner.RefreshActiveInTree();

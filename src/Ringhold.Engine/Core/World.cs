@@ -44,9 +44,10 @@ public sealed class World
     // Only components that have per-frame work are stepped each tick (renderers and colliders have none).
     // A null entry is a component whose object was kept for reuse: it left its place at once.
     private readonly List<Component?> _live = new();
-    // Beside each entry of _live: the component sleeps (its update would change nothing until it is
-    // woken), so the tick passes it by without reading it.
-    private readonly List<bool> _asleep = new();
+    // Beside each entry of _live, one bit: the tick calls its update now (started, awake, enabled, on
+    // an object active in the hierarchy, neither destroyed nor about to be). Set anew on every change
+    // of one of these, so the tick reads the bits and touches only the components it calls.
+    private ulong[] _runs = new ulong[16];
     // Asked for every component enrolled, from every world's thread: read without a lock.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdatesEachTick = new();
     private int _componentCount;
@@ -322,6 +323,7 @@ public sealed class World
             if (c.LiveSlot >= 0 && c.LiveSlot < _live.Count && _live[c.LiveSlot] == c)
             {
                 _live[c.LiveSlot] = null;
+                SetRuns(c.LiveSlot, false);
             }
             c.LiveSlot = -1;
             if (c.TypeSlot >= 0 && _byType.TryGetValue(c.GetType(), out var list) && c.TypeSlot < list.Count && list[c.TypeSlot] == c)
@@ -627,6 +629,7 @@ public sealed class World
                     continue;
                 }
                 c.Started = true;
+                RefreshRuns(c);
                 SafeCall(c, static x => x.OnStart());
             }
             pending.Clear();
@@ -634,21 +637,26 @@ public sealed class World
 
         SafeRun(_uiStep, "interface");
 
+        // Those made during the updates wait for the next tick; an update that changes whether a
+        // later one runs changes its bit, read when the loop gets there.
         var count = _live.Count;
-        for (var i = 0; i < count; i++)
+        for (var i = NextToRun(0, count); i < count; i = NextToRun(i + 1, count))
         {
-            var c = _live[i];
-            if (c != null && !_asleep[i] && c.Started && c.IsActiveAndEnabled && !c.SceneObject.DestroyPending)
+            var c = _live[i]!;
+            Prefetch(i + 1, count);
+            try
             {
-                try
-                {
-                    c.OnUpdate();
-                }
-                catch (Exception ex)
-                {
-                    ReportException(ex, $"{c.GetType().Name} on '{c.SceneObject.Name}'");
-                }
+                c.OnUpdate();
             }
+            catch (Exception ex)
+            {
+                ReportException(ex, $"{c.GetType().Name} on '{c.SceneObject.Name}'");
+            }
+        }
+        if (count > _live.Count)
+        {
+            // An update ended the scene: the list shrank under the loop, which cannot go on.
+            throw new InvalidOperationException("the update list was swept during the updates");
         }
 
         Routines.Tick();
@@ -816,7 +824,7 @@ public sealed class World
         list.RemoveRange(kept, list.Count - kept);
     }
 
-    // The update list and the sleep flags beside it move together.
+    // The update list and the bits beside it move together.
     private void SweepLive()
     {
         var kept = 0;
@@ -828,11 +836,14 @@ public sealed class World
                 continue;
             }
             c.LiveSlot = kept;
-            _asleep[kept] = _asleep[i];
+            SetRuns(kept, Runs(i));
             _live[kept++] = c;
         }
+        for (var i = kept; i < _live.Count; i++)
+        {
+            SetRuns(i, false);
+        }
         _live.RemoveRange(kept, _live.Count - kept);
-        _asleep.RemoveRange(kept, _asleep.Count - kept);
     }
 
     private bool _keepAwake;
@@ -857,14 +868,144 @@ public sealed class World
         }
     }
 
-    /// <summary>Sets the flag beside the component's entry in the update list (a component not in it has none).</summary>
-    internal void SetAsleep(Component c, bool asleep)
+    /// <summary>
+    /// Checks, at every slot the tick's updates pass, the bit against the conditions themselves, and
+    /// throws on a difference: for tests of the events that set the bits.
+    /// </summary>
+    internal bool CheckRuns { get; set; }
+
+    /// <summary>Whether the tick calls the update of the component in this slot, asked of the component itself.</summary>
+    private bool WouldRun(int slot) =>
+        _live[slot] is { } c && !c.Asleep && c.Started && c.IsActiveAndEnabled && !c.SceneObject.DestroyPending;
+
+    private bool Runs(int slot) => (_runs[slot >> 6] & (1UL << slot)) != 0;
+
+    private void SetRuns(int slot, bool runs)
+    {
+        if (runs)
+        {
+            _runs[slot >> 6] |= 1UL << slot;
+        }
+        else
+        {
+            _runs[slot >> 6] &= ~(1UL << slot);
+        }
+    }
+
+    /// <summary>Sets the bit beside the component's entry in the update list anew (a component not in it has none).</summary>
+    internal void RefreshRuns(Component c)
     {
         var slot = c.LiveSlot;
         if ((uint)slot < (uint)_live.Count && _live[slot] == c)
         {
-            _asleep[slot] = asleep;
+            SetRuns(slot, !c.Asleep && c.Started && c.IsActiveAndEnabled && !c.SceneObject.DestroyPending);
         }
+    }
+
+    /// <summary>After a change of the object's activity or destruction: the bits of its components.</summary>
+    internal void RefreshRuns(SceneObject obj)
+    {
+        foreach (var c in obj.ComponentList)
+        {
+            if (c.LiveSlot >= 0)
+            {
+                RefreshRuns(c);
+            }
+        }
+    }
+
+    // While one update runs, memory is asked for what the next ones will read first: the thousands
+    // of components called per tick lie scattered on the heap, and each call would otherwise wait
+    // for them. The one after next is asked for itself; the next one, asked for in the previous
+    // call and likely here by now, for its object. Only hints, which never fault: the loop still
+    // reads the bits anew after each call.
+    private void Prefetch(int from, int count)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported)
+        {
+            return;
+        }
+        var next = Peek(from, count);
+        if (next >= count)
+        {
+            return;
+        }
+        var after = Peek(next + 1, count);
+        if (after < count && _live[after] is { } far)
+        {
+            PrefetchLines(far);
+        }
+        if (_live[next] is { } near)
+        {
+            PrefetchLines(near);
+            PrefetchLines(near.SceneObject);
+        }
+    }
+
+    // The first two cache lines of the object.
+    private static unsafe void PrefetchLines(object o)
+    {
+        var at = *(byte**)System.Runtime.CompilerServices.Unsafe.AsPointer(ref o);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(at);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(at + 64);
+    }
+
+    /// <summary>The first slot from <paramref name="from"/> on whose bit is set now, looked for in this word and the next only, or <paramref name="count"/>.</summary>
+    private int Peek(int from, int count)
+    {
+        var w = from >> 6;
+        var words = (count + 63) >> 6;
+        if (w >= words)
+        {
+            return count;
+        }
+        var bits = _runs[w] & (~0UL << from);
+        if (bits == 0 && ++w < words)
+        {
+            bits = _runs[w];
+        }
+        if (bits == 0)
+        {
+            return count;
+        }
+        var next = (w << 6) + BitOperations.TrailingZeroCount(bits);
+        return next < count && next < _live.Count ? next : count;
+    }
+
+    /// <summary>The first slot from <paramref name="from"/> on whose update runs now, or <paramref name="count"/>.</summary>
+    private int NextToRun(int from, int count)
+    {
+        var runs = _runs;
+        var words = (count + 63) >> 6;
+        var w = from >> 6;
+        var next = count;
+        if (w < words)
+        {
+            var bits = runs[w] & (~0UL << from);
+            while (bits == 0 && ++w < words)
+            {
+                bits = runs[w];
+            }
+            if (bits != 0)
+            {
+                next = Math.Min(count, (w << 6) + BitOperations.TrailingZeroCount(bits));
+            }
+        }
+        if (CheckRuns)
+        {
+            for (var slot = from; slot < next; slot++)
+            {
+                if (WouldRun(slot))
+                {
+                    throw new InvalidOperationException($"the update in slot {slot} runs, but its bit is clear");
+                }
+            }
+            if (next < count && !WouldRun(next))
+            {
+                throw new InvalidOperationException($"the update in slot {next} does not run, but its bit is set");
+            }
+        }
+        return next;
     }
 
     /// <summary>Counts the sweeps of the type lists: a component's slot there holds until the next one.</summary>
@@ -877,6 +1018,7 @@ public sealed class World
     private void Destroyed(Component c)
     {
         c.IsDestroyed = true;
+        RefreshRuns(c);
         if (c.Enrolled)
         {
             _destroyedSinceCompact++;
@@ -909,7 +1051,11 @@ public sealed class World
         {
             c.LiveSlot = _live.Count;
             _live.Add(c);
-            _asleep.Add(c.Asleep);
+            if (_runs.Length << 6 < _live.Count)
+            {
+                Array.Resize(ref _runs, _runs.Length * 2);
+            }
+            RefreshRuns(c);
         }
         var type = c.GetType();
         if (!_byType.TryGetValue(type, out var list))
