@@ -95,6 +95,7 @@ public sealed class Animator : Component
     {
         _time = time;
         _owed[^1] = (_clip!, time);
+        SceneObject.World?.Changes.Note();
     }
 
     internal void Joined(AnimationSystem system, int slot)
@@ -384,6 +385,8 @@ public sealed class Animator : Component
     /// <summary>Owes the parts the pose of <paramref name="clip"/> at <paramref name="time"/>.</summary>
     private void Pose(AnimationClip clip, float time)
     {
+        // The parts read otherwise from now on, whether posed at once or owed.
+        SceneObject.World?.Changes.Note();
         var parts = Targets(clip);
         if (_eager)
         {
@@ -671,6 +674,8 @@ public sealed class AnimationSystem
 
     internal void Step()
     {
+        // The clocks that run alone move the poses they owe without a word to their parts.
+        _world.Changes.Note();
         var dt = _world.Time.DeltaTime;
         var edits = AnimationSet.OverlayEdits;
         if (edits != _overlayEdits)

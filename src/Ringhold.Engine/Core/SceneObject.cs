@@ -44,6 +44,7 @@ public sealed class SceneObject
             if (value != _layer)
             {
                 _layer = value;
+                World?.Changes.Note();
                 World?.Physics.LayerChanged(this);
             }
         }
@@ -62,7 +63,17 @@ public sealed class SceneObject
 
     public bool IsLive => World != null;
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            World?.Changes.Note();
+        }
+    }
+
+    private bool _destroyed;
 
     internal bool DestroyPending { get; set; }
 
@@ -118,6 +129,7 @@ public sealed class SceneObject
             return;
         }
         _activeInTree = now;
+        World?.Changes.Note();
         foreach (var child in Transform.Children)
         {
             child.Owner.RefreshActiveInTree();
@@ -166,6 +178,7 @@ public sealed class SceneObject
         }
         c.SceneObject = this;
         _components.Add(c);
+        World?.Changes.Note();
         Count(c, 1);
         World?.Register(c);
     }
@@ -174,6 +187,7 @@ public sealed class SceneObject
     {
         c.SceneObject = this;
         _components.Add(c);
+        World?.Changes.Note();
         Count(c, 1);
     }
 
@@ -181,6 +195,7 @@ public sealed class SceneObject
     {
         if (_components.Remove(c))
         {
+            World?.Changes.Note();
             Count(c, -1);
         }
     }
