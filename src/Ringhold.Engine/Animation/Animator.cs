@@ -95,7 +95,7 @@ public sealed class Animator : Component
     {
         _time = time;
         _owed[^1] = (_clip!, time);
-        SceneObject.World?.Changes.Note();
+        CountChange();
     }
 
     internal void Joined(AnimationSystem system, int slot)
@@ -386,7 +386,7 @@ public sealed class Animator : Component
     private void Pose(AnimationClip clip, float time)
     {
         // The parts read otherwise from now on, whether posed at once or owed.
-        SceneObject.World?.Changes.Note();
+        CountChange();
         var parts = Targets(clip);
         if (_eager)
         {
@@ -414,6 +414,19 @@ public sealed class Animator : Component
         foreach (var part in parts)
         {
             part?.MarkDirty();
+        }
+    }
+
+    // The world's change count, held here: a crowd's animators pose every tick, and their objects
+    // are not otherwise read then.
+    private SceneChanges? _changes;
+
+    private void CountChange()
+    {
+        var changes = _changes ??= SceneObject.World?.Changes;
+        if (changes != null)
+        {
+            changes.Count++;
         }
     }
 
