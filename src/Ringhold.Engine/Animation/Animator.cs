@@ -107,6 +107,7 @@ public sealed class Animator : Component
     {
         _time = time;
         _owed[^1] = (_clip!, time);
+        CountChange();
     }
 
     internal void Joined(AnimationSystem system, int slot)
@@ -402,6 +403,8 @@ public sealed class Animator : Component
     /// <summary>Owes the parts the pose of <paramref name="clip"/> at <paramref name="time"/>.</summary>
     private void Pose(AnimationClip clip, float time)
     {
+        // The parts read otherwise from now on, whether posed at once or owed.
+        CountChange();
         var parts = Targets(clip, out var slots);
         if (_eager)
         {
@@ -429,6 +432,19 @@ public sealed class Animator : Component
         for (var i = 0; i < clip.Tracks.Count; i++)
         {
             parts[slots?[i] ?? i]?.MarkDirty();
+        }
+    }
+
+    // The world's change count, held here: a crowd's animators pose every tick, and their objects
+    // are not otherwise read then.
+    private SceneChanges? _changes;
+
+    private void CountChange()
+    {
+        var changes = _changes ??= SceneObject.World?.Changes;
+        if (changes != null)
+        {
+            changes.Count++;
         }
     }
 
@@ -753,6 +769,8 @@ public sealed class AnimationSystem
 
     internal void Step()
     {
+        // The clocks that run alone move the poses they owe without a word to their parts.
+        _world.Changes.Note();
         var dt = _world.Time.DeltaTime;
         var edits = AnimationSet.OverlayEdits;
         if (edits != _overlayEdits)

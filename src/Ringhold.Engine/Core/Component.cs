@@ -47,6 +47,7 @@ public abstract class Component
     internal void ResetLifecycle(bool enabled)
     {
         _enabled = enabled;
+        SceneObject?.World?.Changes.Note();
         Asleep = false;
         IsDestroyed = false;
         Started = false;
@@ -106,7 +107,17 @@ public abstract class Component
     /// <summary>The world of the object; only valid on live objects.</summary>
     public World World => SceneObject.World ?? throw new InvalidOperationException($"{GetType().Name} on template '{SceneObject.Name}' has no world");
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            SceneObject?.World?.Changes.Note();
+        }
+    }
+
+    private bool _destroyed;
 
     internal bool Started { get; set; }
 
@@ -128,6 +139,7 @@ public abstract class Component
             }
             _enabled = value;
             SceneObject?.World?.RefreshRuns(this);
+            SceneObject?.World?.Changes.Note();
             if (this is MeshRenderer or DetailGroup)
             {
                 SceneObject?.DrawPartsChanged();

@@ -46,6 +46,7 @@ public sealed class SceneObject
             if (value != _layer)
             {
                 _layer = value;
+                World?.Changes.Note();
                 World?.Physics.LayerChanged(this);
             }
         }
@@ -71,6 +72,7 @@ public sealed class SceneObject
         {
             _isDestroyed = value;
             World?.RefreshRuns(this);
+            World?.Changes.Note();
         }
     }
 
@@ -140,6 +142,7 @@ public sealed class SceneObject
         }
         _activeInTree = now;
         World?.RefreshRuns(this);
+        World?.Changes.Note();
         foreach (var child in Transform.Children)
         {
             child.Owner.RefreshActiveInTree();
@@ -188,6 +191,7 @@ public sealed class SceneObject
         }
         c.SceneObject = this;
         Own().Add(c);
+        World?.Changes.Note();
         Count(c, 1);
         World?.Register(c);
     }
@@ -196,6 +200,7 @@ public sealed class SceneObject
     {
         c.SceneObject = this;
         Own().Add(c);
+        World?.Changes.Note();
         Count(c, 1);
     }
 
@@ -205,6 +210,7 @@ public sealed class SceneObject
     {
         if (_components.Remove(c))
         {
+            World?.Changes.Note();
             Count(c, -1);
         }
     }

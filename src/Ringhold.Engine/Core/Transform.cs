@@ -57,7 +57,14 @@ public sealed class Transform
 
     private int _turns;
 
-    internal Transform(SceneObject owner) => Owner = owner;
+    internal Transform(SceneObject owner)
+    {
+        Owner = owner;
+        _changes = owner.World?.Changes ?? SceneChanges.None;
+    }
+
+    // Every write of the local values and every new parent is counted here (the world's count).
+    private readonly SceneChanges _changes;
 
     /// <summary>The animator whose clips move this part; it may owe the part its latest pose.</summary>
     internal Animator? PosedBy;
@@ -110,6 +117,7 @@ public sealed class Transform
         {
             Settle();
             _localPosition = value;
+            _changes.Count++;
             MarkDirty();
         }
     }
@@ -126,6 +134,7 @@ public sealed class Transform
             Settle();
             _localRotation = Quaternion.Normalize(value);
             _turns++;
+            _changes.Count++;
             MarkDirty();
         }
     }
@@ -141,6 +150,7 @@ public sealed class Transform
         {
             Settle();
             _localScale = value;
+            _changes.Count++;
             MarkDirty();
         }
     }
@@ -386,6 +396,7 @@ public sealed class Transform
     /// <summary>A new parent changes where everything here is, cached or not.</summary>
     private void ForgetWorld()
     {
+        _changes.Count++;
         _worldDirty = false;
         MarkDirty();
     }

@@ -30,6 +30,12 @@ public sealed record WorldOptions
 
     /// <summary>The machine's side: input, cue sink, settings; null gives the in-memory headless one.</summary>
     public IPlatform? Platform { get; init; }
+
+    /// <summary>
+    /// For tests: every read a query remembers is read again from the objects and compared; a
+    /// difference throws (a change that <see cref="World.Changes"/> did not count).
+    /// </summary>
+    public bool CheckRememberedReads { get; init; }
 }
 
 /// <summary>
@@ -65,6 +71,9 @@ public sealed class World
     // The phases' calls, made once: a method group turned into a delegate on every tick is garbage.
     private readonly Action _uiStep, _animationStep, _physicsStep;
     private readonly FrameBuilder _frameBuilder;
+
+    /// <summary>Counts the changes that can alter what is read of colliders and their objects.</summary>
+    public SceneChanges Changes { get; } = new();
 
     public World(WorldOptions? options = null)
     {
@@ -609,6 +618,7 @@ public sealed class World
     public void Tick()
     {
         t_current = this;
+        Changes.Note();
         Time.Advance();
         Input.Snapshot();
 

@@ -13,7 +13,7 @@ namespace Ringhold.Engine;
 /// grids, find the contacts of every body someone listens to, push solid bodies out of solid
 /// scenery, then report trigger and collision begin/stay/end.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
     public const float CellSize = 4f;
     private const int LargeSpan = 12;
@@ -334,6 +334,7 @@ public sealed class PhysicsWorld
         Join(id, c.PhysicsLayer);
         _joined.Add(id);
         _dirty = true;
+        _world.Changes.Note();
     }
 
     internal void Remove(Collider c)
@@ -350,6 +351,7 @@ public sealed class PhysicsWorld
         _freeLater.Add(c.PhysicsId);
         c.PhysicsId = -1;
         _dirty = true;
+        _world.Changes.Note();
     }
 
     /// <summary>A registered collider's centre, size or body changed.</summary>
@@ -359,6 +361,7 @@ public sealed class PhysicsWorld
         shape.LocalCenter = c.Center;
         shape.Size = c is SphereCollider s ? new Vector3(s.Radius, 0, 0) : ((BoxCollider)c).Size;
         shape.Body = c.AttachedBody;
+        _world.Changes.Note();
     }
 
     /// <summary>An object moved to another layer: its colliders go with it.</summary>

@@ -41,11 +41,13 @@ public class Zombie : Component, IEnemy
         }
     }
 
-    // The bars over the head sleep while the health stays as it is (MaxHealth is the prototype's).
+    // The bars over the head sleep while the health stays as it is (MaxHealth is the prototype's);
+    // the towers' searches remember who lives while the world counts no change.
     private void HealthChanged()
     {
         if (SceneObject is { } obj)
         {
+            obj.World?.Changes.Note();
             foreach (var c in obj.Components)
             {
                 if (c is HealthBar bar)

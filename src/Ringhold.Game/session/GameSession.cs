@@ -24,6 +24,7 @@ public sealed class GameSession
             Screen = options.Screen,
             Dev = options.DevKeys,
             Platform = options.Platform,
+            CheckRememberedReads = options.CheckRememberedReads,
         });
         if (options.Scene == SessionScene.Sandbox)
         {

@@ -43,6 +43,9 @@ public sealed record SessionOptions
 
     public const string SaveLoopVariable = "RINGHOLD_TEST_SAVE_LOOP";
 
+    /// <summary>Test aid: what the towers' searches remember is checked against fresh reads (see <see cref="Ringhold.Engine.WorldOptions.CheckRememberedReads"/>).</summary>
+    public bool CheckRememberedReads { get; init; }
+
     /// <summary>With the development switch: zombies kept on the field for measuring (0 for none).</summary>
     public int DevZombies { get; init; }
 

@@ -19,8 +19,10 @@ public partial class Tower
         ForgetTargets();
         var here = Transform.Position;
         // The search is told of each zombie as the query finds it (the list it fills is the same).
+        // The towers search one after another with nothing changed between them: what the first
+        // read of each zombie (the zombie, whether it lives, where it is) the others take as read.
         var keep = new KeepLiving(this, here);
-        World.Physics.OverlapSphere(here, m_AttackRange, GameManager.Instance.Enemy, m_Found, ref keep);
+        World.Physics.OverlapSphereRemembering<ZombieRead, KeepLiving>(here, m_AttackRange, GameManager.Instance.Enemy, m_Found, ref keep);
         var n = m_Found.Count;
         if (m_FoundKeys.Length < n)
         {
@@ -30,14 +32,28 @@ public partial class Tower
             keep = new KeepLiving(this, here);
             for (var i = 0; i < n; i++)
             {
-                keep.Found(m_Found[i], i);
+                var c = m_Found[i];
+                keep.Found(c, i, keep.Learn(c));
             }
         }
         m_Unsorted = keep.Living;
     }
 
+    /// <summary>What a search reads of a collider it finds: the zombie above it, if it lives, and where the collider is.</summary>
+    private readonly struct ZombieRead
+    {
+        public readonly Zombie? Living;
+        public readonly Vector3 Position;
+
+        public ZombieRead(Zombie? living, Vector3 position)
+        {
+            Living = living;
+            Position = position;
+        }
+    }
+
     /// <summary>Keeps the living zombies of a search with their keys, in the order found.</summary>
-    private struct KeepLiving : PhysicsWorld.IQueryVisitor
+    private struct KeepLiving : PhysicsWorld.IRememberingVisitor<ZombieRead>
     {
         private readonly Tower m_Tower;
         private readonly Vector3 m_Here;
@@ -50,16 +66,23 @@ public partial class Tower
             Living = 0;
         }
 
-        public void Found(Collider c, int i)
+        public readonly ZombieRead Learn(Collider c) =>
+            // The place is read only of a living zombie, as the search always did.
+            c.SceneObject.GetComponentInParent<Zombie>() is { Health: > 0 } z ? new ZombieRead(z, c.Transform.Position) : default;
+
+        public readonly bool Same(in ZombieRead a, in ZombieRead b) => a.Living == b.Living && PhysicsWorld.SameBits(a.Position, b.Position);
+
+        public void Found(Collider c, int i, in ZombieRead read)
         {
-            if (c.SceneObject.GetComponentInParent<Zombie>() is { Health: > 0 } z)
+            if (read.Living is { } z)
             {
                 var tower = m_Tower;
                 // Past the room there is, the search takes them all again once it has made room.
                 if (Living < tower.m_FoundKeys.Length)
                 {
-                    tower.m_FoundKeys[Living] = (Vector3.Distance(c.Transform.Position, m_Here), -i);
-                    tower.m_FoundZombies[Living] = z;
+                    tower.m_FoundKeys[Living] = (Vector3.Distance(read.Position, m_Here), -i);
+                    // Through a span: a store into the array would look at the zombie's type.
+                    tower.m_FoundZombies.AsSpan()[Living] = z;
                 }
                 Living++;
             }
