@@ -29,13 +29,17 @@ public sealed class Animator : Component
     private readonly Parameters<bool> _bools = new();
     // The parts each clip moves, resolved once per clip: one look-up a pose, not one a track.
     private readonly Dictionary<AnimationClip, Transform?[]> _targets = new(ReferenceEqualityComparer.Instance);
+    // The arrays the parts are resolved into, one per clip of the set, made when the animator is
+    // enabled and kept when it is copied anew: a crowd member's first attack or fall, and every
+    // copy taken again from its pool, finds its room already there.
+    private readonly Dictionary<AnimationClip, Transform?[]> _partsRoom = new(ReferenceEqualityComparer.Instance);
     private AnimationClip? _clip;
     private int _playingState = int.MinValue;
     // Set when the selector changed since the last step, even if it is back to the playing value:
     // a state left and entered again within one tick replays its clip, as a state entered anew.
     private bool _reenter;
     private float _time;
-    private readonly List<(Component Target, MethodInfo Method)> _callScratch = new();
+    [ThreadStatic] private static Stack<List<(Component Target, MethodInfo Method)>>? t_callLists;
     // Poses owed to the parts, in the order they were made; one per clip at most.
     private readonly List<(AnimationClip Clip, float Time)> _owed = new();
     private bool _settling;
@@ -188,7 +192,6 @@ public sealed class Animator : Component
         _playingState = int.MinValue;
         _reenter = false;
         _time = 0;
-        _callScratch.Clear();
         // The world set the parts back to the template's places: what was owed to them is void.
         _owed.Clear();
         _settling = false;
@@ -271,7 +274,38 @@ public sealed class Animator : Component
         }
     }
 
-    protected internal override void OnEnable() => World.Animation.Add(this);
+    protected internal override void OnEnable()
+    {
+        MakePartsRoom();
+        World.Animation.Add(this);
+    }
+
+    private void MakePartsRoom()
+    {
+        if (_set is not { } set)
+        {
+            return;
+        }
+        _targets.EnsureCapacity(set.ClipCount);
+        foreach (var clip in set.StateClips)
+        {
+            RoomFor(clip);
+        }
+        foreach (var (_, clip) in set.Overlays)
+        {
+            RoomFor(clip);
+        }
+    }
+
+    private Transform?[] RoomFor(AnimationClip clip)
+    {
+        var count = clip.Tracks.Count;
+        if (!_partsRoom.TryGetValue(clip, out var parts) || parts.Length != count)
+        {
+            _partsRoom[clip] = parts = new Transform?[count];
+        }
+        return parts;
+    }
 
     protected internal override void OnDisable() => World.Animation.Remove(this);
 
@@ -360,24 +394,36 @@ public sealed class Animator : Component
     /// <summary>Calls the named operation on every component of the animated object that has it.</summary>
     public void Raise(string function)
     {
-        _callScratch.Clear();
+        // The calls are listed before any is made: a call may add or remove components. The lists
+        // are shared by the thread's animators (one per event being raised at once), so that an
+        // animator's first event does not grow a list of its own.
+        var lists = t_callLists ??= new Stack<List<(Component Target, MethodInfo Method)>>();
+        var calls = lists.Count > 0 ? lists.Pop() : new List<(Component Target, MethodInfo Method)>();
         foreach (var c in SceneObject.Components)
         {
             if (c != this && !c.IsDestroyed && EventMethods.Find(c.GetType(), function) is { } m)
             {
-                _callScratch.Add((c, m));
+                calls.Add((c, m));
             }
         }
-        foreach (var (target, method) in _callScratch)
+        try
         {
-            try
+            foreach (var (target, method) in calls)
             {
-                method.Invoke(target, null);
+                try
+                {
+                    method.Invoke(target, null);
+                }
+                catch (TargetInvocationException ex)
+                {
+                    World.ReportException(ex.InnerException ?? ex, $"animation event {function} on '{SceneObject.Name}'");
+                }
             }
-            catch (TargetInvocationException ex)
-            {
-                World.ReportException(ex.InnerException ?? ex, $"animation event {function} on '{SceneObject.Name}'");
-            }
+        }
+        finally
+        {
+            calls.Clear();
+            lists.Push(calls);
         }
     }
 
@@ -454,7 +500,7 @@ public sealed class Animator : Component
             return parts;
         }
         var tracks = clip.Tracks;
-        parts = new Transform?[tracks.Count];
+        parts = RoomFor(clip);
         for (var i = 0; i < parts.Length; i++)
         {
             var part = Resolve(tracks[i].Path);
@@ -476,11 +522,6 @@ public sealed class Animator : Component
                 Settle();
                 _eager = true;
             }
-        }
-        if (_targets.Count == 0 && _set != null)
-        {
-            // Room for every clip of the set at once: a crowd's copies would each grow the map twice.
-            _targets.EnsureCapacity(_set.ClipCount);
         }
         _targets[clip] = parts;
         (_lastClip, _lastParts) = (clip, parts);
