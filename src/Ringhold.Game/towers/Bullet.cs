@@ -28,13 +28,8 @@ public class Bullet : IObject
 #pragma warning disable CS0169 // held, never used
     private readonly object? DeadParticle;
 #pragma warning restore CS0169
-    /// <summary>
-    /// The enemies found near the shot by its last search (filled anew by each and read at once).
-    /// The shots of a thread share the list: it grows to the largest crowd once, not once for
-    /// every shot in the pool.
-    /// </summary>
-    public List<Collider> Enemys => t_Enemys ??= new List<Collider>();
-    [ThreadStatic] private static List<Collider>? t_Enemys;
+    /// <summary>The enemies found near the shot by its last search (filled anew by each).</summary>
+    public readonly List<Collider> Enemys = new();
     public bool isFirstShot;
     private int EnemyIndex;
     private bool isGetFirstEnemy;
