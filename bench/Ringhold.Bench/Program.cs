@@ -22,6 +22,29 @@ if (args is ["war-loop", var zombies, var bullets, var ticks, ..] && args.Length
     return;
 }
 
+// "war-ticks <zombies> <bullets> <ticks>" ticks the war benchmark's scene and prints each tick that
+// allocated, with its bytes: a steady tick should print nothing.
+if (args is ["war-ticks", var tz, var tb, var tt])
+{
+    var war = new WarBenchmarks { Case = new WarCase(int.Parse(tz), int.Parse(tb)) };
+    war.SetupGame();
+    var n = int.Parse(tt);
+    long total = 0;
+    for (var i = 0; i < n; i++)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        war.Tick();
+        var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (spent != 0)
+        {
+            total += spent;
+            Console.WriteLine($"tick {i}: {spent} B");
+        }
+    }
+    Console.WriteLine($"{total} B in {n} ticks");
+    return;
+}
+
 // "autoplay-loop <ticks> [allocs]" plays the autoplay benchmark's session in a plain loop, for a profiler;
 // with "allocs" it names the types allocated in the loop.
 if (args is ["autoplay-loop", var autoTicks, ..] && args.Length <= 3)

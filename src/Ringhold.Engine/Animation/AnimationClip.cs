@@ -114,6 +114,9 @@ public sealed class AnimationSet
     /// <summary>The clips by state and the overlays (a clip in both counts twice).</summary>
     internal int ClipCount => _byState.Count + _overlays.Count;
 
+    /// <summary>The clips by state (a clip of several states comes as often).</summary>
+    internal Dictionary<int, AnimationClip>.ValueCollection StateClips => _byState.Values;
+
     public AnimationClip? ClipFor(int state) => _byState.TryGetValue(state, out var c) ? c : null;
 }
 

@@ -46,7 +46,7 @@ public sealed class Animator : Component
     // a state left and entered again within one tick replays its clip, as a state entered anew.
     private bool _reenter;
     private float _time;
-    private readonly List<(Component Target, MethodInfo Method)> _callScratch = new();
+    [ThreadStatic] private static Stack<List<(Component Target, MethodInfo Method)>>? t_callLists;
     // Poses owed to the parts, in the order they were made; one per clip at most.
     private readonly List<(AnimationClip Clip, float Time)> _owed = new();
     private bool _settling;
@@ -206,7 +206,6 @@ public sealed class Animator : Component
         _playingState = int.MinValue;
         _reenter = false;
         _time = 0;
-        _callScratch.Clear();
         // The world set the parts back to the template's places: what was owed to them is void.
         _owed.Clear();
         _settling = false;
@@ -379,24 +378,36 @@ public sealed class Animator : Component
     /// <summary>Calls the named operation on every component of the animated object that has it.</summary>
     public void Raise(string function)
     {
-        _callScratch.Clear();
+        // The calls are listed before any is made: a call may add or remove components. The lists
+        // are shared by the thread's animators (one per event being raised at once), so that an
+        // animator's first event does not grow a list of its own.
+        var lists = t_callLists ??= new Stack<List<(Component Target, MethodInfo Method)>>();
+        var calls = lists.Count > 0 ? lists.Pop() : new List<(Component Target, MethodInfo Method)>();
         foreach (var c in SceneObject.Components)
         {
             if (c != this && !c.IsDestroyed && EventMethods.Find(c.GetType(), function) is { } m)
             {
-                _callScratch.Add((c, m));
+                calls.Add((c, m));
             }
         }
-        foreach (var (target, method) in _callScratch)
+        try
         {
-            try
+            foreach (var (target, method) in calls)
             {
-                method.Invoke(target, null);
+                try
+                {
+                    method.Invoke(target, null);
+                }
+                catch (TargetInvocationException ex)
+                {
+                    World.ReportException(ex.InnerException ?? ex, $"animation event {function} on '{SceneObject.Name}'");
+                }
             }
-            catch (TargetInvocationException ex)
-            {
-                World.ReportException(ex.InnerException ?? ex, $"animation event {function} on '{SceneObject.Name}'");
-            }
+        }
+        finally
+        {
+            calls.Clear();
+            lists.Push(calls);
         }
     }
 

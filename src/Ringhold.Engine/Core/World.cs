@@ -794,11 +794,16 @@ public sealed class World
     /// </summary>
     private void Compact(bool sweep = false)
     {
+        var destroyed = _destroyedSinceCompact;
         _componentCount -= _destroyedSinceCompact;
         _garbage += _destroyedSinceCompact;
         _destroyedSinceCompact = 0;
         if (_garbage == 0 || (!sweep && _garbage < Math.Max(SweepAtLeast, _componentCount)))
         {
+            if (destroyed > 0)
+            {
+                SweepListsNearlyFull();
+            }
             return;
         }
         _garbage = 0;
@@ -809,7 +814,44 @@ public sealed class World
         {
             Sweep(list, live: false);
         }
+        foreach (var type in _deadInTypeList.Keys)
+        {
+            System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_deadInTypeList, type) = 0;
+        }
     }
+
+    /// <summary>
+    /// Between the sweeps of every list, one that is nearly full and holds enough dead entries is
+    /// swept by itself rather than grown by the next copy. Shots and effects are made and destroyed
+    /// all the time, and their copies come back at the end of their lists: waiting for the sweep of
+    /// every list let theirs grow to thousands of dead entries, and grow again whenever that wait
+    /// was longer than ever. A list now grows only when its living entries need the room.
+    /// </summary>
+    private void SweepListsNearlyFull()
+    {
+        var swept = false;
+        foreach (var (type, dead) in _deadInTypeList)
+        {
+            if (dead < SweepListAtLeast || !_byType.TryGetValue(type, out var list) || !NearlyFull(list.Count, list.Capacity, dead))
+            {
+                continue;
+            }
+            Sweep(list, live: false);
+            System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_deadInTypeList, type) = 0;
+            swept = true;
+        }
+        if (swept)
+        {
+            TypeListsSwept++;
+        }
+        if (_deadInLive >= SweepListAtLeast && NearlyFull(_live.Count, _live.Capacity, _deadInLive))
+        {
+            SweepLive();
+        }
+    }
+
+    // Full to within an eighth, and an eighth of it dead at least.
+    private static bool NearlyFull(int count, int capacity, int dead) => count >= capacity - capacity / 8 && dead >= capacity / 8;
 
     private static void Sweep(List<Component?> list, bool live)
     {
@@ -854,6 +896,7 @@ public sealed class World
             SetRuns(i, false);
         }
         _live.RemoveRange(kept, _live.Count - kept);
+        _deadInLive = 0;
     }
 
     private bool _keepAwake;
@@ -1022,8 +1065,13 @@ public sealed class World
     internal int TypeListsSwept { get; private set; }
 
     private const int SweepAtLeast = 1024;
+    private const int SweepListAtLeast = 64;
     private int _destroyedSinceCompact;
     private int _garbage;
+    // The destroyed components still in each type list and in the update list (they stay there, or
+    // as null entries, until the list is swept).
+    private readonly Dictionary<Type, int> _deadInTypeList = new();
+    private int _deadInLive;
 
     private void Destroyed(Component c)
     {
@@ -1032,6 +1080,11 @@ public sealed class World
         if (c.Enrolled)
         {
             _destroyedSinceCompact++;
+            System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_deadInTypeList, c.GetType(), out _)++;
+            if (c.LiveSlot >= 0)
+            {
+                _deadInLive++;
+            }
         }
     }
 

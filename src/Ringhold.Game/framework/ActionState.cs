@@ -63,7 +63,7 @@ public class ActionState
     }
 
     /// <summary>The class name: owners test an actor's state by comparing it with a literal.</summary>
-    public virtual string Name => GetType().Name;
+    public virtual string Name => ClassNames.Of(GetType());
 
     public virtual void Enter() { }
 

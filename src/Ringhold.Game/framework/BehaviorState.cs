@@ -73,7 +73,7 @@ public class BehaviorState
     public BehaviorCondition Condition => mCondition;
 
     /// <summary>The class name, by which <see cref="BehaviorTree.ChangeState"/> finds a node.</summary>
-    public virtual string Name => GetType().Name;
+    public virtual string Name => ClassNames.Of(GetType());
 
     /// <summary>Appends the child unless it is there already; leaves the child's parent alone.</summary>
     public bool AddChild(BehaviorState? child)
