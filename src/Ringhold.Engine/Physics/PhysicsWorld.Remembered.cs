@@ -156,7 +156,6 @@ public sealed partial class PhysicsWorld
             visitor.Found(c!, n - 1, m.Facts);
         }
         CollectionsMarshal.SetCount(results, n);
-
     }
 
     // As the plain query reads it: the sphere's centre and radius only of an active sphere.
