@@ -268,4 +268,66 @@ public class TickTests
         Assert.Contains("gone.destroy", journal);
         Assert.DoesNotContain("kept.destroy", journal);
     }
+    private sealed class Still : Component
+    {
+    }
+
+    private sealed class Flash : Component
+    {
+        public int Id;
+        public List<int> Journal = null!;
+
+        protected internal override void OnUpdate() => Journal.Add(Id);
+    }
+
+    /// <summary>
+    /// A big world where a few short-lived copies come and go every tick, as the shots do: the
+    /// world-wide sweep waits for as many dead as there are components, so the copies' own list
+    /// must be swept before it fills. It stays near the room its living need, and the living are
+    /// still found and updated in the order they were made.
+    /// </summary>
+    [Fact]
+    public void Short_lived_copies_in_a_big_world_keep_their_list_small_and_in_creation_order()
+    {
+        var world = Worlds.New();
+        var crowd = world.CreateObject("crowd");
+        for (var i = 0; i < 6000; i++)
+        {
+            world.CreateObject("still", crowd.Transform).AddComponent<Still>();
+        }
+        var template = SceneObject.CreateTemplate("flash");
+        template.AddComponent<Flash>();
+        var journal = new List<int>();
+        var living = new Queue<SceneObject>();
+        var next = 0;
+        var longest = 0;
+        for (var tick = 0; tick < 1500; tick++)
+        {
+            for (var k = 0; k < 8; k++)
+            {
+                var obj = world.Instantiate(template);
+                var flash = obj.GetComponent<Flash>()!;
+                (flash.Id, flash.Journal) = (next++, journal);
+                living.Enqueue(obj);
+            }
+            while (living.Count > 16)
+            {
+                world.Destroy(living.Dequeue());
+            }
+            journal.Clear();
+            world.Tick();
+            Assert.True(journal.SequenceEqual(journal.Order()), $"tick {tick}: updated out of order: {string.Join(",", journal)}");
+            var listed = new List<int>();
+            foreach (var c in world.ListOfType(typeof(Flash)))
+            {
+                if (c is Flash { IsDestroyed: false } f)
+                {
+                    listed.Add(f.Id);
+                }
+            }
+            Assert.Equal(living.Select(o => o.GetComponent<Flash>()!.Id), listed);
+            longest = Math.Max(longest, world.ListOfType(typeof(Flash)).Length);
+        }
+        Assert.True(longest <= 256, $"the copies' list grew to {longest} entries for 16 living");
+    }
 }
