@@ -814,10 +814,7 @@ public sealed class World
         {
             Sweep(list, live: false);
         }
-        foreach (var type in _deadInTypeList.Keys)
-        {
-            System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_deadInTypeList, type) = 0;
-        }
+        _deadInTypeList.Clear();
     }
 
     /// <summary>
@@ -928,8 +925,10 @@ public sealed class World
     internal bool CheckRuns { get; set; }
 
     /// <summary>Whether the tick calls the update of the component in this slot, asked of the component itself.</summary>
-    private bool WouldRun(int slot) =>
-        _live[slot] is { } c && !c.Asleep && c.Started && c.IsActiveAndEnabled && !c.SceneObject.DestroyPending;
+    private bool WouldRun(int slot) => _live[slot] is { } c && MayRun(c);
+
+    // What the bit says, asked of the component and its object.
+    private static bool MayRun(Component c) => !c.Asleep && c.Started && c.IsActiveAndEnabled && !c.SceneObject.DestroyPending;
 
     private bool Runs(int slot) => (_runs[slot >> 6] & (1UL << slot)) != 0;
 
@@ -951,7 +950,7 @@ public sealed class World
         var slot = c.LiveSlot;
         if ((uint)slot < (uint)_live.Count && _live[slot] == c)
         {
-            SetRuns(slot, !c.Asleep && c.Started && c.IsActiveAndEnabled && !c.SceneObject.DestroyPending);
+            SetRuns(slot, MayRun(c));
         }
     }
 
@@ -1006,44 +1005,33 @@ public sealed class World
     /// <summary>The first slot from <paramref name="from"/> on whose bit is set now, looked for in this word and the next only, or <paramref name="count"/>.</summary>
     private int Peek(int from, int count)
     {
-        var w = from >> 6;
+        var next = FirstSet(from, count, wordsAfter: 1);
+        return next < _live.Count ? next : count;
+    }
+
+    /// <summary>The first slot from <paramref name="from"/> on, below <paramref name="count"/>, whose bit is set, looking at most <paramref name="wordsAfter"/> words past the first; or <paramref name="count"/>.</summary>
+    private int FirstSet(int from, int count, int wordsAfter)
+    {
+        var runs = _runs;
         var words = (count + 63) >> 6;
+        var w = from >> 6;
         if (w >= words)
         {
             return count;
         }
-        var bits = _runs[w] & (~0UL << from);
-        if (bits == 0 && ++w < words)
+        var last = words - 1 - w > wordsAfter ? w + wordsAfter : words - 1;
+        var bits = runs[w] & (~0UL << from);
+        while (bits == 0 && w < last)
         {
-            bits = _runs[w];
+            bits = runs[++w];
         }
-        if (bits == 0)
-        {
-            return count;
-        }
-        var next = (w << 6) + BitOperations.TrailingZeroCount(bits);
-        return next < count && next < _live.Count ? next : count;
+        return bits == 0 ? count : Math.Min(count, (w << 6) + BitOperations.TrailingZeroCount(bits));
     }
 
     /// <summary>The first slot from <paramref name="from"/> on whose update runs now, or <paramref name="count"/>.</summary>
     private int NextToRun(int from, int count)
     {
-        var runs = _runs;
-        var words = (count + 63) >> 6;
-        var w = from >> 6;
-        var next = count;
-        if (w < words)
-        {
-            var bits = runs[w] & (~0UL << from);
-            while (bits == 0 && ++w < words)
-            {
-                bits = runs[w];
-            }
-            if (bits != 0)
-            {
-                next = Math.Min(count, (w << 6) + BitOperations.TrailingZeroCount(bits));
-            }
-        }
+        var next = FirstSet(from, count, int.MaxValue);
         if (CheckRuns)
         {
             for (var slot = from; slot < next; slot++)
