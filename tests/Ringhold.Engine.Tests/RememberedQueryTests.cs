@@ -20,7 +20,11 @@ public class RememberedQueryTests
     {
         public List<(Collider Collider, int Index, Read Read)> Seen;
 
+        public readonly bool Learns => true;
+
         public readonly Read Learn(Collider c) => new(c.SceneObject.GetComponentInParent<Marker>() != null, c.Transform.Position);
+
+        public readonly void Moved(Transform t, ref Read read) => read = read with { Position = t.Position };
 
         public readonly bool Same(in Read a, in Read b) => a.Marked == b.Marked && PhysicsWorld.SameBits(a.Position, b.Position);
 

@@ -114,6 +114,11 @@ public abstract class Component
         {
             _destroyed = value;
             SceneObject?.World?.Changes.Note();
+            // A destroyed component is no longer found, here or from below.
+            if (SceneObject?.World is { } world)
+            {
+                world.Physics.Touched(SceneObject);
+            }
         }
     }
 
@@ -140,6 +145,10 @@ public abstract class Component
             _enabled = value;
             SceneObject?.World?.RefreshRuns(this);
             SceneObject?.World?.Changes.Note();
+            if (this is Collider { PhysicsId: >= 0 } collider)
+            {
+                World.Physics.Touch(collider.PhysicsId);
+            }
             if (this is MeshRenderer or DetailGroup)
             {
                 SceneObject?.DrawPartsChanged();

@@ -73,6 +73,7 @@ public sealed class SceneObject
             _isDestroyed = value;
             World?.RefreshRuns(this);
             World?.Changes.Note();
+            World?.Physics.Touched(this);
         }
     }
 
@@ -143,6 +144,8 @@ public sealed class SceneObject
         _activeInTree = now;
         World?.RefreshRuns(this);
         World?.Changes.Note();
+        // The children whose answer changes are told below.
+        World?.Physics.Touch(this);
         foreach (var child in Transform.Children)
         {
             child.Owner.RefreshActiveInTree();
@@ -192,6 +195,7 @@ public sealed class SceneObject
         c.SceneObject = this;
         Own().Add(c);
         World?.Changes.Note();
+        World?.Physics.Touched(this);
         Count(c, 1);
         World?.Register(c);
     }
@@ -201,6 +205,7 @@ public sealed class SceneObject
         c.SceneObject = this;
         Own().Add(c);
         World?.Changes.Note();
+        World?.Physics.Touched(this);
         Count(c, 1);
     }
 
@@ -211,6 +216,7 @@ public sealed class SceneObject
         if (_components.Remove(c))
         {
             World?.Changes.Note();
+            World?.Physics.Touched(this);
             Count(c, -1);
         }
     }

@@ -397,6 +397,8 @@ public sealed class Transform
     private void ForgetWorld()
     {
         _changes.Count++;
+        // What hangs below may now lie under other components.
+        Owner.World?.Physics.Touched(Owner);
         _worldDirty = false;
         MarkDirty();
     }

@@ -5,17 +5,32 @@ using System.Runtime.Intrinsics.X86;
 
 namespace Ringhold.Engine;
 
-// A sphere query that remembers what it read of each collider while the world's change count
-// stands: several searches in a row over the same crowd (the towers, one after another in a tick)
-// read each collider, its object, its transform and what the caller asks of it once, and the
-// later ones read one small record by id instead of four or five scattered objects.
+// A sphere query that remembers what it read of each collider, and for how long it holds. Several
+// searches in a row over the same crowd (the towers, one after another in a tick) take a record
+// whole while the world's change count stands. Past that, a record still holds while nothing that
+// it was read from changed: every such change but a move bumps the collider's version here (a
+// component come or gone, destroyed or disabled at or above it, an object made inactive, a new
+// parent, a collider reshaped, taken out or registered, anything a game announces through
+// Touched), and a move counts on its transform (Transform.Moves). So a crowd that only walks costs
+// each search a record, a version and a transform, not the collider, its object, its components
+// and what the caller reads of them.
 public sealed partial class PhysicsWorld
 {
     /// <summary>What a remembering query asks of each collider the sphere meets, besides the shape.</summary>
     public interface IRememberingVisitor<TFacts> where TFacts : struct
     {
-        /// <summary>Reads what is wanted of <paramref name="collider"/> from its objects.</summary>
+        /// <summary>Whether the query asks <see cref="Learn"/> of what it finds (a caller that wants the colliders only says no).</summary>
+        bool Learns { get; }
+
+        /// <summary>
+        /// Reads what is wanted of <paramref name="collider"/> from its objects: only from its
+        /// components and those above it, the hierarchy, its transform's place, and what the game
+        /// announces through <see cref="Touched(SceneObject)"/> when it changes.
+        /// </summary>
         TFacts Learn(Collider collider);
+
+        /// <summary>What was learned, after the collider's transform moved and nothing else changed (what depends on the place is read again).</summary>
+        void Moved(Transform transform, ref TFacts facts);
 
         /// <summary>Whether two readings are the same, bit for bit (the checking mode compares them).</summary>
         bool Same(in TFacts a, in TFacts b);
@@ -24,16 +39,29 @@ public sealed partial class PhysicsWorld
         void Found(Collider collider, int index, in TFacts facts);
     }
 
-    /// <summary>What was read of a collider, valid while the change count is the one it was read at.</summary>
+    /// <summary>
+    /// What was read of a collider: the shape under the collider's version and its transform's
+    /// moves as they were then, the facts under theirs; either is taken whole while the change
+    /// count is the one it was last found good at.
+    /// </summary>
     private struct Remembered<TFacts> where TFacts : struct
     {
-        public long ShapeRead;
-        public long FactsRead;
-        public bool Active;
-        public bool IsSphere;
+        public long ShapeSeen;
+        public long FactsSeen;
         public Vector3 Center;
         public float Radius;
+        public bool Active;
+        public bool IsSphere;
+        public int Version;
+        public int Moves;
+        // The facts were learned since the shape was last read whole, at these moves.
+        public bool Learned;
+        public int FactsMoves;
         public TFacts Facts;
+        // Kept to work the shape out again after a move, without the collider.
+        public Transform? Transform;
+        public Vector3 LocalCenter;
+        public float LocalRadius;
     }
 
     private sealed class Memory<TFacts> where TFacts : struct
@@ -41,18 +69,55 @@ public sealed partial class PhysicsWorld
         public Remembered<TFacts>[] ById = Array.Empty<Remembered<TFacts>>();
     }
 
-    // One caller's memory at a time (the towers' search is the only one).
+    // One caller's memory at a time (the towers' and the shots' searches share one kind of facts).
     private object? _memory;
+
+    // By collider id, bumped by every change but a move to what a record was read from.
+    private int[] _versions = new int[64];
 
     /// <summary>How many remembered reads the checking mode compared with fresh ones.</summary>
     public long RememberedReadsChecked { get; private set; }
 
     /// <summary>
+    /// Something the remembering queries' callers read of the colliders on <paramref name="obj"/>
+    /// or below it changed (a game calls it for what its callers read of its own components).
+    /// </summary>
+    public void Touched(SceneObject obj)
+    {
+        Touch(obj);
+        foreach (var child in obj.Transform.Children)
+        {
+            Touched(child.Owner);
+        }
+    }
+
+    /// <summary>The same, for the colliders on <paramref name="obj"/> only.</summary>
+    internal void Touch(SceneObject obj)
+    {
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { PhysicsId: >= 0 } c)
+            {
+                Touch(c.PhysicsId);
+            }
+        }
+    }
+
+    internal void Touch(int id)
+    {
+        if (id >= _versions.Length)
+        {
+            Array.Resize(ref _versions, Math.Max(id + 1, _versions.Length * 2));
+        }
+        _versions[id]++;
+    }
+
+    /// <summary>
     /// Fills <paramref name="results"/> as <see cref="OverlapSphere(Vector3, float, int, List{Collider})"/>
     /// does, same colliders in the same order, and tells <paramref name="visitor"/> of each with what
     /// it learned of it. Whether a collider is active, its sphere's centre and radius and what the
-    /// visitor learns are read once while <see cref="World.Changes"/> stands; a box is tested anew
-    /// each time.
+    /// visitor learns are read again only when they may have changed; a box is tested anew each time.
     /// </summary>
     public void OverlapSphereRemembering<TFacts, TVisitor>(Vector3 center, float radius, int layerMask, List<Collider> results, ref TVisitor visitor)
         where TFacts : struct
@@ -70,59 +135,54 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref memory.ById, _colliders.Length);
         }
+        if (_versions.Length < _colliders.Length)
+        {
+            Array.Resize(ref _versions, _colliders.Length);
+        }
         var byId = memory.ById;
+        var versions = _versions;
         var checking = _world.Options.CheckRememberedReads;
         // Read once: a change made while reading (a pose settled) makes all of it stale for the next query.
         var now = _world.Changes.Count;
-        var candidates = _candidates;
+        var candidates = CollectionsMarshal.AsSpan(_candidates);
         // The results are written through a span over the list's room: a store into the list
         // would look at each collider's type, which is all a remembered candidate would otherwise
         // cost. The list grows as adding would make it grow.
         CollectionsMarshal.SetCount(results, results.Capacity);
         var into = CollectionsMarshal.AsSpan(results);
         var n = 0;
-        for (var k = 0; k < candidates.Count; k++)
+        for (var k = 0; k < candidates.Length; k++)
         {
-            if (k + QueryAhead < candidates.Count)
+            if (k + QueryAhead < candidates.Length)
             {
-                var ahead = candidates[k + QueryAhead];
-                if (byId[ahead].ShapeRead != now)
+                ref var ahead = ref byId[candidates[k + QueryAhead]];
+                PrefetchRecord(ref ahead);
+                if (ahead.ShapeSeen != now)
                 {
-                    PrefetchObject(_colliders[ahead]);
-                    _shapes[ahead].Transform?.Prefetch();
+                    ahead.Transform?.Prefetch();
                 }
-                else
-                {
-                    PrefetchRecord(ref byId[ahead]);
-                }
-            }
-            if (k + QueryAhead / 2 < candidates.Count && byId[candidates[k + QueryAhead / 2]].ShapeRead != now)
-            {
-                PrefetchObject(_colliders[candidates[k + QueryAhead / 2]]?.SceneObject);
             }
             var id = candidates[k];
             ref var m = ref byId[id];
-            var c = _colliders[id];
-            if (m.ShapeRead != now)
+            if (m.ShapeSeen != now)
             {
-                ReadShape(c, ref m);
-                m.ShapeRead = now;
+                var whole = SeeShape(id, versions[id], ref m);
+                m.ShapeSeen = now;
+                if (checking && !whole)
+                {
+                    CheckShape(id, ref m);
+                }
             }
             else if (checking)
             {
-                var fresh = m;
-                ReadShape(c, ref fresh);
-                if (fresh.Active != m.Active || fresh.IsSphere != m.IsSphere || !SameBits(fresh.Center, m.Center) || !SameBits(fresh.Radius, m.Radius))
-                {
-                    throw new InvalidOperationException($"a remembered collider {id} ('{c?.SceneObject.Name}') reads otherwise now: a change was not counted");
-                }
-                RememberedReadsChecked++;
+                CheckShape(id, ref m);
             }
             if (!m.Active)
             {
                 continue;
             }
-            var meets = m.IsSphere ? SpheresMeet(center, radius, m.Center, m.Radius, out _) : SphereMeets(center, radius, c!, out _);
+            var c = _colliders[id]!;
+            var meets = m.IsSphere ? SpheresMeet(center, radius, m.Center, m.Radius, out _) : SphereMeets(center, radius, c, out _);
             if (!meets)
             {
                 continue;
@@ -130,32 +190,95 @@ public sealed partial class PhysicsWorld
             if (n == into.Length)
             {
                 CollectionsMarshal.SetCount(results, n);
-                results.Add(c!);
+                results.Add(c);
                 CollectionsMarshal.SetCount(results, results.Capacity);
                 into = CollectionsMarshal.AsSpan(results);
                 n++;
             }
             else
             {
-                into[n++] = c!;
+                into[n++] = c;
             }
-            if (m.FactsRead != now)
+            if (!visitor.Learns)
             {
-                m.Facts = visitor.Learn(c!);
-                m.FactsRead = now;
+                visitor.Found(c, n - 1, m.Facts);
+                continue;
             }
-            else if (checking)
+            if (m.FactsSeen != now)
             {
-                var fresh = visitor.Learn(c!);
+                // The shape was found good at this count, and with it the version and the moves.
+                if (!m.Learned)
+                {
+                    m.Facts = visitor.Learn(c);
+                    m.Learned = true;
+                    m.FactsMoves = m.Moves;
+                }
+                else if (m.FactsMoves != m.Moves)
+                {
+                    visitor.Moved(m.Transform!, ref m.Facts);
+                    m.FactsMoves = m.Moves;
+                }
+                m.FactsSeen = now;
+            }
+            if (checking)
+            {
+                var fresh = visitor.Learn(c);
                 if (!visitor.Same(fresh, m.Facts))
                 {
-                    throw new InvalidOperationException($"what was learned of collider {id} ('{c!.SceneObject.Name}') reads otherwise now: a change was not counted");
+                    throw new InvalidOperationException($"what was learned of collider {id} ('{c.SceneObject.Name}') reads otherwise now: a change was not counted");
                 }
                 RememberedReadsChecked++;
             }
-            visitor.Found(c!, n - 1, m.Facts);
+            visitor.Found(c, n - 1, m.Facts);
         }
         CollectionsMarshal.SetCount(results, n);
+    }
+
+    // The record's shape made good: read whole (true) when the collider's version moved on or it
+    // was never read, worked out again from the transform alone when only the transform moved.
+    // The moves are taken before the reads, as the transform counts them: a move after this read
+    // counts one more (the read leaves the world matrix worked out).
+    private bool SeeShape<TFacts>(int id, int version, ref Remembered<TFacts> m) where TFacts : struct
+    {
+        if (m.Version != version || m.Transform is null)
+        {
+            var c = _colliders[id];
+            m.Version = version;
+            m.Transform = c?.Transform;
+            m.Moves = m.Transform?.Moves ?? 0;
+            m.Learned = false;
+            ReadShape(c, ref m);
+            return true;
+        }
+        if (!m.Active)
+        {
+            return false;
+        }
+        var t = m.Transform;
+        var moves = t.Moves;
+        if (moves != m.Moves)
+        {
+            m.Moves = moves;
+            if (m.IsSphere)
+            {
+                // As the collider reads it (WorldCenter, WorldRadius), from the settings it had.
+                m.Center = Collider.WorldCenterOf(t, m.LocalCenter);
+                m.Radius = SphereCollider.WorldRadiusOf(t, m.LocalRadius);
+            }
+        }
+        return false;
+    }
+
+    private void CheckShape<TFacts>(int id, ref Remembered<TFacts> m) where TFacts : struct
+    {
+        var c = _colliders[id];
+        var fresh = m;
+        ReadShape(c, ref fresh);
+        if (fresh.Active != m.Active || fresh.IsSphere != m.IsSphere || !SameBits(fresh.Center, m.Center) || !SameBits(fresh.Radius, m.Radius))
+        {
+            throw new InvalidOperationException($"a remembered collider {id} ('{c?.SceneObject.Name}') reads otherwise now: a change was not counted");
+        }
+        RememberedReadsChecked++;
     }
 
     // As the plain query reads it: the sphere's centre and radius only of an active sphere.
@@ -165,6 +288,8 @@ public sealed partial class PhysicsWorld
         m.IsSphere = c is SphereCollider;
         if (m.Active && c is SphereCollider s)
         {
+            m.LocalCenter = s.Center;
+            m.LocalRadius = s.Radius;
             m.Center = s.WorldCenter;
             m.Radius = s.WorldRadius;
         }

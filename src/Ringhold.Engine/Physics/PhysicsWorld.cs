@@ -330,6 +330,7 @@ public sealed partial class PhysicsWorld
         _shapes[id].IsSphere = c is SphereCollider;
         _shapes[id].Transform = c.Transform;
         c.PhysicsId = id;
+        Touch(id);
         c.AttachedBody = FindBody(c.SceneObject);
         Join(id, c.PhysicsLayer);
         _joined.Add(id);
@@ -344,6 +345,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         Leave(c.PhysicsId, c.PhysicsLayer);
+        Touch(c.PhysicsId);
         _colliders[c.PhysicsId] = null;
         _shapes[c.PhysicsId].Transform = null!;
         _shapes[c.PhysicsId].Body = null;
@@ -361,6 +363,7 @@ public sealed partial class PhysicsWorld
         shape.LocalCenter = c.Center;
         shape.Size = c is SphereCollider s ? new Vector3(s.Radius, 0, 0) : ((BoxCollider)c).Size;
         shape.Body = c.AttachedBody;
+        Touch(c.PhysicsId);
         _world.Changes.Note();
     }
 

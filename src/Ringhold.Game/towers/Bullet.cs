@@ -154,7 +154,26 @@ public class Bullet : IObject
     {
         Enemys.Clear();
         var here = ThisObject?.Transform.Position ?? Vector3.Zero;
-        ThisObject?.World?.Physics.OverlapSphere(here, m_AttackRange, GameManager.Instance.Enemy, Enemys);
+        // The towers' records of the crowd serve: a shot asks for the colliders only.
+        var only = new CollidersOnly();
+        ThisObject?.World?.Physics.OverlapSphereRemembering<ZombieRead, CollidersOnly>(here, m_AttackRange, GameManager.Instance.Enemy, Enemys, ref only);
+    }
+
+    private struct CollidersOnly : PhysicsWorld.IRememberingVisitor<ZombieRead>
+    {
+        public readonly bool Learns => false;
+
+        public readonly ZombieRead Learn(Collider collider) => default;
+
+        public readonly void Moved(Transform transform, ref ZombieRead facts)
+        {
+        }
+
+        public readonly bool Same(in ZombieRead a, in ZombieRead b) => true;
+
+        public readonly void Found(Collider collider, int index, in ZombieRead facts)
+        {
+        }
     }
 
     public void Move()

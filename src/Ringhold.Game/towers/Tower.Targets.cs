@@ -39,19 +39,6 @@ public partial class Tower
         m_Unsorted = keep.Living;
     }
 
-    /// <summary>What a search reads of a collider it finds: the zombie above it, if it lives, and where the collider is.</summary>
-    private readonly struct ZombieRead
-    {
-        public readonly Zombie? Living;
-        public readonly Vector3 Position;
-
-        public ZombieRead(Zombie? living, Vector3 position)
-        {
-            Living = living;
-            Position = position;
-        }
-    }
-
     /// <summary>Keeps the living zombies of a search with their keys, in the order found.</summary>
     private struct KeepLiving : PhysicsWorld.IRememberingVisitor<ZombieRead>
     {
@@ -66,11 +53,13 @@ public partial class Tower
             Living = 0;
         }
 
-        public readonly ZombieRead Learn(Collider c) =>
-            // The place is read only of a living zombie, as the search always did.
-            c.SceneObject.GetComponentInParent<Zombie>() is { Health: > 0 } z ? new ZombieRead(z, c.Transform.Position) : default;
+        public readonly bool Learns => true;
 
-        public readonly bool Same(in ZombieRead a, in ZombieRead b) => a.Living == b.Living && PhysicsWorld.SameBits(a.Position, b.Position);
+        public readonly ZombieRead Learn(Collider c) => ZombieRead.Of(c);
+
+        public readonly void Moved(Transform t, ref ZombieRead read) => read = read.Moved(t);
+
+        public readonly bool Same(in ZombieRead a, in ZombieRead b) => a.Same(b);
 
         public void Found(Collider c, int i, in ZombieRead read)
         {
