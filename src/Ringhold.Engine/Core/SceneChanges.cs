@@ -16,6 +16,9 @@ public sealed class SceneChanges
     // A field, not a property: a crowd's transforms count every write.
     internal long Count = 1;
 
+    // By collider id: the moves of the transform that gave the collider its slot (Transform.PhysicsSlot).
+    internal int[] Placed = Array.Empty<int>();
+
     /// <summary>The count now; it only grows.</summary>
     public long Now => Count;
 

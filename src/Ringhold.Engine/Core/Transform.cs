@@ -43,6 +43,13 @@ public sealed class Transform
     internal int Moves;
 
     /// <summary>
+    /// The id of a collider registered here, whose slot of <see cref="SceneChanges.Placed"/> counts
+    /// this transform's moves as <see cref="Moves"/> does, or -1: the physics reads the count there,
+    /// among the other colliders', without reaching the transform.
+    /// </summary>
+    internal int PhysicsSlot = -1;
+
+    /// <summary>
     /// Counts the writes of the local rotation: while it reads the same, the rotation is the one
     /// last written (a walking zombie knows its facing still holds without reading the rotation).
     /// </summary>
@@ -65,6 +72,8 @@ public sealed class Transform
 
     // Every write of the local values and every new parent is counted here (the world's count).
     private readonly SceneChanges _changes;
+
+    internal SceneChanges Changes => _changes;
 
     /// <summary>The animator whose clips move this part; it may owe the part its latest pose.</summary>
     internal Animator? PosedBy;
@@ -164,6 +173,10 @@ public sealed class Transform
         }
         _worldDirty = true;
         Moves++;
+        if (PhysicsSlot >= 0)
+        {
+            _changes.Placed[PhysicsSlot]++;
+        }
         if (_belowDirty)
         {
             return;

@@ -53,7 +53,9 @@ public sealed partial class PhysicsWorld
         public bool Active;
         public bool IsSphere;
         public int Version;
+        // The transform's moves, counted in the collider's slot when it has it (Watched), else on the transform.
         public int Moves;
+        public bool Watched;
         // The facts were learned since the shape was last read whole, at these moves.
         public bool Learned;
         public int FactsMoves;
@@ -104,6 +106,30 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // The collider's transform counts its moves in the collider's slot, unless another collider
+    // there has it already (then the record reads the transform's own count).
+    private void Watch(Collider c, int id)
+    {
+        var placed = _world.Changes.Placed;
+        if (placed.Length <= id)
+        {
+            Array.Resize(ref _world.Changes.Placed, Math.Max(id + 1, _colliders.Length));
+        }
+        var t = c.Transform;
+        if (t.PhysicsSlot < 0 && t.Changes == _world.Changes)
+        {
+            t.PhysicsSlot = id;
+        }
+    }
+
+    private static void Unwatch(Collider c)
+    {
+        if (c.Transform.PhysicsSlot == c.PhysicsId)
+        {
+            c.Transform.PhysicsSlot = -1;
+        }
+    }
+
     internal void Touch(int id)
     {
         if (id >= _versions.Length)
@@ -141,6 +167,7 @@ public sealed partial class PhysicsWorld
         }
         var byId = memory.ById;
         var versions = _versions;
+        var placed = _world.Changes.Placed;
         var checking = _world.Options.CheckRememberedReads;
         // Read once: a change made while reading (a pose settled) makes all of it stale for the next query.
         var now = _world.Changes.Count;
@@ -153,11 +180,17 @@ public sealed partial class PhysicsWorld
         var n = 0;
         for (var k = 0; k < candidates.Length; k++)
         {
+            // The records are asked for well ahead; a transform a little ahead, where its record
+            // (by then fetched) says that it is to be read.
+            if (k + 2 * QueryAhead < candidates.Length)
+            {
+                PrefetchRecord(ref byId[candidates[k + 2 * QueryAhead]]);
+            }
             if (k + QueryAhead < candidates.Length)
             {
-                ref var ahead = ref byId[candidates[k + QueryAhead]];
-                PrefetchRecord(ref ahead);
-                if (ahead.ShapeSeen != now)
+                var aheadId = candidates[k + QueryAhead];
+                ref var ahead = ref byId[aheadId];
+                if (ahead.ShapeSeen != now && (!ahead.Watched || placed[aheadId] != ahead.Moves))
                 {
                     ahead.Transform?.Prefetch();
                 }
@@ -166,7 +199,7 @@ public sealed partial class PhysicsWorld
             ref var m = ref byId[id];
             if (m.ShapeSeen != now)
             {
-                var whole = SeeShape(id, versions[id], ref m);
+                var whole = SeeShape(id, versions[id], placed, ref m);
                 m.ShapeSeen = now;
                 if (checking && !whole)
                 {
@@ -238,14 +271,15 @@ public sealed partial class PhysicsWorld
     // was never read, worked out again from the transform alone when only the transform moved.
     // The moves are taken before the reads, as the transform counts them: a move after this read
     // counts one more (the read leaves the world matrix worked out).
-    private bool SeeShape<TFacts>(int id, int version, ref Remembered<TFacts> m) where TFacts : struct
+    private bool SeeShape<TFacts>(int id, int version, int[] placed, ref Remembered<TFacts> m) where TFacts : struct
     {
         if (m.Version != version || m.Transform is null)
         {
             var c = _colliders[id];
             m.Version = version;
             m.Transform = c?.Transform;
-            m.Moves = m.Transform?.Moves ?? 0;
+            m.Watched = m.Transform?.PhysicsSlot == id;
+            m.Moves = m.Watched ? placed[id] : m.Transform?.Moves ?? 0;
             m.Learned = false;
             ReadShape(c, ref m);
             return true;
@@ -255,7 +289,7 @@ public sealed partial class PhysicsWorld
             return false;
         }
         var t = m.Transform;
-        var moves = t.Moves;
+        var moves = m.Watched ? placed[id] : t.Moves;
         if (moves != m.Moves)
         {
             m.Moves = moves;

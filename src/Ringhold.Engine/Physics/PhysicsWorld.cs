@@ -331,6 +331,7 @@ public sealed partial class PhysicsWorld
         _shapes[id].Transform = c.Transform;
         c.PhysicsId = id;
         Touch(id);
+        Watch(c, id);
         c.AttachedBody = FindBody(c.SceneObject);
         Join(id, c.PhysicsLayer);
         _joined.Add(id);
@@ -346,6 +347,7 @@ public sealed partial class PhysicsWorld
         }
         Leave(c.PhysicsId, c.PhysicsLayer);
         Touch(c.PhysicsId);
+        Unwatch(c);
         _colliders[c.PhysicsId] = null;
         _shapes[c.PhysicsId].Transform = null!;
         _shapes[c.PhysicsId].Body = null;
