@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Ringhold.Engine.Tests;
 
 /// <summary>
-/// A remembering sphere query answers, after any change between two queries of a tick, what the
-/// plain query and fresh reads answer: each change is counted, so nothing stale is taken as read.
+/// A remembering sphere query answers, after any change between two queries, what the plain query
+/// and fresh reads answer: each change is counted, and each but a move bumps the version of the
+/// colliders it can reach (a move counts on the transform), so nothing stale is taken as read.
 /// </summary>
 public class RememberedQueryTests
 {
@@ -12,7 +13,11 @@ public class RememberedQueryTests
 
     private sealed class Marker : Component
     {
+        // Read by the learner; a change is announced through Touched, as a game does.
+        public bool Off;
     }
+
+    private static bool IsMarked(Collider c) => c.SceneObject.GetComponentInParent<Marker>() is { Off: false };
 
     private readonly record struct Read(bool Marked, Vector3 Position);
 
@@ -22,7 +27,7 @@ public class RememberedQueryTests
 
         public readonly bool Learns => true;
 
-        public readonly Read Learn(Collider c) => new(c.SceneObject.GetComponentInParent<Marker>() != null, c.Transform.Position);
+        public readonly Read Learn(Collider c) => new(IsMarked(c), c.Transform.Position);
 
         public readonly void Moved(Transform t, ref Read read) => read = read with { Position = t.Position };
 
@@ -34,7 +39,7 @@ public class RememberedQueryTests
     public sealed class Scene
     {
         public required World World;
-        public required SceneObject Parent, Child, Loose, Box;
+        public required SceneObject Parent, Child, Loose, Box, Marked;
     }
 
     private static Scene Build()
@@ -55,8 +60,15 @@ public class RememberedQueryTests
         box.Layer = Layer;
         box.Transform.Position = new Vector3(-5.8f, 0, 0);
         box.AddComponent(new BoxCollider { Size = Vector3.One });
+        var marked = world.CreateObject("Marked");
+        marked.Layer = Layer;
+        marked.Transform.Position = new Vector3(0, 0, 2.5f);
+        marked.AddComponent<Marker>();
+        var under = world.CreateObject("Under", marked.Transform);
+        under.Layer = Layer;
+        under.AddComponent(new SphereCollider { Radius = 1 });
         world.Tick();
-        return new Scene { World = world, Parent = parent, Child = child, Loose = loose, Box = box };
+        return new Scene { World = world, Parent = parent, Child = child, Loose = loose, Box = box, Marked = marked };
     }
 
     // Each change keeps the colliders within the grid's margin of where the last step found them.
@@ -73,6 +85,25 @@ public class RememberedQueryTests
         { "a box grown", s => s.Box.GetComponent<BoxCollider>()!.Size = new Vector3(2, 1, 1) },
         { "a component came above", s => s.Parent.AddComponent<Marker>() },
         { "an object under a new parent", s => s.Loose.Transform.SetParent(s.Parent.Transform, worldPositionStays: false) },
+        { "an object under a marked parent, in place", s => s.Loose.Transform.SetParent(s.Marked.Transform, worldPositionStays: true) },
+        { "a component above destroyed, a tick on", s =>
+            {
+                s.World.Destroy(s.Marked.GetComponent<Marker>()!);
+                s.World.Tick();
+            }
+        },
+        { "a change above announced", s =>
+            {
+                s.Marked.GetComponent<Marker>()!.Off = true;
+                s.World.Physics.Touched(s.Marked);
+            }
+        },
+        { "a tick on, then a collider moved", s =>
+            {
+                s.World.Tick();
+                s.Loose.Transform.Position = new Vector3(6.3f, 0, 0);
+            }
+        },
         { "a collider added", s =>
             {
                 var o = s.World.CreateObject("New");
@@ -98,8 +129,35 @@ public class RememberedQueryTests
         var plain = new List<Collider>();
         physics.OverlapSphere(center, radius, mask, plain);
         Assert.Equal(plain, again.Results);
-        Assert.Equal(plain.Select((c, i) => (c, i, new Read(c.SceneObject.GetComponentInParent<Marker>() != null, c.Transform.Position))), again.Seen);
+        Assert.Equal(plain.Select((c, i) => (c, i, new Read(IsMarked(c), c.Transform.Position))), again.Seen);
         Assert.NotEqual(first.Seen, again.Seen);
+    }
+
+    // Asks both queries from its own OnDisable, which comes before its object's children hear of it.
+    private sealed class Asker : Component
+    {
+        public List<Collider>? Plain;
+        public List<Collider>? Remembering;
+
+        protected internal override void OnDisable()
+        {
+            Plain = new List<Collider>();
+            World.Physics.OverlapSphere(Vector3.Zero, 5f, Layers.Mask(Layer), Plain);
+            Remembering = Query(World.Physics, Vector3.Zero, 5f, Layers.Mask(Layer)).Results;
+        }
+    }
+
+    [Fact]
+    public void A_query_from_a_call_about_a_parent_made_inactive_sees_its_child_gone()
+    {
+        var scene = Build();
+        var asker = scene.Parent.AddComponent<Asker>();
+        var child = scene.Child.GetComponent<SphereCollider>()!;
+        Assert.Contains(child, Query(scene.World.Physics, Vector3.Zero, 5f, Layers.Mask(Layer)).Results);
+        scene.Parent.SetActive(false);
+        Assert.NotNull(asker.Plain);
+        Assert.DoesNotContain(child, asker.Plain);
+        Assert.Equal(asker.Plain, asker.Remembering);
     }
 
     [Fact]

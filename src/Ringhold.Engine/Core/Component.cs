@@ -117,7 +117,7 @@ public abstract class Component
             // A destroyed component is no longer found, here or from below.
             if (SceneObject?.World is { } world)
             {
-                world.Physics.Touched(SceneObject);
+                world.Physics.TouchBelow(SceneObject);
             }
         }
     }

@@ -73,7 +73,7 @@ public sealed class SceneObject
             _isDestroyed = value;
             World?.RefreshRuns(this);
             World?.Changes.Note();
-            World?.Physics.Touched(this);
+            World?.Physics.TouchBelow(this);
         }
     }
 
@@ -195,7 +195,7 @@ public sealed class SceneObject
         c.SceneObject = this;
         Own().Add(c);
         World?.Changes.Note();
-        World?.Physics.Touched(this);
+        World?.Physics.TouchBelow(this);
         Count(c, 1);
         World?.Register(c);
     }
@@ -205,7 +205,7 @@ public sealed class SceneObject
         c.SceneObject = this;
         Own().Add(c);
         World?.Changes.Note();
-        World?.Physics.Touched(this);
+        World?.Physics.TouchBelow(this);
         Count(c, 1);
     }
 
@@ -216,7 +216,7 @@ public sealed class SceneObject
         if (_components.Remove(c))
         {
             World?.Changes.Note();
-            World?.Physics.Touched(this);
+            World?.Physics.TouchBelow(this);
             Count(c, -1);
         }
     }

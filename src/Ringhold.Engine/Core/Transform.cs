@@ -411,7 +411,7 @@ public sealed class Transform
     {
         _changes.Count++;
         // What hangs below may now lie under other components.
-        Owner.World?.Physics.Touched(Owner);
+        Owner.World?.Physics.TouchBelow(Owner);
         _worldDirty = false;
         MarkDirty();
     }

@@ -86,10 +86,17 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public void Touched(SceneObject obj)
     {
+        _world.Changes.Note();
+        TouchBelow(obj);
+    }
+
+    /// <summary>Bumps the version of the colliders on <paramref name="obj"/> and below it (the change is counted by the caller).</summary>
+    internal void TouchBelow(SceneObject obj)
+    {
         Touch(obj);
         foreach (var child in obj.Transform.Children)
         {
-            Touched(child.Owner);
+            TouchBelow(child.Owner);
         }
     }
 

@@ -47,7 +47,6 @@ public class Zombie : Component, IEnemy
     {
         if (SceneObject is { } obj)
         {
-            obj.World?.Changes.Note();
             obj.World?.Physics.Touched(obj);
             foreach (var c in obj.Components)
             {
