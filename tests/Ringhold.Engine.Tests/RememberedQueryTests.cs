@@ -161,6 +161,33 @@ public class RememberedQueryTests
     }
 
     [Fact]
+    public void A_collider_whose_object_moved_before_it_came_is_read_where_it_is_after_as_many_moves()
+    {
+        var world = Worlds.New();
+        var o = world.CreateObject("Walker");
+        o.Layer = Layer;
+        for (var i = 0; i < 3; i++)
+        {
+            o.Transform.Position = new Vector3(4 + i * 0.1f, 0, 0);
+            _ = o.Transform.LocalToWorld;
+        }
+        var sphere = o.AddComponent(new SphereCollider { Radius = 1 });
+        world.Tick();
+        var mask = Layers.Mask(Layer);
+        Assert.Contains(sphere, Query(world.Physics, Vector3.Zero, 4f, mask).Results);
+        // Each query works the matrix out, so each move counts: the second is the object's move
+        // counted as often as the last place the physics worked out, and goes out of reach.
+        foreach (var x in new[] { 4.3f, 5.2f })
+        {
+            o.Transform.Position = new Vector3(x, 0, 0);
+            var plain = new List<Collider>();
+            world.Physics.OverlapSphere(Vector3.Zero, 4f, mask, plain);
+            Assert.Equal(plain, Query(world.Physics, Vector3.Zero, 4f, mask).Results);
+        }
+        Assert.DoesNotContain(sphere, Query(world.Physics, Vector3.Zero, 4f, mask).Results);
+    }
+
+    [Fact]
     public void The_check_throws_on_a_remembered_read_that_no_longer_holds()
     {
         var world = new World(new WorldOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "ringhold-tests"), CheckRememberedReads = true });

@@ -47,28 +47,30 @@ public sealed partial class PhysicsWorld
     private struct Remembered<TFacts> where TFacts : struct
     {
         public long ShapeSeen;
-        public long FactsSeen;
         public Vector3 Center;
         public float Radius;
-        public bool Active;
-        public bool IsSphere;
         public int Version;
         // The transform's moves, counted in the collider's slot when it has it (Watched), else on the transform.
         public int Moves;
+        public bool Active;
+        public bool IsSphere;
         public bool Watched;
-        // The facts were learned since the shape was last read whole, at these moves.
+        // The facts were learned since the shape was last read whole; the place moved since they
+        // were; they were found good at ShapeSeen.
         public bool Learned;
-        public int FactsMoves;
+        public bool PlaceMoved;
+        public bool FactsSeen;
         public TFacts Facts;
         // Kept to work the shape out again after a move, without the collider.
         public Transform? Transform;
-        public Vector3 LocalCenter;
-        public float LocalRadius;
     }
 
     private sealed class Memory<TFacts> where TFacts : struct
     {
         public Remembered<TFacts>[] ById = Array.Empty<Remembered<TFacts>>();
+        // A sphere's own centre and radius by collider id, read only after a move: apart, they
+        // leave the records small.
+        public Vector4[] Local = Array.Empty<Vector4>();
     }
 
     // One caller's memory at a time (the towers' and the shots' searches share one kind of facts).
@@ -126,6 +128,8 @@ public sealed partial class PhysicsWorld
         if (t.PhysicsSlot < 0 && t.Changes == _world.Changes)
         {
             t.PhysicsSlot = id;
+            // The slot reads as the transform's own count while the transform has it.
+            _world.Changes.Placed[id] = t.Moves;
         }
     }
 
@@ -167,12 +171,14 @@ public sealed partial class PhysicsWorld
         if (memory.ById.Length < _colliders.Length)
         {
             Array.Resize(ref memory.ById, _colliders.Length);
+            Array.Resize(ref memory.Local, _colliders.Length);
         }
         if (_versions.Length < _colliders.Length)
         {
             Array.Resize(ref _versions, _colliders.Length);
         }
         var byId = memory.ById;
+        var local = memory.Local;
         var versions = _versions;
         var placed = _world.Changes.Placed;
         var checking = _world.Options.CheckRememberedReads;
@@ -199,15 +205,20 @@ public sealed partial class PhysicsWorld
                 ref var ahead = ref byId[aheadId];
                 if (ahead.ShapeSeen != now && (!ahead.Watched || placed[aheadId] != ahead.Moves))
                 {
-                    ahead.Transform?.Prefetch();
+                    PrefetchShape(ref _shapes[aheadId]);
+                    if (visitor.Learns)
+                    {
+                        ahead.Transform?.Prefetch();
+                    }
                 }
             }
             var id = candidates[k];
             ref var m = ref byId[id];
             if (m.ShapeSeen != now)
             {
-                var whole = SeeShape(id, versions[id], placed, ref m);
+                var whole = SeeShape(id, versions[id], placed, ref m, ref local[id]);
                 m.ShapeSeen = now;
+                m.FactsSeen = false;
                 if (checking && !whole)
                 {
                     CheckShape(id, ref m);
@@ -244,21 +255,21 @@ public sealed partial class PhysicsWorld
                 visitor.Found(c, n - 1, m.Facts);
                 continue;
             }
-            if (m.FactsSeen != now)
+            if (!m.FactsSeen)
             {
                 // The shape was found good at this count, and with it the version and the moves.
                 if (!m.Learned)
                 {
                     m.Facts = visitor.Learn(c);
                     m.Learned = true;
-                    m.FactsMoves = m.Moves;
+                    m.PlaceMoved = false;
                 }
-                else if (m.FactsMoves != m.Moves)
+                else if (m.PlaceMoved)
                 {
                     visitor.Moved(m.Transform!, ref m.Facts);
-                    m.FactsMoves = m.Moves;
+                    m.PlaceMoved = false;
                 }
-                m.FactsSeen = now;
+                m.FactsSeen = true;
             }
             if (checking)
             {
@@ -278,7 +289,7 @@ public sealed partial class PhysicsWorld
     // was never read, worked out again from the transform alone when only the transform moved.
     // The moves are taken before the reads, as the transform counts them: a move after this read
     // counts one more (the read leaves the world matrix worked out).
-    private bool SeeShape<TFacts>(int id, int version, int[] placed, ref Remembered<TFacts> m) where TFacts : struct
+    private bool SeeShape<TFacts>(int id, int version, int[] placed, ref Remembered<TFacts> m, ref Vector4 local) where TFacts : struct
     {
         if (m.Version != version || m.Transform is null)
         {
@@ -288,7 +299,7 @@ public sealed partial class PhysicsWorld
             m.Watched = m.Transform?.PhysicsSlot == id;
             m.Moves = m.Watched ? placed[id] : m.Transform?.Moves ?? 0;
             m.Learned = false;
-            ReadShape(c, ref m);
+            ReadShape(c, ref m, ref local);
             return true;
         }
         if (!m.Active)
@@ -300,11 +311,24 @@ public sealed partial class PhysicsWorld
         if (moves != m.Moves)
         {
             m.Moves = moves;
+            m.PlaceMoved = true;
             if (m.IsSphere)
             {
-                // As the collider reads it (WorldCenter, WorldRadius), from the settings it had.
-                m.Center = Collider.WorldCenterOf(t, m.LocalCenter);
-                m.Radius = SphereCollider.WorldRadiusOf(t, m.LocalRadius);
+                ref var shape = ref _shapes[id];
+                if (shape.Moves == moves)
+                {
+                    // The physics worked the sphere out at these moves (the grid was built for
+                    // this query, so for this collider) from the settings the record was read
+                    // with, as the collider reads it: a reshape since would have read it whole.
+                    m.Center = shape.Center;
+                    m.Radius = shape.Radius;
+                }
+                else
+                {
+                    // As the collider reads it (WorldCenter, WorldRadius), from the settings it had.
+                    m.Center = Collider.WorldCenterOf(t, new Vector3(local.X, local.Y, local.Z));
+                    m.Radius = SphereCollider.WorldRadiusOf(t, local.W);
+                }
             }
         }
         return false;
@@ -314,7 +338,8 @@ public sealed partial class PhysicsWorld
     {
         var c = _colliders[id];
         var fresh = m;
-        ReadShape(c, ref fresh);
+        var local = default(Vector4);
+        ReadShape(c, ref fresh, ref local);
         if (fresh.Active != m.Active || fresh.IsSphere != m.IsSphere || !SameBits(fresh.Center, m.Center) || !SameBits(fresh.Radius, m.Radius))
         {
             throw new InvalidOperationException($"a remembered collider {id} ('{c?.SceneObject.Name}') reads otherwise now: a change was not counted");
@@ -323,14 +348,13 @@ public sealed partial class PhysicsWorld
     }
 
     // As the plain query reads it: the sphere's centre and radius only of an active sphere.
-    private static void ReadShape<TFacts>(Collider? c, ref Remembered<TFacts> m) where TFacts : struct
+    private static void ReadShape<TFacts>(Collider? c, ref Remembered<TFacts> m, ref Vector4 local) where TFacts : struct
     {
         m.Active = c != null && c.IsActiveAndEnabled;
         m.IsSphere = c is SphereCollider;
         if (m.Active && c is SphereCollider s)
         {
-            m.LocalCenter = s.Center;
-            m.LocalRadius = s.Radius;
+            local = new Vector4(s.Center, s.Radius);
             m.Center = s.WorldCenter;
             m.Radius = s.WorldRadius;
         }
@@ -345,6 +369,16 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Whether two vectors are the same bit for bit.</summary>
     public static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
+
+    private static unsafe void PrefetchShape(ref Shape shape)
+    {
+        if (Sse.IsSupported)
+        {
+            var at = (byte*)Unsafe.AsPointer(ref shape);
+            Sse.Prefetch0(at);
+            Sse.Prefetch0(at + Unsafe.SizeOf<Shape>() - 1);
+        }
+    }
 
     private static unsafe void PrefetchRecord<TFacts>(ref Remembered<TFacts> m) where TFacts : struct
     {
