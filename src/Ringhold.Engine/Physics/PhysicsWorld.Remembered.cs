@@ -11,9 +11,11 @@ namespace Ringhold.Engine;
 // it was read from changed: every such change but a move bumps the collider's version here (a
 // component come or gone, destroyed or disabled at or above it, an object made inactive, a new
 // parent, a collider reshaped, taken out or registered, anything a game announces through
-// Touched), and a move counts on its transform (Transform.Moves). So a crowd that only walks costs
-// each search a record, a version and a transform, not the collider, its object, its components
-// and what the caller reads of them.
+// Touched), and a move counts on its transform (Transform.Moves, mirrored in the collider's slot
+// of SceneChanges.Placed). So a crowd that only walks costs each search a record, a version and a
+// move count, and for a collider that moved the sphere the physics measured (and the transform,
+// for a caller that reads the place), not the collider, its object, its components and what the
+// caller reads of them.
 public sealed partial class PhysicsWorld
 {
     /// <summary>What a remembering query asks of each collider the sphere meets, besides the shape.</summary>
@@ -35,7 +37,7 @@ public sealed partial class PhysicsWorld
         /// <summary>Whether two readings are the same, bit for bit (the checking mode compares them).</summary>
         bool Same(in TFacts a, in TFacts b);
 
-        /// <summary>The collider just added to the results at <paramref name="index"/>, with what was read of it.</summary>
+        /// <summary>The collider just added to the results at <paramref name="index"/>, with what was read of it (nothing, for a caller that does not learn).</summary>
         void Found(Collider collider, int index, in TFacts facts);
     }
 
