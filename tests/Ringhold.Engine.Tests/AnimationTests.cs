@@ -52,6 +52,36 @@ public class AnimationTests
         Assert.Equal(new Vector3(0, 0, 1.5f), arm.Transform.LocalPosition); // 0.375 s into the lap
     }
 
+    /// <summary>
+    /// A part under a posed part reads and writes its place through the posed part's matrix: a pose
+    /// owed to the parent is taken first, even when the parent's matrix was known before it was owed.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_child_of_a_posed_part_is_placed_by_the_pose_its_parent_is_owed(bool writes)
+    {
+        var (world, animator, _, arm) = Model();
+        var hand = world.CreateObject("Hand", arm.Transform);
+        hand.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(new Vector3(1, 0, 0), hand.Transform.Position);
+        animator.SetInteger("State", 1);
+        for (var i = 0; i < 3; i++)
+        {
+            world.Tick();
+        }
+        // 0.375 s into the lap the arm stands at z = 1.5.
+        if (writes)
+        {
+            hand.Transform.Position = new Vector3(5, 0, 5);
+            Assert.Equal(new Vector3(5, 0, 3.5f), hand.Transform.LocalPosition);
+        }
+        else
+        {
+            Assert.Equal(new Vector3(1, 0, 1.5f), hand.Transform.Position);
+        }
+    }
+
     [Fact]
     public void A_change_of_state_starts_the_new_clip_from_its_start_and_a_one_shot_ends_once()
     {

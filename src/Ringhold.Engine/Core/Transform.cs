@@ -236,19 +236,37 @@ public sealed class Transform
         Sse.Prefetch0(Unsafe.AsPointer(ref _world.M44));
     }
 
-    /// <summary>The inverse of <see cref="LocalToWorld"/>.</summary>
-    private Matrix4x4 WorldToLocal
+    /// <summary>
+    /// <see cref="LocalToWorld"/> where it is kept, worked out first if it must be: a child's place
+    /// reads its parent's matrix in place instead of taking a copy from a call (a crowd's zombies
+    /// read and write their places several times a tick).
+    /// </summary>
+    private ref readonly Matrix4x4 WorldMatrix
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (_worldDirty || PosedBy is { OwesPose: true })
+            {
+                _ = LocalToWorld;
+            }
+            return ref _world;
+        }
+    }
+
+    /// <summary>The inverse of <see cref="LocalToWorld"/>, where it is kept.</summary>
+    private ref readonly Matrix4x4 WorldToLocal
     {
         get
         {
-            var world = LocalToWorld;
+            ref readonly var world = ref WorldMatrix;
             var inverse = _inverse ??= new Inverse();
             if (!_inverseKnown)
             {
                 Matrix4x4.Invert(world, out inverse.Matrix);
                 _inverseKnown = true;
             }
-            return inverse.Matrix;
+            return ref inverse.Matrix;
         }
     }
 
@@ -257,7 +275,7 @@ public sealed class Transform
         get
         {
             Settle();
-            return Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
+            return Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.WorldMatrix);
         }
         set
         {

@@ -436,15 +436,71 @@ public class Zombie : Component, IEnemy
 
     public void Patrol()
     {
+        if (GetType() == typeof(Zombie))
+        {
+            PatrolHere();
+            return;
+        }
         PatrolPointCompute();
         PatrolDirCompute();
         Trf.Translate(m_MoveDir * m_MoveSpeed * Dt);
     }
 
+    /// <summary>
+    /// <see cref="Patrol"/> of a zombie whose <see cref="PatrolPointCompute"/> is this class's, in one:
+    /// each place it needs is read once. Nothing in the step moves the zombie before it walks nor
+    /// any check point, so the place read to pick the point is the one the walk starts from, the
+    /// point ahead is the way's end when it stays, and the way's start when it is passed.
+    /// </summary>
+    private void PatrolHere()
+    {
+        var t = Trf;
+        var points = CheckPoints;
+        var here = default(Vector3);
+        var read = false;
+        var next = default(Vector3);
+        var passed = false;
+        if (points.Count != 0)
+        {
+            var centre = BaseNow;
+            here = t.Position;
+            read = true;
+            var n = NextIndex(points);
+            next = points[n].Transform.Position;
+            var b = Walls.Way(WallManager.FromBase(n), centre, next);
+            var d = Vector3.Distance(next, here);
+            var closing = MinDistance > d;
+            if (closing)
+            {
+                MinDistance = d;
+            }
+            if (!closing || WithinThreeDegrees(Direction(centre, here), b))
+            {
+                m_WallConPoint = points[n];
+                MinDistance = float.PositiveInfinity;
+                passed = true;
+            }
+        }
+        if (points.Count != 0 && m_WallConPoint != null)
+        {
+            var from = passed ? next : m_WallConPoint.Transform.Position;
+            var n = NextIndex(points);
+            var to = passed ? points[n].Transform.Position : next;
+            m_MoveDir = Walls.Way(WallManager.ToPoint(n), from, to);
+        }
+        var step = m_MoveDir * m_MoveSpeed * Dt;
+        // Transform.Translate: the place plus the step.
+        t.Position = (read ? here : t.Position) + step;
+    }
+
     public void ToBase()
     {
-        m_MoveDir = WayToBase(BaseNow - Trf.Position);
-        Trf.Translate(m_MoveDir * m_MoveSpeed * Dt);
+        var t = Trf;
+        var centre = BaseNow;
+        var here = t.Position;
+        m_MoveDir = WayToBase(centre - here);
+        // Transform.Translate, from the place just read: nothing moved the zombie since.
+        t.Position = here + m_MoveDir * m_MoveSpeed * Dt;
     }
 
     /// <summary>
@@ -527,7 +583,6 @@ public class Zombie : Component, IEnemy
         // Each place is read once: nothing moves between the reads.
         var centre = BaseNow;
         var here = Trf.Position;
-        var a = Direction(centre, here);
         var n = NextIndex(points);
         var next = points[n].Transform.Position;
         var b = Walls.Way(WallManager.FromBase(n), centre, next);
@@ -537,7 +592,8 @@ public class Zombie : Component, IEnemy
         {
             MinDistance = d;
         }
-        if (!closing || WithinThreeDegrees(a, b))
+        // The direction from the centre matters only while closing.
+        if (!closing || WithinThreeDegrees(Direction(centre, here), b))
         {
             m_WallConPoint = points[n];
             MinDistance = float.PositiveInfinity;

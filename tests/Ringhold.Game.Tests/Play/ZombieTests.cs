@@ -324,3 +324,70 @@ public sealed class ZombieTests
         Assert.Equal(Vector3.Zero, walls.Way(WallManager.FromBase(9), Vector3.One, Vector3.One));
     }
 }
+
+public sealed class ZombiePatrolTests
+{
+    // A zombie's patrol runs in one pass, reading each place once; its twin here makes the patrol's
+    // three calls one by one. Both must leave the same place, way and check point, bit for bit, step
+    // after step: round the ring, passing points, from off the ring.
+    [Theory]
+    [InlineData(2f, 0f, 33f, 3.2f)]
+    [InlineData(-31f, 0f, -5f, 3.2f)]
+    [InlineData(60f, 0f, 60f, 9f)]
+    [InlineData(0.5f, 0f, 0.5f, 40f)]
+    [InlineData(25f, 2f, -20f, 3.2f)]
+    public void The_patrol_in_one_pass_walks_as_its_calls_apart(float x, float y, float z, float speed)
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        game.Manager.GameState = EGameState.War;
+        var one = game.Spawn(EEnemyType.Zombie, new Vector3(x, y, z));
+        var apart = game.Spawn(EEnemyType.Zombie, new Vector3(x, y, z));
+        Assert.IsType<Zombie>(one);
+        var passed = new HashSet<SceneObject>();
+        for (var i = 0; i < 2400; i++)
+        {
+            if (i == 0)
+            {
+                // Same state to start from: the place after the spawn, no point chosen yet.
+                one.MoveSpeed = apart.MoveSpeed = speed;
+                apart.Transform.Position = one.Transform.Position;
+            }
+            one.Patrol();
+            apart.PatrolPointCompute();
+            apart.PatrolDirCompute();
+            apart.Transform.Translate(apart.MoveDir * apart.MoveSpeed * game.World.Time.DeltaTime);
+            Same(apart.Transform.Position, one.Transform.Position, $"place at {i}");
+            Same(apart.MoveDir, one.MoveDir, $"way at {i}");
+            Assert.Same(apart.WallConPoint, one.WallConPoint);
+            passed.Add(one.WallConPoint!);
+        }
+        Assert.True(passed.Count > 2, $"passed {passed.Count} points");
+    }
+
+    [Fact]
+    public void Without_check_points_the_patrol_in_one_pass_walks_on_as_its_calls_apart()
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        var one = game.Spawn(EEnemyType.Zombie, new Vector3(4, 0, 30));
+        var apart = game.Spawn(EEnemyType.Zombie, new Vector3(4, 0, 30));
+        WallManager.Instance.CheckPoints.Clear();
+        one.MoveDir = apart.MoveDir = new Vector3(0.6f, 0, -0.8f);
+        apart.Transform.Position = one.Transform.Position;
+        for (var i = 0; i < 10; i++)
+        {
+            one.Patrol();
+            apart.PatrolPointCompute();
+            apart.PatrolDirCompute();
+            apart.Transform.Translate(apart.MoveDir * apart.MoveSpeed * game.World.Time.DeltaTime);
+            Same(apart.Transform.Position, one.Transform.Position, $"place at {i}");
+        }
+        Assert.NotEqual(new Vector3(4, 0, 30), one.Transform.Position);
+    }
+
+    private static void Same(Vector3 expected, Vector3 actual, string what) =>
+        Assert.True(BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(actual.X)
+            && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(actual.Y)
+            && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(actual.Z), $"{what}: {expected} and {actual}");
+}
