@@ -24,6 +24,35 @@ public class HierarchyTests
     }
 
     [Fact]
+    public void An_objects_components_keep_their_order_through_removals_and_a_change_while_walked_is_an_error()
+    {
+        var world = Worlds.New();
+        var obj = world.CreateObject("obj");
+        var markers = Enumerable.Range(0, 6).Select(i => obj.AddComponent(new Marker { Id = "m" + i })).ToArray();
+        world.Tick();
+        world.Destroy(markers[0]);
+        world.Destroy(markers[3]);
+        world.Tick();
+        world.Tick();
+
+        Assert.Equal(["m1", "m2", "m4", "m5"], obj.Components.Select(c => ((Marker)c).Id));
+        Assert.Equal(4, obj.Components.Count);
+        Assert.Same(markers[4], obj.Components[2]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => obj.Components[4]);
+        // A view reads the components as they stand; a walk that sees them change stops.
+        var view = obj.Components;
+        obj.AddComponent(new Marker { Id = "m6" });
+        Assert.Equal(5, view.Count);
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (var c in obj.Components)
+            {
+                obj.AddComponent(new Marker());
+            }
+        });
+    }
+
+    [Fact]
     public void Components_are_found_depth_first_in_sibling_order_and_up_the_ancestors()
     {
         var world = Worlds.New();
