@@ -53,6 +53,33 @@ public class HierarchyTests
     }
 
     [Fact]
+    public void Children_keep_their_order_through_moves_and_a_change_while_walked_is_an_error()
+    {
+        var world = Worlds.New();
+        var root = world.CreateObject("root");
+        var other = world.CreateObject("other");
+        var kids = Enumerable.Range(0, 6).Select(i => world.CreateObject("k" + i, root.Transform)).ToArray();
+        kids[1].Transform.SetParent(other.Transform);
+        kids[4].Transform.SetParent(null);
+        kids[2].Transform.SetAsLastSibling();
+
+        Assert.Equal(["k0", "k3", "k5", "k2"], root.Transform.Children.Select(t => t.Owner.Name));
+        Assert.Same(kids[5].Transform, root.Transform.GetChild(2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => root.Transform.GetChild(4));
+        Assert.Throws<ArgumentOutOfRangeException>(() => root.Transform.Children[-1]);
+        var view = other.Transform.Children;
+        kids[0].Transform.SetParent(other.Transform);
+        Assert.Equal(["k1", "k0"], view.Select(t => t.Owner.Name));
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (var child in root.Transform.Children)
+            {
+                child.SetParent(other.Transform);
+            }
+        });
+    }
+
+    [Fact]
     public void Components_are_found_depth_first_in_sibling_order_and_up_the_ancestors()
     {
         var world = Worlds.New();
