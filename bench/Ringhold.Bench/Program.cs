@@ -65,6 +65,36 @@ if (args is ["autoplay-loop", var autoTicks, ..] && args.Length <= 3)
     return;
 }
 
+// "autoplay-ticks <frames> [bytes] [runs]" plays the headless autoplay run (seed 3) from its first frame
+// and sums what its ticks allocate by what happened in them: a save, a new enemy copy, both, neither;
+// ticks that allocated at least "bytes" (default 4096) are printed one by one. More runs, one after
+// another in the process, give an allocation trace more samples of each run's garbage.
+if (args is ["autoplay-ticks", var playFrames, ..] && args.Length <= 4)
+{
+    for (var run = args.Length > 3 ? int.Parse(args[3]) : 1; run > 0; run--)
+    {
+        AutoplayTicks.Run(int.Parse(playFrames), args.Length > 2 ? int.Parse(args[2]) : 4096);
+    }
+    return;
+}
+
+// "copy-loop <copies> [kind]" takes new enemies from the factory of the autoplay benchmark's war (each
+// a new copy of the prototype, as a new peak of the crowd makes) and prints the bytes a copy; for an
+// allocation trace of the copier.
+if (args is ["copy-loop", var copies, ..] && args.Length <= 3)
+{
+    AutoplayTicks.Copies(int.Parse(copies), args.Length > 2 ? Enum.Parse<Frame.EEnemyType>(args[2]) : Frame.EEnemyType.Zombie);
+    return;
+}
+
+// "save-loop <saves>" saves the autoplay benchmark's progress again and again and prints the bytes a
+// save; for an allocation trace of the save path.
+if (args is ["save-loop", var saveCount])
+{
+    AutoplayTicks.Saves(int.Parse(saveCount));
+    return;
+}
+
 // "alloc-stacks <trace.nettrace> [frames] [through] [last share] [paths]" prints where a trace's allocation
 // samples were taken (only those under a method whose name contains "through", by default the world's
 // ticks, and in the last share of the trace, by default the last half; the 20 paths sampled most, or

@@ -24,6 +24,62 @@ public class HierarchyTests
     }
 
     [Fact]
+    public void An_objects_components_keep_their_order_through_removals_and_a_change_while_walked_is_an_error()
+    {
+        var world = Worlds.New();
+        var obj = world.CreateObject("obj");
+        var markers = Enumerable.Range(0, 6).Select(i => obj.AddComponent(new Marker { Id = "m" + i })).ToArray();
+        world.Tick();
+        world.Destroy(markers[0]);
+        world.Destroy(markers[3]);
+        world.Tick();
+        world.Tick();
+
+        Assert.Equal(["m1", "m2", "m4", "m5"], obj.Components.Select(c => ((Marker)c).Id));
+        Assert.Equal(4, obj.Components.Count);
+        Assert.Same(markers[4], obj.Components[2]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => obj.Components[4]);
+        // A view reads the components as they stand; a walk that sees them change stops.
+        var view = obj.Components;
+        obj.AddComponent(new Marker { Id = "m6" });
+        Assert.Equal(5, view.Count);
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (var c in obj.Components)
+            {
+                obj.AddComponent(new Marker());
+            }
+        });
+    }
+
+    [Fact]
+    public void Children_keep_their_order_through_moves_and_a_change_while_walked_is_an_error()
+    {
+        var world = Worlds.New();
+        var root = world.CreateObject("root");
+        var other = world.CreateObject("other");
+        var kids = Enumerable.Range(0, 6).Select(i => world.CreateObject("k" + i, root.Transform)).ToArray();
+        kids[1].Transform.SetParent(other.Transform);
+        kids[4].Transform.SetParent(null);
+        kids[2].Transform.SetAsLastSibling();
+
+        Assert.Equal(["k0", "k3", "k5", "k2"], root.Transform.Children.Select(t => t.Owner.Name));
+        Assert.Same(kids[5].Transform, root.Transform.GetChild(2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => root.Transform.GetChild(4));
+        Assert.Throws<ArgumentOutOfRangeException>(() => root.Transform.Children[-1]);
+        var view = other.Transform.Children;
+        kids[0].Transform.SetParent(other.Transform);
+        Assert.Equal(["k1", "k0"], view.Select(t => t.Owner.Name));
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (var child in root.Transform.Children)
+            {
+                child.SetParent(other.Transform);
+            }
+        });
+    }
+
+    [Fact]
     public void Components_are_found_depth_first_in_sibling_order_and_up_the_ancestors()
     {
         var world = Worlds.New();

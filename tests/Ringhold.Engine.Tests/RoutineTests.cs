@@ -36,6 +36,38 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_wait_is_always_of_the_length_asked_and_routines_waiting_the_same_length_each_keep_their_own_time()
+    {
+        var rng = new Random(5);
+        var lengths = Enumerable.Range(0, 2000).Select(_ => BitConverter.Int32BitsToSingle(rng.Next())).Concat([0f, -0f, 0.5f, float.NaN]).ToArray();
+        foreach (var length in lengths.Concat(lengths.Reverse()))
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(length), BitConverter.SingleToInt32Bits(Wait.Seconds(length).Seconds));
+        }
+
+        // Two routines wait the same length from different ticks: each resumes after its own wait.
+        var world = QuarterSecondWorld();
+        var owner = world.CreateObject("o").AddComponent<Host>();
+        var marks = new List<(string, float)>();
+        owner.StartRoutine(Body("x"));
+        world.Tick();
+        owner.StartRoutine(Body("y"));
+        for (var i = 0; i < 6; i++)
+        {
+            world.Tick();
+        }
+        Assert.Equal(new[] { ("x", 0.5f), ("y", 0.75f), ("x", 1f), ("y", 1.25f) }, marks);
+
+        IEnumerator Body(string name)
+        {
+            yield return Wait.Seconds(0.5f);
+            marks.Add((name, world.Time.Time));
+            yield return Wait.Seconds(0.5f);
+            marks.Add((name, world.Time.Time));
+        }
+    }
+
+    [Fact]
     public void Waiting_one_frame_resumes_in_the_next_tick_and_nested_routines_run_to_their_end_first()
     {
         var world = Worlds.New();

@@ -15,7 +15,24 @@ public static class Wait
 {
     public static readonly object? Frame = null;
 
-    public static WaitSeconds Seconds(float seconds) => new(seconds);
+    /// <summary>
+    /// A wait of that length. A wait is read once, when it is yielded, and never changes, so the
+    /// lengths waited again and again (a wave's pauses between its bursts) share one on each thread.
+    /// </summary>
+    public static WaitSeconds Seconds(float seconds)
+    {
+        var made = t_made ??= new WaitSeconds?[16];
+        var bits = BitConverter.SingleToUInt32Bits(seconds);
+        var slot = (int)((bits * 2654435769u) >> 28);
+        var wait = made[slot];
+        if (wait == null || BitConverter.SingleToUInt32Bits(wait.Seconds) != bits)
+        {
+            made[slot] = wait = new WaitSeconds(seconds);
+        }
+        return wait;
+    }
+
+    [ThreadStatic] private static WaitSeconds?[]? t_made;
 }
 
 /// <summary>A running routine; <see cref="IsDone"/> once it has run to its end or was stopped.</summary>

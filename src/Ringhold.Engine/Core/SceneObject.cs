@@ -8,9 +8,12 @@ namespace Ringhold.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    // Most joints of a figure have no component of their own: they share one empty list until their first comes.
-    private static readonly List<Component> NoComponents = new(0);
-    private List<Component> _components;
+    // Most joints of a figure have no component of their own: they share one empty array until their
+    // first comes. The components are kept in an array of their own (no list object each: every part
+    // of a crowd's figure that has one pays for it), the first _componentCount of it in use.
+    private static readonly Component[] NoComponents = [];
+    private Component[] _components;
+    private int _componentCount;
     private bool _activeSelf = true;
     // Active itself and every ancestor active: kept as the flags and the parents change, since
     // every update of every component asks.
@@ -20,7 +23,7 @@ public sealed class SceneObject
     // A copy knows how many components it gets: its list is made that size.
     internal SceneObject(string name, World? world, int components = 0)
     {
-        _components = components > 0 ? new List<Component>(components) : NoComponents;
+        _components = components > 0 ? new Component[components] : NoComponents;
         Name = name;
         World = world;
         Transform = new Transform(this);
@@ -96,9 +99,76 @@ public sealed class SceneObject
     /// <summary>Counts the times the object was kept for reuse: a call waiting for an earlier life does nothing.</summary>
     internal int Life { get; set; }
 
-    internal List<Component> ComponentList => _components;
+    internal ComponentView ComponentList => new(this);
 
-    public ListView<Component> Components => new(_components);
+    public ComponentView Components => new(this);
+
+    /// <summary>
+    /// A read-only view of an object's components, read as they stand (its count too), whose
+    /// <c>foreach</c> allocates nothing; a change of the components while one walks them is an
+    /// error, as for a list.
+    /// </summary>
+    public readonly struct ComponentView : IReadOnlyList<Component>
+    {
+        private readonly SceneObject _owner;
+
+        internal ComponentView(SceneObject owner) => _owner = owner;
+
+        public int Count => _owner._componentCount;
+
+        public Component this[int index]
+        {
+            get
+            {
+                if ((uint)index >= (uint)_owner._componentCount)
+                {
+                    throw new ArgumentOutOfRangeException(nameof(index));
+                }
+                return _owner._components[index];
+            }
+        }
+
+        public Enumerator GetEnumerator() => new(_owner);
+
+        IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public struct Enumerator : IEnumerator<Component>
+        {
+            private readonly SceneObject _owner;
+            private readonly Component[] _items;
+            private readonly int _count;
+            private int _index;
+
+            internal Enumerator(SceneObject owner)
+            {
+                _owner = owner;
+                _items = owner._components;
+                _count = owner._componentCount;
+                _index = -1;
+            }
+
+            public readonly Component Current => _items[_index];
+
+            readonly object System.Collections.IEnumerator.Current => Current;
+
+            public bool MoveNext()
+            {
+                if (!ReferenceEquals(_items, _owner._components) || _count != _owner._componentCount)
+                {
+                    throw new InvalidOperationException("the components changed while they were walked");
+                }
+                return ++_index < _count;
+            }
+
+            public void Reset() => _index = -1;
+
+            public readonly void Dispose()
+            {
+            }
+        }
+    }
 
     public bool ActiveSelf => _activeSelf;
 
@@ -112,7 +182,7 @@ public sealed class SceneObject
         {
             if (t.Owner.DetailGroups > 0)
             {
-                foreach (var c in t.Owner._components)
+                foreach (var c in t.Owner.Components)
                 {
                     if (c is DetailGroup g)
                     {
@@ -193,7 +263,7 @@ public sealed class SceneObject
             throw new InvalidOperationException("a component belongs to one object");
         }
         c.SceneObject = this;
-        Own().Add(c);
+        Append(c);
         World?.Changes.Note();
         World?.Physics.TouchBelow(this);
         Count(c, 1);
@@ -203,18 +273,30 @@ public sealed class SceneObject
     internal void AttachCopied(Component c)
     {
         c.SceneObject = this;
-        Own().Add(c);
+        Append(c);
         World?.Changes.Note();
         World?.Physics.TouchBelow(this);
         Count(c, 1);
     }
 
-    private List<Component> Own() => ReferenceEquals(_components, NoComponents) ? _components = new List<Component>() : _components;
+    // Grows as a list does (four, then twice); a copy's array is made its size at once.
+    private void Append(Component c)
+    {
+        if (_componentCount == _components.Length)
+        {
+            Array.Resize(ref _components, _components.Length == 0 ? 4 : _components.Length * 2);
+        }
+        _components[_componentCount++] = c;
+    }
 
     internal void RemoveComponent(Component c)
     {
-        if (_components.Remove(c))
+        var at = Array.IndexOf(_components, c, 0, _componentCount);
+        if (at >= 0)
         {
+            _componentCount--;
+            Array.Copy(_components, at + 1, _components, at, _componentCount - at);
+            _components[_componentCount] = null!;
             World?.Changes.Note();
             World?.Physics.TouchBelow(this);
             Count(c, -1);
@@ -236,8 +318,10 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        var components = _components;
+        for (var i = 0; i < _componentCount; i++)
         {
+            var c = components[i];
             if (c is T t && !c.IsDestroyed)
             {
                 return t;
@@ -254,7 +338,7 @@ public sealed class SceneObject
 
     public void GetComponents<T>(List<T> into) where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in Components)
         {
             if (c is T t && !c.IsDestroyed)
             {

@@ -10,9 +10,12 @@ namespace Ringhold.Engine;
 /// </summary>
 public sealed class Transform
 {
-    // Most parts have no children: they share one empty list until their first child comes.
-    private static readonly List<Transform> NoChildren = new(0);
-    private List<Transform> _children = NoChildren;
+    // Most parts have no children: they share one empty array until their first child comes. The
+    // children lie in an array of the transform's own (no list object each: a crowd's figures have
+    // many parents), the first _childCount of it in use.
+    private static readonly Transform[] NoChildren = [];
+    private Transform[] _children = NoChildren;
+    private int _childCount;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -64,16 +67,12 @@ public sealed class Transform
 
     private int _turns;
 
-    internal Transform(SceneObject owner)
-    {
-        Owner = owner;
-        _changes = owner.World?.Changes ?? SceneChanges.None;
-    }
+    internal Transform(SceneObject owner) => Owner = owner;
 
-    // Every write of the local values and every new parent is counted here (the world's count).
-    private readonly SceneChanges _changes;
-
-    internal SceneChanges Changes => _changes;
+    // Every write of the local values and every new parent is counted here (the world's count; an
+    // object's world is set once, when it is made). Read through the owner, not kept: the room
+    // goes to the count of children, and a transform stays three cache lines.
+    internal SceneChanges Changes => Owner.World?.Changes ?? SceneChanges.None;
 
     /// <summary>The animator whose clips move this part; it may owe the part its latest pose.</summary>
     internal Animator? PosedBy;
@@ -99,19 +98,83 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public ListView<Transform> Children => new(_children);
+    public ChildView Children => new(this);
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _childCount;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)_childCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index));
+        }
+        return _children[index];
+    }
+
+    /// <summary>
+    /// A read-only view of a transform's children, read as they stand (their count too), whose
+    /// <c>foreach</c> allocates nothing; a change of the children while one walks them is an
+    /// error, as for a list.
+    /// </summary>
+    public readonly struct ChildView : IReadOnlyList<Transform>
+    {
+        private readonly Transform _owner;
+
+        internal ChildView(Transform owner) => _owner = owner;
+
+        public int Count => _owner._childCount;
+
+        public Transform this[int index] => _owner.GetChild(index);
+
+        public Enumerator GetEnumerator() => new(_owner);
+
+        IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public struct Enumerator : IEnumerator<Transform>
+        {
+            private readonly Transform _owner;
+            private readonly Transform[] _items;
+            private readonly int _count;
+            private int _index;
+
+            internal Enumerator(Transform owner)
+            {
+                _owner = owner;
+                _items = owner._children;
+                _count = owner._childCount;
+                _index = -1;
+            }
+
+            public readonly Transform Current => _items[_index];
+
+            readonly object System.Collections.IEnumerator.Current => Current;
+
+            public bool MoveNext()
+            {
+                if (!ReferenceEquals(_items, _owner._children) || _count != _owner._childCount)
+                {
+                    throw new InvalidOperationException("the children changed while they were walked");
+                }
+                return ++_index < _count;
+            }
+
+            public void Reset() => _index = -1;
+
+            public readonly void Dispose()
+            {
+            }
+        }
+    }
 
     /// <summary>Moves the object to the end of its parent's children, so that it is drawn over its siblings.</summary>
     public void SetAsLastSibling()
     {
-        if (Parent is { } parent && parent._children[^1] != this)
+        if (Parent is { } parent && parent._children[parent._childCount - 1] != this)
         {
-            parent._children.Remove(this);
-            parent._children.Add(this);
+            parent.RemoveChild(this);
+            parent.AddChild(this);
         }
     }
 
@@ -126,7 +189,7 @@ public sealed class Transform
         {
             Settle();
             _localPosition = value;
-            _changes.Count++;
+            Changes.Count++;
             MarkDirty();
         }
     }
@@ -143,7 +206,7 @@ public sealed class Transform
             Settle();
             _localRotation = Quaternion.Normalize(value);
             _turns++;
-            _changes.Count++;
+            Changes.Count++;
             MarkDirty();
         }
     }
@@ -159,7 +222,7 @@ public sealed class Transform
         {
             Settle();
             _localScale = value;
-            _changes.Count++;
+            Changes.Count++;
             MarkDirty();
         }
     }
@@ -175,13 +238,13 @@ public sealed class Transform
         Moves++;
         if (PhysicsSlot >= 0)
         {
-            _changes.Placed[PhysicsSlot]++;
+            Changes.Placed[PhysicsSlot]++;
         }
         if (_belowDirty)
         {
             return;
         }
-        for (var i = 0; i < _children.Count; i++)
+        for (var i = 0; i < _childCount; i++)
         {
             _children[i].MarkDirty();
         }
@@ -378,7 +441,7 @@ public sealed class Transform
         var world = Owner.World;
         if (Parent != null)
         {
-            Parent._children.Remove(this);
+            Parent.RemoveChild(this);
         }
         else
         {
@@ -417,7 +480,7 @@ public sealed class Transform
     {
         if (Parent != null)
         {
-            Parent._children.Remove(this);
+            Parent.RemoveChild(this);
             Parent = null;
             Owner.RefreshActiveInTree();
             ForgetWorld();
@@ -427,7 +490,7 @@ public sealed class Transform
     /// <summary>A new parent changes where everything here is, cached or not.</summary>
     private void ForgetWorld()
     {
-        _changes.Count++;
+        Changes.Count++;
         // What hangs below may now lie under other components.
         Owner.World?.Physics.TouchBelow(Owner);
         _worldDirty = false;
@@ -441,17 +504,29 @@ public sealed class Transform
     {
         if (count > 0 && _children == NoChildren)
         {
-            _children = new List<Transform>(count);
+            _children = new Transform[count];
         }
     }
 
+    // Grows as a list does (four, then twice); a copy's array is made its size at once.
     private void AddChild(Transform child)
     {
-        if (_children == NoChildren)
+        if (_childCount == _children.Length)
         {
-            _children = new List<Transform>();
+            Array.Resize(ref _children, _children.Length == 0 ? 4 : _children.Length * 2);
         }
-        _children.Add(child);
+        _children[_childCount++] = child;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        var at = Array.IndexOf(_children, child, 0, _childCount);
+        if (at >= 0)
+        {
+            _childCount--;
+            Array.Copy(_children, at + 1, _children, at, _childCount - at);
+            _children[_childCount] = null!;
+        }
     }
 
     internal void SetParentRaw(Transform? parent)

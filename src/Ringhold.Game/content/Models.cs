@@ -49,15 +49,53 @@ public static partial class Models
         private Vector3 Value(string path, TrackProperty property) =>
             _values.TryGetValue((path, property), out var v) ? v : property == TrackProperty.LocalScale ? Vector3.One : Vector3.Zero;
 
+        // Written as plain loops: every tower level's template is built in the war, the first time it is needed.
         public AnimationClip[] Complete(params AnimationClip[] clips)
         {
-            var moved = clips.SelectMany(c => c.Tracks).Select(t => (t.Path, t.Property)).Distinct().ToList();
-            return clips.Select(c =>
+            // The parts' properties any clip moves, in the order they first come.
+            var moved = new List<(string Path, TrackProperty Property)>();
+            foreach (var c in clips)
             {
-                var missing = moved.Where(m => !c.Tracks.Any(t => t.Path == m.Path && t.Property == m.Property))
-                    .Select(m => Track(m.Path, m.Property, (0, Value(m.Path, m.Property))));
-                return c with { Tracks = c.Tracks.Concat(missing).ToArray() };
-            }).ToArray();
+                for (var i = 0; i < c.Tracks.Count; i++)
+                {
+                    var t = c.Tracks[i];
+                    if (!moved.Contains((t.Path, t.Property)))
+                    {
+                        moved.Add((t.Path, t.Property));
+                    }
+                }
+            }
+            var done = new AnimationClip[clips.Length];
+            for (var k = 0; k < clips.Length; k++)
+            {
+                var c = clips[k];
+                var tracks = new List<AnimationTrack>(c.Tracks.Count + moved.Count);
+                for (var i = 0; i < c.Tracks.Count; i++)
+                {
+                    tracks.Add(c.Tracks[i]);
+                }
+                foreach (var (path, property) in moved)
+                {
+                    if (!Moves(c, path, property))
+                    {
+                        tracks.Add(Track(path, property, (0, Value(path, property))));
+                    }
+                }
+                done[k] = c with { Tracks = tracks.ToArray() };
+            }
+            return done;
+        }
+
+        private static bool Moves(AnimationClip clip, string path, TrackProperty property)
+        {
+            for (var i = 0; i < clip.Tracks.Count; i++)
+            {
+                if (clip.Tracks[i].Path == path && clip.Tracks[i].Property == property)
+                {
+                    return true;
+                }
+            }
+            return false;
         }
     }
 }

@@ -36,9 +36,9 @@ public class ActionMachine
     /// <summary>Whether the class of a registered state has an <see cref="ActionState.Update"/> of its own.</summary>
     internal bool AnyStateUpdates()
     {
-        foreach (var state in mActs.Values)
+        for (var i = 0; i < mActs.Count; i++)
         {
-            if (UpdatesSomething(state.GetType()))
+            if (UpdatesSomething(mActs.StateAt(i).GetType()))
             {
                 return true;
             }
@@ -46,18 +46,74 @@ public class ActionMachine
         return false;
     }
 
-    private readonly Dictionary<EActionType, ActionState> mActs;
+    // In registration order, which decides the state that follows a deletion.
+    private readonly Registry mActs;
 
-    // The registry's keys in registration order, which decides the state that follows a deletion.
-    private readonly List<EActionType> mOrder;
+    /// <summary>
+    /// The registry as two arrays in registration order: a machine holds a handful of states, found
+    /// by a short scan, and every figure of a crowd has a machine (no dictionary and list each).
+    /// </summary>
+    private sealed class Registry(int capacity)
+    {
+        private EActionType[] mKeys = capacity > 0 ? new EActionType[capacity] : [];
+        private ActionState[] mStates = capacity > 0 ? new ActionState[capacity] : [];
+
+        public int Count { get; private set; }
+
+        public ActionState StateAt(int index) => mStates[index];
+
+        public int IndexOf(EActionType type)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                if (mKeys[i] == type)
+                {
+                    return i;
+                }
+            }
+            return -1;
+        }
+
+        public bool TryGetValue(EActionType type, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ActionState? state)
+        {
+            var at = IndexOf(type);
+            state = at >= 0 ? mStates[at] : null;
+            return state != null;
+        }
+
+        public bool TryAdd(EActionType type, ActionState state)
+        {
+            if (IndexOf(type) >= 0)
+            {
+                return false;
+            }
+            if (Count == mKeys.Length)
+            {
+                var size = Math.Max(4, Count * 2);
+                Array.Resize(ref mKeys, size);
+                Array.Resize(ref mStates, size);
+            }
+            mKeys[Count] = type;
+            mStates[Count] = state;
+            Count++;
+            return true;
+        }
+
+        public void RemoveAt(int index)
+        {
+            Count--;
+            Array.Copy(mKeys, index + 1, mKeys, index, Count - index);
+            Array.Copy(mStates, index + 1, mStates, index, Count - index);
+            mStates[Count] = null!;
+        }
+    }
 
     /// <summary><paramref name="states"/>: room for that many states at once (a crowd's every figure makes a machine).</summary>
     public ActionMachine(SceneObject master, int states = 0)
     {
         mMaster = master;
         mNow = null;
-        mActs = new Dictionary<EActionType, ActionState>(states);
-        mOrder = new List<EActionType>(states);
+        mActs = new Registry(states);
     }
 
     /// <summary>The owner's object, kept for the states' sake.</summary>
@@ -70,7 +126,6 @@ public class ActionMachine
         {
             return false;
         }
-        mOrder.Add(action.Type);
         if (Watched)
         {
             BehaviorTree.WatchedShapeChanged();
@@ -90,17 +145,23 @@ public class ActionMachine
     /// </summary>
     public bool DeleteAction(EActionType type)
     {
-        if (!mActs.TryGetValue(type, out var state))
+        var at = mActs.IndexOf(type);
+        if (at < 0)
         {
             return false;
         }
+        var state = mActs.StateAt(at);
         if (ReferenceEquals(state, mCurrent))
         {
             state.Exit();
+            // The exit may have changed the registry.
+            at = mActs.IndexOf(type);
         }
-        mActs.Remove(type);
-        mOrder.Remove(type);
-        mNow = mOrder.Count > 0 ? mActs[mOrder[0]] : null;
+        if (at >= 0)
+        {
+            mActs.RemoveAt(at);
+        }
+        mNow = mActs.Count > 0 ? mActs.StateAt(0) : null;
         if (Watched)
         {
             BehaviorTree.WatchedShapeChanged();

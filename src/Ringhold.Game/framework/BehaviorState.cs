@@ -11,7 +11,10 @@ public class BehaviorState
 {
     protected BehaviorState? mParent;
 
-    protected readonly List<BehaviorState> mChildren;
+    // The children in the order they were added, remade by AddChild and DltChild (a node's children
+    // change only while its tree is built): a crowd's every figure has a tree, and a list of its own
+    // for each node is garbage the array already holds. A leaf's empty arrays are shared by all.
+    protected BehaviorState[] mChildren = [];
 
     /// <summary>Read and written by no operation.</summary>
     public int[]? Position;
@@ -28,7 +31,6 @@ public class BehaviorState
         mMaster = master;
         mAm = am;
         mParent = parent;
-        mChildren = new List<BehaviorState>();
         mCondition = new BehaviorCondition(type, cdn);
     }
 
@@ -40,13 +42,11 @@ public class BehaviorState
 
     public IReadOnlyList<BehaviorState> Children => mChildren;
 
-    // The children and their conditions (fixed at a node's making) as arrays, remade by AddChild and
-    // DltChild: the tree asks the conditions for every agent every tick and reaches a child only when
-    // its condition holds; a leaf's empty arrays are shared by all.
-    private BehaviorState[] mChildArray = [];
+    // The children's conditions (fixed at a node's making) beside them: the tree asks the conditions
+    // for every agent every tick and reaches a child only when its condition holds.
     private BehaviorCondition[] mChildConditions = [];
 
-    internal BehaviorState[] ChildArray => mChildArray;
+    internal BehaviorState[] ChildArray => mChildren;
 
     internal BehaviorCondition[] ChildConditions => mChildConditions;
 
@@ -56,17 +56,17 @@ public class BehaviorState
     /// <summary>Set by an owner that steps from a copy of the tree's shape: a change here must tell it.</summary>
     internal bool Watched;
 
-    private void ChildrenChanged()
+    private void ChildrenChanged(BehaviorState[] children)
     {
         if (Watched)
         {
             BehaviorTree.WatchedShapeChanged();
         }
-        mChildArray = mChildren.ToArray();
-        mChildConditions = new BehaviorCondition[mChildArray.Length];
-        for (var i = 0; i < mChildArray.Length; i++)
+        mChildren = children;
+        mChildConditions = new BehaviorCondition[children.Length];
+        for (var i = 0; i < children.Length; i++)
         {
-            mChildConditions[i] = mChildArray[i].mCondition;
+            mChildConditions[i] = children[i].mCondition;
         }
     }
 
@@ -82,8 +82,7 @@ public class BehaviorState
         {
             return false;
         }
-        mChildren.Add(child);
-        ChildrenChanged();
+        ChildrenChanged([.. mChildren, child]);
         return true;
     }
 
@@ -94,8 +93,10 @@ public class BehaviorState
         {
             return false;
         }
-        mChildren.RemoveAt(at);
-        ChildrenChanged();
+        var rest = new BehaviorState[mChildren.Length - 1];
+        Array.Copy(mChildren, rest, at);
+        Array.Copy(mChildren, at + 1, rest, at, rest.Length - at);
+        ChildrenChanged(rest);
         return true;
     }
 
@@ -114,7 +115,7 @@ public class BehaviorState
     {
         if (fromEnd)
         {
-            for (var i = mChildren.Count - 1; i >= 0; i--)
+            for (var i = mChildren.Length - 1; i >= 0; i--)
             {
                 if (ReferenceEquals(mChildren[i], child))
                 {
@@ -123,7 +124,7 @@ public class BehaviorState
             }
             return -1;
         }
-        for (var i = 0; i < mChildren.Count; i++)
+        for (var i = 0; i < mChildren.Length; i++)
         {
             if (ReferenceEquals(mChildren[i], child))
             {

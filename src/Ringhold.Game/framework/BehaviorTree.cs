@@ -23,7 +23,8 @@ public class BehaviorTree
     /// <summary>The root becomes current without being entered.</summary>
     public BehaviorTree(SceneObject master, ActionMachine am, BehaviorState? root)
     {
-        mAll = new List<BehaviorState>();
+        // Room for a zombie's tree (five or six nodes) from the start: a crowd's every figure builds one.
+        mAll = new List<BehaviorState>(8);
         mMaster = master;
         mAm = am;
         mRoot = root ?? throw new ArgumentNullException(paramName: null, message: "BehaviorTree root is null!");

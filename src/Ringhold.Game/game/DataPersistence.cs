@@ -146,17 +146,23 @@ public static class DataPersistence
     public static string WriteTemp(string path, byte[] content)
     {
         var temp = path + TempSuffix;
+        WriteTempAt(temp, content);
+        return temp;
+    }
+
+    /// <summary>Writes <paramref name="content"/> whole to the temporary file <paramref name="temp"/> (a save's path and <see cref="TempSuffix"/>), on the disk.</summary>
+    public static void WriteTempAt(string temp, ReadOnlySpan<byte> content)
+    {
         if (Directory.Exists(temp))
         {
             throw new IOException($"a folder stands where {Path.GetFileName(temp)} is written");
         }
-        // Written in one piece: no buffer of the stream's own (4 KB a file at every save).
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+        // Written in one piece through the file's handle, without a stream, then flushed to the disk.
+        using (var file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            stream.Write(content);
-            stream.Flush(flushToDisk: true);
+            RandomAccess.Write(file, content, 0);
+            RandomAccess.FlushToDisk(file);
         }
-        return temp;
     }
 
     /// <summary>Whether an exception is one that the file system raises for a file that cannot be used.</summary>
@@ -224,10 +230,19 @@ public static class DataPersistence
     /// <summary>Whether anything stands at <paramref name="path"/> that is not a folder: a file, a link (even a broken one), a pipe, a device.</summary>
     public static bool Exists(string path)
     {
+        // Asked several times a save, mostly of files that are not there: a file, a link to one and
+        // a broken link are told without a FileInfo; only a folder's name needs one (a link to a folder).
+        if (File.Exists(path))
+        {
+            return true;
+        }
+        if (!Directory.Exists(path))
+        {
+            return false;
+        }
         try
         {
-            var info = new FileInfo(path);
-            return info.Exists || info.LinkTarget != null;
+            return new FileInfo(path).LinkTarget != null;
         }
         catch (Exception ex) when (IsFileError(ex))
         {
@@ -268,7 +283,7 @@ public static class DataPersistence
             throw new InvalidDataException($"{info.Length} bytes, more than a save file holds");
         }
         using var stream = OpenForReading(path);
-        var buffer = new byte[(int)info.Length + 1];
+        var buffer = new byte[(int)info.Length];
         var read = 0;
         while (read < buffer.Length)
         {
@@ -279,11 +294,13 @@ public static class DataPersistence
             }
             read += n;
         }
-        if (read > info.Length)
+        // One byte more than the size told means the file grows while it is read.
+        Span<byte> past = stackalloc byte[1];
+        if (read == buffer.Length && stream.Read(past) > 0)
         {
             throw new InvalidDataException("the file grows while it is read");
         }
-        return buffer[..read];
+        return read == buffer.Length ? buffer : buffer[..read];
     }
 
     // The seams below are per thread, as the running world is, so tests side by side never see each other's.

@@ -98,7 +98,12 @@ public sealed class LevelBest
         try
         {
             var tmp = Path + ".tmp";
-            File.WriteAllBytes(tmp, Encode(m_Entries));
+            var text = Written(m_Entries);
+            // As File.WriteAllBytes writes, from the writer's own buffer.
+            using (var file = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.Read, FileOptions.None, text.Length))
+            {
+                RandomAccess.Write(file, text, 0);
+            }
             File.Move(tmp, Path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -111,25 +116,36 @@ public sealed class LevelBest
     /// The file's text as UTF-8, just as the serializer writes the list (written here by hand: the
     /// serializer would first build its description of the record, at the first won level).
     /// </summary>
-    internal static byte[] Encode(IReadOnlyList<LevelBestEntry> entries)
+    internal static byte[] Encode(IReadOnlyList<LevelBestEntry> entries) => Written(entries).ToArray();
+
+    // The writer of this thread's bests and its stream, used again at every won level.
+    [ThreadStatic] private static (MemoryStream Stream, Utf8JsonWriter Writer)? t_json;
+
+    /// <summary>The file's bytes in the thread's writer's buffer, valid until its next use.</summary>
+    private static ReadOnlySpan<byte> Written(IReadOnlyList<LevelBestEntry> entries)
     {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream))
+        if (t_json is not var (stream, writer))
         {
-            writer.WriteStartArray();
-            foreach (var e in entries)
-            {
-                writer.WriteStartObject();
-                writer.WriteNumber(nameof(LevelBestEntry.Level), e.Level);
-                writer.WriteNumber(nameof(LevelBestEntry.Kills), e.Kills);
-                writer.WriteNumber(nameof(LevelBestEntry.WallDamage), e.WallDamage);
-                writer.WriteNumber(nameof(LevelBestEntry.Seconds), e.Seconds);
-                writer.WriteNumber(nameof(LevelBestEntry.CoinsEarned), e.CoinsEarned);
-                writer.WriteEndObject();
-            }
-            writer.WriteEndArray();
+            stream = new MemoryStream();
+            writer = new Utf8JsonWriter(stream);
+            t_json = (stream, writer);
         }
-        return stream.ToArray();
+        stream.SetLength(0);
+        writer.Reset(stream);
+        writer.WriteStartArray();
+        foreach (var e in entries)
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber(nameof(LevelBestEntry.Level), e.Level);
+            writer.WriteNumber(nameof(LevelBestEntry.Kills), e.Kills);
+            writer.WriteNumber(nameof(LevelBestEntry.WallDamage), e.WallDamage);
+            writer.WriteNumber(nameof(LevelBestEntry.Seconds), e.Seconds);
+            writer.WriteNumber(nameof(LevelBestEntry.CoinsEarned), e.CoinsEarned);
+            writer.WriteEndObject();
+        }
+        writer.WriteEndArray();
+        writer.Flush();
+        return stream.GetBuffer().AsSpan(0, (int)stream.Length);
     }
 
     /// <summary>Deletes the file (the development key that deletes the saves).</summary>

@@ -264,6 +264,42 @@ public static class SaveRecords
         return text.ToString();
     }
 
+    // Every manifest begins with these bytes, the generation's digits follow.
+    private static readonly byte[] ManifestStart = Encoding.UTF8.GetBytes(
+        ManifestHeader + "\nversion " + ManifestVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\ngeneration ");
+
+    /// <summary>The UTF-8 bytes of <see cref="WriteManifest"/>'s text, written straight into one array of their size (each save writes one).</summary>
+    public static byte[] WriteManifestBytes(SaveManifest manifest)
+    {
+        Span<byte> digits = stackalloc byte[24];
+        manifest.Generation.TryFormat(digits, out var digitCount, default, System.Globalization.CultureInfo.InvariantCulture);
+        var length = ManifestStart.Length + digitCount + 1 + "end\n".Length;
+        foreach (var (name, hash) in manifest.Files)
+        {
+            length += "file ".Length + Encoding.UTF8.GetByteCount(name) + 1 + Encoding.UTF8.GetByteCount(hash) + 1;
+        }
+        var bytes = new byte[length];
+        var at = 0;
+        void Put(ReadOnlySpan<byte> part, ref int at)
+        {
+            part.CopyTo(bytes.AsSpan(at));
+            at += part.Length;
+        }
+        Put(ManifestStart, ref at);
+        Put(digits[..digitCount], ref at);
+        Put("\n"u8, ref at);
+        foreach (var (name, hash) in manifest.Files)
+        {
+            Put("file "u8, ref at);
+            at += Encoding.UTF8.GetBytes(name, bytes.AsSpan(at));
+            Put(" "u8, ref at);
+            at += Encoding.UTF8.GetBytes(hash, bytes.AsSpan(at));
+            Put("\n"u8, ref at);
+        }
+        Put("end\n"u8, ref at);
+        return bytes;
+    }
+
     /// <summary>
     /// Reads a manifest whose files are among <paramref name="names"/>; anything else is rejected
     /// with an <see cref="InvalidDataException"/>, the only exception it throws.

@@ -27,7 +27,25 @@ public sealed class SaveSet
     private readonly Dictionary<string, (LoadStatus Status, string? Hash)> m_Loaded = new();
     private SaveManifest? m_LoadedManifest;
 
-    public SaveSet(string folder) => Folder = folder;
+    // The paths of the folder's files and of their temporary files, in the order of Files with the
+    // manifest last: made when the folder is set, not at every save.
+    private string[] m_Paths = [];
+    private string[] m_Temps = [];
+
+    // The manifest last read or written here, with its bytes: the next save reads the file again
+    // and decodes it only when its bytes are not these (a save reads what the one before wrote).
+    private (byte[] Bytes, SaveManifest Manifest)? m_Known;
+    private readonly Func<byte[], SaveManifest> m_DecodeManifest;
+
+    // The temporary files of the save being made.
+    private readonly List<string> m_Written = new();
+
+    public SaveSet(string folder)
+    {
+        m_DecodeManifest = DecodeManifest;
+        Folder = folder;
+        PathsIn(folder);
+    }
 
     /// <summary>The data folder, without a "/" at the end.</summary>
     public string Folder { get; private set; }
@@ -36,7 +54,17 @@ public sealed class SaveSet
     /// The set lives in another folder from now on, its state kept: a rewound world, which played
     /// on a copy of the player's files, takes the player's place.
     /// </summary>
-    public void MoveTo(string folder) => Folder = folder;
+    public void MoveTo(string folder)
+    {
+        Folder = folder;
+        PathsIn(folder);
+    }
+
+    private void PathsIn(string folder)
+    {
+        m_Paths = Files.Append(ManifestFile).Select(f => folder + f).ToArray();
+        m_Temps = m_Paths.Select(p => p + DataPersistence.TempSuffix).ToArray();
+    }
 
     /// <summary>The generation last loaded or saved; 0 before the first.</summary>
     public long Generation { get; private set; }
@@ -56,7 +84,9 @@ public sealed class SaveSet
 
     private string PathOf(string file) => Folder + file;
 
-    private string ManifestPath => Folder + ManifestFile;
+    private string ManifestPath => m_Paths[^1];
+
+    private string ManifestTemp => m_Temps[^1];
 
     // ------------------------------------------------------------ recovery
 
@@ -72,12 +102,12 @@ public sealed class SaveSet
             return null;
         }
         // An uncommitted manifest: its save never happened.
-        Leftover(ManifestPath + DataPersistence.TempSuffix);
+        Leftover(ManifestTemp);
         var manifest = ReadManifest();
         for (var i = 0; i < Files.Count; i++)
         {
-            var path = PathOf(Files[i]);
-            var temp = path + DataPersistence.TempSuffix;
+            var path = m_Paths[i];
+            var temp = m_Temps[i];
             if (!DataPersistence.Exists(temp))
             {
                 continue;
@@ -150,11 +180,22 @@ public sealed class SaveSet
         {
             return null;
         }
-        var (status, manifest, _) = DataPersistence.LoadFile(ManifestPath, bytes => SaveRecords.ReadManifest(bytes, Names));
+        var (status, manifest, _) = DataPersistence.LoadFile(ManifestPath, m_DecodeManifest);
         if (status == LoadStatus.Stuck)
         {
             m_Stuck.Add(ManifestFile);
         }
+        return manifest;
+    }
+
+    private SaveManifest DecodeManifest(byte[] bytes)
+    {
+        if (m_Known is var (known, manifest) && bytes.AsSpan().SequenceEqual(known))
+        {
+            return manifest;
+        }
+        manifest = SaveRecords.ReadManifest(bytes, Names);
+        m_Known = (bytes, manifest);
         return manifest;
     }
 
@@ -237,7 +278,8 @@ public sealed class SaveSet
             }
             return "the data folder is missing";
         }
-        var written = new List<string>();
+        var written = m_Written;
+        written.Clear();
         var committed = false;
         try
         {
@@ -250,22 +292,28 @@ public sealed class SaveSet
             var hashes = new Dictionary<string, string>();
             foreach (var (file, content) in contents)
             {
-                written.Add(DataPersistence.WriteTemp(PathOf(file), content));
-                hashes[file.TrimStart('/')] = SaveRecords.Hash(content);
-                Crash("temp " + file);
+                var temp = PathsOf(file).Temp;
+                written.Add(temp);
+                DataPersistence.WriteTempAt(temp, content);
+                hashes[NameOf(file)] = SaveRecords.Hash(content);
+                Crash("temp ", file);
             }
             var generation = Math.Max(Generation, manifest?.Generation ?? 0) + 1;
-            var manifestText = Encoding.UTF8.GetBytes(SaveRecords.WriteManifest(new SaveManifest(generation, hashes)));
-            written.Add(DataPersistence.WriteTemp(ManifestPath, manifestText));
+            var written4Commit = new SaveManifest(generation, hashes);
+            var manifestBytes = SaveRecords.WriteManifestBytes(written4Commit);
+            written.Add(ManifestTemp);
+            DataPersistence.WriteTempAt(ManifestTemp, manifestBytes);
             Crash("manifest temp");
-            DataPersistence.MoveFile(ManifestPath + DataPersistence.TempSuffix, ManifestPath, true);
+            DataPersistence.MoveFile(ManifestTemp, ManifestPath, true);
             committed = true;
             Generation = generation;
+            m_Known = (manifestBytes, written4Commit);
             Crash("commit");
             foreach (var (file, _) in contents)
             {
-                DataPersistence.MoveFile(PathOf(file) + DataPersistence.TempSuffix, PathOf(file), true);
-                Crash("move " + file);
+                var (path, temp) = PathsOf(file);
+                DataPersistence.MoveFile(temp, path, true);
+                Crash("move ", file);
             }
             return null;
         }
@@ -288,9 +336,12 @@ public sealed class SaveSet
     /// loading is tried again, a folder standing at a file's name is set aside. Null when the way
     /// is free, else the reason the save cannot go on.
     /// </summary>
+    private static readonly string[] NoneStuck = [];
+
     private string? FreeTheWay()
     {
-        foreach (var file in m_Stuck.ToList())
+        // Copied only when there is something to go through: the loop changes the set.
+        foreach (var file in m_Stuck.Count == 0 ? NoneStuck : m_Stuck.ToArray())
         {
             var path = PathOf(file);
             if (!DataPersistence.Taken(path))
@@ -307,12 +358,12 @@ public sealed class SaveSet
             Log.Error($"save set: {path} could not be read nor set aside ({error}); it is not saved over");
             return $"{file.TrimStart('/')} could not be set aside";
         }
-        foreach (var file in Files.Append(ManifestFile))
+        for (var i = 0; i < m_Paths.Length; i++)
         {
-            var path = PathOf(file);
-            if (Directory.Exists(path) || Directory.Exists(path + DataPersistence.TempSuffix))
+            var (file, path, temp) = (i < Files.Count ? Files[i] : ManifestFile, m_Paths[i], m_Temps[i]);
+            if (Directory.Exists(path) || Directory.Exists(temp))
             {
-                var folder = Directory.Exists(path) ? path : path + DataPersistence.TempSuffix;
+                var folder = Directory.Exists(path) ? path : temp;
                 if (DataPersistence.KeepAside(folder, out var error) is not { } aside)
                 {
                     Log.Error($"save set: a folder stands at {folder} and cannot be moved ({error})");
@@ -335,6 +386,36 @@ public sealed class SaveSet
     };
 
     private static void Crash(string step) => CrashPoint?.Invoke(step);
+
+    // The step's name is made only when a test listens.
+    private static void Crash(string step, string file) => CrashPoint?.Invoke(step + file);
+
+    /// <summary>The path of one of the set's files (or of another file of the folder) and of its temporary file.</summary>
+    private (string Path, string Temp) PathsOf(string file)
+    {
+        for (var i = 0; i < Files.Count; i++)
+        {
+            if (file == Files[i])
+            {
+                return (m_Paths[i], m_Temps[i]);
+            }
+        }
+        var path = PathOf(file);
+        return (path, path + DataPersistence.TempSuffix);
+    }
+
+    /// <summary>A file's name in the manifest: without its "/".</summary>
+    private static string NameOf(string file)
+    {
+        for (var i = 0; i < Files.Count; i++)
+        {
+            if (file == Files[i])
+            {
+                return Names[i];
+            }
+        }
+        return file.TrimStart('/');
+    }
 
     // ------------------------------------------------------------ deleting
 

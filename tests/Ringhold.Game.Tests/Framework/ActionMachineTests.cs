@@ -188,6 +188,34 @@ public sealed class ActionMachineTests
     }
 
     [Fact]
+    public void Many_states_keep_their_keys_and_their_order_through_deletions()
+    {
+        // More states than a machine has room for at first, under keys out of order.
+        EActionType[] keys = [EActionType.Dead, EActionType.Standard, EActionType.Building, EActionType.Walk, EActionType.Hit, EActionType.Attack, EActionType.Normal];
+        var states = keys.Select(k => new TowerIdle(k, mAm, mOwner, mJournal) { Tag = k.ToString() }).ToArray();
+        Assert.All(states, s => Assert.True(mAm.AddAction(s)));
+        Assert.All(states, s => Assert.False(mAm.AddAction(new TowerIdle(s.Type, mAm, mOwner, mJournal))));
+
+        foreach (var gone in new[] { EActionType.Dead, EActionType.Hit })
+        {
+            Assert.True(mAm.DeleteAction(gone));
+        }
+        // The first left in registration order is current; every other key still reaches its own state.
+        Assert.Same(states[1], mAm.mCurrent);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var kept = keys[i] is not (EActionType.Dead or EActionType.Hit);
+            Assert.Equal(kept, mAm.ChangeAction(keys[i]));
+            if (kept)
+            {
+                Assert.Same(states[i], mAm.mCurrent);
+            }
+        }
+        Assert.True(mAm.DeleteAction(EActionType.Standard));
+        Assert.Same(states[2], mAm.mCurrent);
+    }
+
+    [Fact]
     public void Deleting_the_last_state_empties_the_machine_and_the_next_state_added_is_entered()
     {
         mAm.AddAction(Idle());

@@ -322,4 +322,28 @@ public sealed class BehaviorTreeTests
         tree.ChangeState("EnemyBeIdle");
         Assert.Same(hit, tree.Current);
     }
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Taking_a_child_out_keeps_the_others_in_order_each_with_its_own_condition(int taken)
+    {
+        var (tree, root) = NewTree();
+        var holds = new bool[3];
+        var children = new Node[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var k = i;
+            children[i] = Child(tree, root, (m, a, t, c, p) => new EnemyBeIdle(m, a, t, c, p), cdn: () => holds[k], tag: $"child {i}");
+        }
+        Assert.True(root.DltChild(children[taken]));
+
+        var left = children.Where((_, i) => i != taken).ToArray();
+        Assert.Equal(left, root.Children);
+        // Only the last one left may be entered: the tree must reach it through its own condition.
+        holds[Array.IndexOf(children, left[^1])] = true;
+        holds[taken] = true;
+        tree.Update();
+        Assert.Same(left[^1], tree.Current);
+    }
 }

@@ -8,6 +8,30 @@ namespace Ringhold.Game.Tests.Play;
 public sealed class ContentTests
 {
     [Fact]
+    public void Every_clip_of_a_model_sets_each_part_property_any_of_its_clips_moves_once()
+    {
+        var world = new World(new WorldOptions { Seed = 1, DataDirectory = SaveFiles.NewFolder() });
+        world.LoadScene(GameScene.SceneName, GameScene.Build);
+        world.Tick();
+        var towers = Enumerable.Range(0, 8).Select(l => world.Resources.Load<SceneObject>("Prefabs/TowerObj/Tower_Level" + l)).OfType<SceneObject>();
+        var models = towers.Concat(world.Services.Find<GameManager>()!.EnemyPrototypes).ToList();
+        var sets = 0;
+        foreach (var animator in models.SelectMany(m => m.GetComponentsInChildren<Animator>(includeInactive: true)))
+        {
+            var clips = Enumerable.Range(0, 16).Select(s => animator.Set!.ClipFor(s)).OfType<AnimationClip>().Distinct().ToList();
+            var moved = clips.SelectMany(c => c.Tracks).Select(t => (t.Path, t.Property)).ToHashSet();
+            Assert.All(clips, clip =>
+            {
+                var own = clip.Tracks.Select(t => (t.Path, t.Property)).ToList();
+                Assert.Equal(own.Count, own.Distinct().Count());
+                Assert.True(moved.SetEquals(own), $"{animator.SceneObject.Name}: {clip.Name}");
+            });
+            sets += clips.Count > 1 ? 1 : 0;
+        }
+        Assert.True(sets >= 10, $"{sets} sets of clips");
+    }
+
+    [Fact]
     public void Every_level_names_known_kinds_and_sides_with_positive_sizes_and_at_least_one_wave()
     {
         var store = new ResourceStore();

@@ -100,6 +100,8 @@ public sealed class LevelStatsTests
     [MemberData(nameof(BestLists))]
     public void The_best_results_file_is_written_as_the_serializer_writes_the_list(LevelBestEntry[] entries)
     {
+        // After a longer list on the same thread too: the writer is used again, nothing of the last is left.
+        LevelBest.Encode(Enumerable.Range(1, 10).Select(l => new LevelBestEntry { Level = l, Kills = 1000 * l, Seconds = 95 }).ToArray());
         Assert.Equal(System.Text.Json.JsonSerializer.Serialize(entries.ToList()), System.Text.Encoding.UTF8.GetString(LevelBest.Encode(entries)));
     }
 }

@@ -45,6 +45,36 @@ public sealed class SaveFaultTests
         ["a player record in the grades file"] = new(path => Write(path, Binary(Player7523())), GradesFile + DataPersistence.UnreadableSuffix),
     };
 
+    /// <summary>What may stand at a save's path, and whether it counts as there (anything but a plain folder).</summary>
+    public static TheoryData<string, bool> Standing => new()
+    {
+        { "nothing", false },
+        { "a file", true },
+        { "a folder", false },
+        { "a link to a file", true },
+        { "a link to a folder", true },
+        { "a link to nothing", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Standing))]
+    public void Anything_but_a_folder_stands_at_a_path(string what, bool there)
+    {
+        var folder = NewFolder();
+        var (file, dir, path) = (Path.Combine(folder, "file"), Path.Combine(folder, "dir"), Path.Combine(folder, "it"));
+        File.WriteAllBytes(file, [1]);
+        Directory.CreateDirectory(dir);
+        switch (what)
+        {
+            case "a file": File.WriteAllBytes(path, [1]); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+            case "a link to a file": File.CreateSymbolicLink(path, file); break;
+            case "a link to a folder": Directory.CreateSymbolicLink(path, dir); break;
+            case "a link to nothing": File.CreateSymbolicLink(path, Path.Combine(folder, "gone")); break;
+        }
+        Assert.Equal(there, DataPersistence.Exists(path));
+    }
+
     public static TheoryData<string> FaultNames => new(Faults.Keys);
 
     private static bool Write(string path, byte[] bytes)

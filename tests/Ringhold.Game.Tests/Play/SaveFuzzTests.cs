@@ -279,6 +279,7 @@ public sealed class SaveFuzzTests
                 Assert.True(manifest.Generation > 0);
                 Assert.All(manifest.Files.Keys, k => Assert.Contains(k, SetNames));
                 Assert.Equal(bytes, Encoding.UTF8.GetBytes(SaveRecords.WriteManifest(manifest)));
+                Assert.Equal(bytes, SaveRecords.WriteManifestBytes(manifest));
             }
             catch (InvalidDataException)
             {

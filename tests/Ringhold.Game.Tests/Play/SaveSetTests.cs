@@ -1,3 +1,4 @@
+using System.Text;
 using Ringhold.Engine;
 using static Ringhold.Game.Tests.Play.SaveFiles;
 
@@ -11,6 +12,8 @@ namespace Ringhold.Game.Tests.Play;
 public sealed class SaveSetTests
 {
     private sealed class SimulatedKill : Exception;
+
+    private static readonly string[] SetNames = [GradesFile, PlayerFile, TowersFile];
 
     private static void Progress(GameFixture game, int coins, int wall, int level)
     {
@@ -170,6 +173,26 @@ public sealed class SaveSetTests
         Assert.Empty(Names(folder));
         var next = Load(folder);
         Assert.Equal(("none", 0), (next.Manager.Saves.State, next.Manager.Stats.Loads));
+    }
+
+    [Fact]
+    public void A_save_reads_the_manifest_on_disk_again_not_the_one_it_wrote()
+    {
+        var folder = NewFolder();
+        var game = Load(folder);
+        Progress(game, 100, 2, 2);
+        game.Manager.SaveData();
+        var path = Path.Combine(folder, ManifestFile);
+        var written = SaveRecords.ReadManifest(File.ReadAllBytes(path), SetNames);
+        // Another game on the same folder saved a later generation of the same files meanwhile.
+        File.WriteAllText(path, SaveRecords.WriteManifest(written with { Generation = 41 }));
+        game.Manager.SaveData();
+        Assert.Equal(42L, game.Manager.Saves.Generation);
+        // A save's own manifest is what the text writer writes, byte for byte, and vouches for the files.
+        var manifest = SaveRecords.ReadManifest(File.ReadAllBytes(path), SetNames);
+        Assert.Equal(Encoding.UTF8.GetBytes(SaveRecords.WriteManifest(manifest)), File.ReadAllBytes(path));
+        Assert.All(SetNames, name => Assert.Equal(SaveRecords.Hash(File.ReadAllBytes(Path.Combine(folder, name))), manifest.Files[name]));
+        Assert.Equal(42L, Load(folder).Manager.Saves.Generation);
     }
 
     [Fact]
