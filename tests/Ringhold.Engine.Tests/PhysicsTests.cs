@@ -126,6 +126,28 @@ public class PhysicsTests
         Assert.Equal(new[] { "trigger+Wall", "trigger-Wall" }, probe.GetComponent<Ears>()!.Heard);
     }
 
+    // A step keeps the shapes of colliders that did not move; an id handed out again must not
+    // keep its last holder's, even when the new transform has counted as many moves.
+    [Fact]
+    public void A_collider_on_a_freed_id_is_found_where_it_stands_not_where_the_last_holder_stood()
+    {
+        var world = Worlds.New();
+        var wall = Wall(world, 0);
+        var first = world.CreateObject("First");
+        first.Layer = EnemyLayer;
+        first.AddComponent(new SphereCollider { Radius = 1 });
+        world.Tick();
+        world.Destroy(first);
+        world.Tick();
+        world.Tick();
+
+        var second = Zombie(world, "Second", new Vector3(0, 0, 40));
+        world.Tick();
+
+        Assert.DoesNotContain(wall.GetComponent<Ears>()!.Heard, h => h.EndsWith("Second"));
+        Assert.Empty(second.GetComponent<Ears>()!.Heard);
+    }
+
     [Fact]
     public void Overlap_queries_see_only_the_masked_layers_within_reach_including_large_colliders_and_triggers()
     {

@@ -55,7 +55,9 @@ public sealed partial class PhysicsWorld
     /// <see cref="Transform.Moves"/> its transform had before they were worked out. While that
     /// count stands, nothing here or above has moved, so the physics step reads these instead of
     /// working them out again; a body pushed in the step counts a move and is worked out anew.
-    /// Only the step reads them: between steps game code may change a collider's size.
+    /// A rebuild works out again only the shapes whose transform moved or whose collider changed
+    /// its settings (<see cref="Measured"/> is cleared then): a crowd pressed at the walls mostly
+    /// stands. Only the step reads them: between steps game code may change a collider's size.
     /// </summary>
     private struct Shape
     {
@@ -64,6 +66,8 @@ public sealed partial class PhysicsWorld
         public Vector3 Center;
         public float Radius;
         public int Moves;
+        // The shape was worked out from the collider's present settings (and transform, while Moves stands).
+        public bool Measured;
         public int Layer;
         public bool IsSphere;
         public Transform Transform;
@@ -330,6 +334,7 @@ public sealed partial class PhysicsWorld
         _shapes[id].IsSphere = c is SphereCollider;
         _shapes[id].Transform = c.Transform;
         c.PhysicsId = id;
+        // Setting the body has the shape worked out anew (see Reshaped): the id may have been another's.
         c.AttachedBody = FindBody(c.SceneObject);
         Join(id, c.PhysicsLayer);
         _joined.Add(id);
@@ -361,6 +366,7 @@ public sealed partial class PhysicsWorld
         shape.LocalCenter = c.Center;
         shape.Size = c is SphereCollider s ? new Vector3(s.Radius, 0, 0) : ((BoxCollider)c).Size;
         shape.Body = c.AttachedBody;
+        shape.Measured = false;
         _world.Changes.Note();
     }
 
@@ -491,7 +497,11 @@ public sealed partial class PhysicsWorld
             {
                 _listening |= bit;
             }
-            Measure(id, ref shape);
+            // Worked out from the same settings and the same matrix, the shape would come out the same.
+            if (!shape.Measured || shape.Moves != shape.Transform.Moves)
+            {
+                Measure(id, ref shape);
+            }
             var (x0, z0, x1, z1) = CellRange(shape.Min, shape.Max);
             if (x1 - x0 > LargeSpan || z1 - z0 > LargeSpan)
             {
@@ -533,6 +543,7 @@ public sealed partial class PhysicsWorld
     {
         var transform = shape.Transform;
         shape.Moves = transform.Moves;
+        shape.Measured = true;
         if (shape.IsSphere)
         {
             var center = Collider.WorldCenterOf(transform, shape.LocalCenter);
