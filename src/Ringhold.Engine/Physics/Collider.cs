@@ -40,6 +40,11 @@ public abstract class Collider : Component
         get => _body;
         set
         {
+            if (value != _body)
+            {
+                _body?.Held.Remove(this);
+                value?.Held.Add(this);
+            }
             _body = value;
             Reshaped();
         }
@@ -175,6 +180,12 @@ public sealed class Body : Component
 {
     /// <summary>Moved by game code only; never pushed (towers, bullets).</summary>
     public bool IsKinematic { get; set; }
+
+    // The colliders that move with this body (whose AttachedBody it is), registered or not: they
+    // hear what this object's components hear, wherever they hang now.
+    internal List<Collider> Held => _held ??= new List<Collider>();
+
+    private List<Collider>? _held;
 
     protected internal override void OnEnable() => World.Physics.RefreshBodies(SceneObject);
 

@@ -70,11 +70,25 @@ public sealed partial class PhysicsWorld
         public bool Measured;
         public int Layer;
         public bool IsSphere;
+        // Who hears the collider's contacts, kept up as listeners and bodies come and go (see Hearing).
+        public Hearing Hears;
         public Transform Transform;
         // The collider's own settings (a sphere's radius in Size.X) and body, kept by the collider.
         public Vector3 LocalCenter;
         public Vector3 Size;
         public Body? Body;
+    }
+
+    /// <summary>Which of a collider's objects have components that hear which contacts.</summary>
+    [Flags]
+    private enum Hearing : byte
+    {
+        None = 0,
+        OwnTriggers = 1,
+        OwnCollisions = 2,
+        // The object of the collider's body, where it is not the collider's own.
+        BodyTriggers = 4,
+        BodyCollisions = 8,
     }
 
     private struct Box
@@ -366,6 +380,7 @@ public sealed partial class PhysicsWorld
         shape.LocalCenter = c.Center;
         shape.Size = c is SphereCollider s ? new Vector3(s.Radius, 0, 0) : ((BoxCollider)c).Size;
         shape.Body = c.AttachedBody;
+        shape.Hears = HearingOf(c);
         shape.Measured = false;
         _world.Changes.Note();
     }
@@ -433,8 +448,43 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    /// <summary>Whether a component on the collider's object or on its body's object hears contacts.</summary>
-    private static bool Listens(Collider c) => c.SceneObject.ContactListeners > 0 || (c.AttachedBody is { } body && body.SceneObject.ContactListeners > 0);
+    /// <summary>Which components on the collider's object and on its body's object hear contacts, as they are now.</summary>
+    private static Hearing HearingOf(Collider c)
+    {
+        var own = c.SceneObject;
+        var hears = (own.TriggerListeners > 0 ? Hearing.OwnTriggers : 0) | (own.CollisionListeners > 0 ? Hearing.OwnCollisions : 0);
+        if (c.AttachedBody is { } body && body.SceneObject != own)
+        {
+            var holder = body.SceneObject;
+            hears |= (holder.TriggerListeners > 0 ? Hearing.BodyTriggers : 0) | (holder.CollisionListeners > 0 ? Hearing.BodyCollisions : 0);
+        }
+        return hears;
+    }
+
+    /// <summary>
+    /// The object's listeners changed: its registered colliders, and those of its bodies, hear anew.
+    /// The step reads what they hear from the shapes without reading the objects.
+    /// </summary>
+    internal void ListenersChanged(SceneObject obj)
+    {
+        foreach (var component in obj.Components)
+        {
+            if (component is Collider { PhysicsId: >= 0 } c)
+            {
+                _shapes[c.PhysicsId].Hears = HearingOf(c);
+            }
+            else if (component is Body body)
+            {
+                foreach (var held in body.Held)
+                {
+                    if (held.PhysicsId >= 0)
+                    {
+                        _shapes[held.PhysicsId].Hears = HearingOf(held);
+                    }
+                }
+            }
+        }
+    }
 
     // ---------------------------------------------------------------- grid
 
@@ -493,7 +543,7 @@ public sealed partial class PhysicsWorld
             var g = _grids[layer] ??= new LayerGrid();
             g.Count++;
             _occupied |= bit;
-            if ((_listening & bit) == 0 && Listens(c))
+            if ((_listening & bit) == 0 && shape.Hears != Hearing.None)
             {
                 _listening |= bit;
             }
@@ -663,7 +713,7 @@ public sealed partial class PhysicsWorld
             System.Diagnostics.Debug.Assert(a.IsActiveAndEnabled && body == a.AttachedBody, "a registered collider is enabled on an active object");
             var mask = _collidesWith[_shapes[id].Layer];
             // Nobody would hear of this body's contacts and nothing can push it: no need to look.
-            if ((mask & _listening) == 0 && (a.IsTrigger || body.IsKinematic) && !Listens(a))
+            if ((mask & _listening) == 0 && (a.IsTrigger || body.IsKinematic) && _shapes[id].Hears == Hearing.None)
             {
                 continue;
             }
@@ -741,8 +791,8 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var began = !_previous.ContainsKey(key);
-            Deliver(a, b, trigger, began ? Phase.Enter : Phase.Stay);
-            Deliver(b, a, trigger, began ? Phase.Enter : Phase.Stay);
+            Deliver((int)(key >> 32), a, b, trigger, began ? Phase.Enter : Phase.Stay);
+            Deliver((int)(uint)key, b, a, trigger, began ? Phase.Enter : Phase.Stay);
         }
         _ended.Clear();
         foreach (var (key, _) in _previous)
@@ -760,8 +810,8 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            Deliver(a, b, trigger, Phase.Exit);
-            Deliver(b, a, trigger, Phase.Exit);
+            Deliver((int)(key >> 32), a, b, trigger, Phase.Exit);
+            Deliver((int)(uint)key, b, a, trigger, Phase.Exit);
         }
     }
 
@@ -774,29 +824,36 @@ public sealed partial class PhysicsWorld
         Exit,
     }
 
-    private void Deliver(Collider self, Collider other, bool trigger, Phase phase)
+    /// <summary>
+    /// Tells the contact to the collider's object and to its body's object, each only where a
+    /// component hears its kind: a crowd whose zombies hear only collisions is not walked for the
+    /// bullets' triggers. What they hear is the shape's, read without the collider's objects,
+    /// while the collider is registered under its id (a call before may have taken it out).
+    /// </summary>
+    private void Deliver(int id, Collider self, Collider other, bool trigger, Phase phase)
     {
-        DeliverTo(self.SceneObject, other, trigger, phase);
-        var body = self.AttachedBody;
-        if (body != null && body.SceneObject != self.SceneObject)
+        if ((HearingNow(id, self) & (trigger ? Hearing.OwnTriggers : Hearing.OwnCollisions)) != 0)
         {
-            DeliverTo(body.SceneObject, other, trigger, phase);
+            DeliverTo(self.SceneObject, other, trigger, phase);
+        }
+        // Asked again: the call just made may have changed the body or its listeners.
+        if ((HearingNow(id, self) & (trigger ? Hearing.BodyTriggers : Hearing.BodyCollisions)) != 0)
+        {
+            DeliverTo(self.AttachedBody!.SceneObject, other, trigger, phase);
         }
     }
 
+    private Hearing HearingNow(int id, Collider c) => ReferenceEquals(_colliders[id], c) ? _shapes[id].Hears : HearingOf(c);
+
     private void DeliverTo(SceneObject receiver, Collider other, bool trigger, Phase phase)
     {
-        if (receiver.ContactListeners == 0)
-        {
-            return;
-        }
         var comps = receiver.Components;
         var described = false;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            // Components that do not hear contacts would do nothing with them.
-            if (!c.HearsContacts || !c.IsActiveAndEnabled)
+            // Components that do not hear this kind of contact would do nothing with it.
+            if (!(trigger ? c.HearsTriggers : c.HearsCollisions) || !c.IsActiveAndEnabled)
             {
                 continue;
             }
