@@ -77,6 +77,28 @@ public class PhysicsTests
         Assert.Equal(new[] { "hit+Zombie", "hit-Zombie" }, wall.GetComponent<Ears>()!.Heard.Where(h => h != "hit=Zombie"));
     }
 
+    // The step reads the shapes the rebuild worked out without asking the transforms until it
+    // pushes a body: then the pushed one is met where the push left it.
+    [Fact]
+    public void A_body_pushed_out_of_one_wall_meets_the_next_where_the_push_left_it()
+    {
+        var world = Worlds.New();
+        foreach (var (name, x) in new[] { ("Left", -1.4f), ("Right", 1.55f) })
+        {
+            var w = world.CreateObject(name);
+            w.Layer = WallLayer;
+            w.Transform.Position = new Vector3(x, 0, 0);
+            w.AddComponent(new BoxCollider { Size = new Vector3(1, 4, 4) });
+        }
+        // Reaches 0.1 into the left wall and stops 0.05 short of the right one, until pushed.
+        var zombie = Zombie(world, "Zombie", Vector3.Zero);
+
+        world.Tick();
+
+        Assert.Equal(new[] { "hit+Left", "hit+Right" }, zombie.GetComponent<Ears>()!.Heard);
+        Assert.Equal(0.05f, zombie.Transform.Position.X, 4);
+    }
+
     [Fact]
     public void A_trigger_body_reports_overlaps_without_pushing_and_ignored_layers_meet_nothing()
     {

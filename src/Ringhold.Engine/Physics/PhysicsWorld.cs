@@ -493,6 +493,7 @@ public sealed partial class PhysicsWorld
 
     private void Rebuild()
     {
+        var changes = _world.Changes.Count;
         _gridFrame = _world.Time.FrameCount;
         _dirty = false;
         _joined.Clear();
@@ -583,7 +584,14 @@ public sealed partial class PhysicsWorld
             _grids[System.Numerics.BitOperations.TrailingZeroCount(emptied)]!.Forget();
             emptied &= emptied - 1;
         }
+        // Nothing moved while the shapes were worked out (a pose owed and taken would count):
+        // each one stands for its collider until the world's count changes.
+        _shapesStand = _world.Changes.Count == changes ? changes : -1;
     }
+
+    // The world's change count at which every registered collider's shape is known to be where
+    // it is now (-1: not known); a transform's move is counted there too.
+    private long _shapesStand = -1;
 
     /// <summary>
     /// Works out the collider's bounds and shape where it is now, as <see cref="Collider.Bounds"/>
@@ -612,11 +620,14 @@ public sealed partial class PhysicsWorld
         shape.Max = box.C + e;
     }
 
-    /// <summary>The collider's shape as the step sees it now: the rebuild's, unless its transform moved since.</summary>
+    /// <summary>
+    /// The collider's shape as the step sees it now: the rebuild's, unless its transform moved
+    /// since. Until the step pushes its first body nothing has moved, and the transform is not read.
+    /// </summary>
     private ref Shape ShapeNow(int id)
     {
         ref var shape = ref _shapes[id];
-        if (shape.Moves != shape.Transform.Moves)
+        if (_world.Changes.Count != _shapesStand && shape.Moves != shape.Transform.Moves)
         {
             Measure(id, ref shape);
         }
