@@ -648,10 +648,9 @@ public sealed partial class PhysicsWorld
         {
             var g = _grids[System.Numerics.BitOperations.TrailingZeroCount(layers)]!;
             layers &= layers - 1;
-            foreach (var id in g.Large)
-            {
-                Stamp(id, into);
-            }
+            // A collider is in one layer's grid, among its large ones or in its cells, and in a
+            // cell once: only colliders of several cells need their stamp asked.
+            into.AddRange(g.Large);
             if (g.Entries == 0)
             {
                 continue;
@@ -661,26 +660,39 @@ public sealed partial class PhysicsWorld
             var gx1 = Math.Min(x1, g.MaxX);
             var gz0 = Math.Max(z0, g.MinZ);
             var gz1 = Math.Min(z1, g.MaxZ);
+            if (gx0 == gx1 && gz0 == gz1)
+            {
+                GatherCell(g, gx0, gz0, into, stamped: false);
+                continue;
+            }
             for (var x = gx0; x <= gx1; x++)
             {
                 for (var z = gz0; z <= gz1; z++)
                 {
-                    GatherCell(g, x, z, into);
+                    GatherCell(g, x, z, into, stamped: true);
                 }
             }
         }
     }
 
-    private void GatherCell(LayerGrid g, int x, int z, List<int> into)
+    private void GatherCell(LayerGrid g, int x, int z, List<int> into, bool stamped)
     {
         var start = g.Start;
         var ids = g.EntryId;
         var b = g.Bucket(x, z);
         for (var k = start[b]; k < start[b + 1]; k++)
         {
-            if (g.Holds(k, x, z))
+            if (!g.Holds(k, x, z))
+            {
+                continue;
+            }
+            if (stamped)
             {
                 Stamp(ids[k], into);
+            }
+            else
+            {
+                into.Add(ids[k]);
             }
         }
     }
