@@ -447,6 +447,31 @@ public class PhysicsTests
         Assert.True((expected == "" ? [] : new[] { expected, expected }).SequenceEqual(heard), $"{how}: heard {string.Join(", ", heard)}");
     }
 
+    // A body knows the colliders it moves, so that a listener coming to its object reaches them:
+    // one of its parts taken by a body of its own must not make it forget the other.
+    [Fact]
+    public void A_listener_on_a_bodys_object_hears_for_the_parts_it_still_moves()
+    {
+        var world = Worlds.New();
+        TriggerBullet(world, new Vector3(10, 0, 0));
+        var target = world.CreateObject("Target");
+        target.AddComponent<Body>();
+        var parts = new[] { 0f, 10f }.Select(x =>
+        {
+            var part = world.CreateObject("Part", target.Transform);
+            part.Layer = EnemyLayer;
+            part.Transform.Position = new Vector3(x, 0, 0);
+            part.AddComponent(new SphereCollider { Radius = 1 });
+            return part;
+        }).ToList();
+        parts[0].AddComponent(new Body { IsKinematic = true });
+
+        var ears = target.AddComponent<TriggerEars>();
+        world.Tick();
+
+        Assert.Equal(new[] { "trigger+Bullet" }, ears.Heard);
+    }
+
     // A contact is told to one side, then the other: what the first side's call changes on the
     // other (a listener come, the collider gone) counts for the second.
     [Theory]

@@ -475,8 +475,9 @@ public sealed partial class PhysicsWorld
             }
             else if (component is Body body)
             {
-                foreach (var held in body.Held)
+                for (var i = 0; i < body.HeldCount; i++)
                 {
+                    var held = body.Held(i);
                     if (held.PhysicsId >= 0)
                     {
                         _shapes[held.PhysicsId].Hears = HearingOf(held);
