@@ -749,9 +749,9 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
-                var b = colliders[otherId];
+                // The grids hold the colliders registered at the rebuild, and none has gone since.
                 var otherBody = _shapes[otherId].Body;
-                if (b == null || otherBody == body)
+                if (otherBody == body)
                 {
                     continue;
                 }
@@ -764,6 +764,8 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
+                var b = colliders[otherId]!;
+                System.Diagnostics.Debug.Assert(b != null, "a gathered collider is registered");
                 var trigger = a.IsTrigger || b.IsTrigger;
                 if (!trigger && otherBody == null && !body.IsKinematic)
                 {
