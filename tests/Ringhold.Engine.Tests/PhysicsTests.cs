@@ -77,6 +77,28 @@ public class PhysicsTests
         Assert.Equal(new[] { "hit+Zombie", "hit-Zombie" }, wall.GetComponent<Ears>()!.Heard.Where(h => h != "hit=Zombie"));
     }
 
+    // The step reads the shapes the rebuild worked out without asking the transforms until it
+    // pushes a body: then the pushed one is met where the push left it.
+    [Fact]
+    public void A_body_pushed_out_of_one_wall_meets_the_next_where_the_push_left_it()
+    {
+        var world = Worlds.New();
+        foreach (var (name, x) in new[] { ("Left", -1.4f), ("Right", 1.55f) })
+        {
+            var w = world.CreateObject(name);
+            w.Layer = WallLayer;
+            w.Transform.Position = new Vector3(x, 0, 0);
+            w.AddComponent(new BoxCollider { Size = new Vector3(1, 4, 4) });
+        }
+        // Reaches 0.1 into the left wall and stops 0.05 short of the right one, until pushed.
+        var zombie = Zombie(world, "Zombie", Vector3.Zero);
+
+        world.Tick();
+
+        Assert.Equal(new[] { "hit+Left", "hit+Right" }, zombie.GetComponent<Ears>()!.Heard);
+        Assert.Equal(0.05f, zombie.Transform.Position.X, 4);
+    }
+
     [Fact]
     public void A_trigger_body_reports_overlaps_without_pushing_and_ignored_layers_meet_nothing()
     {
@@ -124,6 +146,28 @@ public class PhysicsTests
         world.Tick();
 
         Assert.Equal(new[] { "trigger+Wall", "trigger-Wall" }, probe.GetComponent<Ears>()!.Heard);
+    }
+
+    // A step keeps the shapes of colliders that did not move; an id handed out again must not
+    // keep its last holder's, even when the new transform has counted as many moves.
+    [Fact]
+    public void A_collider_on_a_freed_id_is_found_where_it_stands_not_where_the_last_holder_stood()
+    {
+        var world = Worlds.New();
+        var wall = Wall(world, 0);
+        var first = world.CreateObject("First");
+        first.Layer = EnemyLayer;
+        first.AddComponent(new SphereCollider { Radius = 1 });
+        world.Tick();
+        world.Destroy(first);
+        world.Tick();
+        world.Tick();
+
+        var second = Zombie(world, "Second", new Vector3(0, 0, 40));
+        world.Tick();
+
+        Assert.DoesNotContain(wall.GetComponent<Ears>()!.Heard, h => h.EndsWith("Second"));
+        Assert.Empty(second.GetComponent<Ears>()!.Heard);
     }
 
     [Fact]
@@ -246,6 +290,215 @@ public class PhysicsTests
                 Assert.Equal(results.Select((c, i) => (c, i)), told.Seen);
             }
         }
+    }
+
+    /// <summary>Writes the triggers its object hears about, and nothing of collisions.</summary>
+    private sealed class TriggerEars : Component
+    {
+        public readonly List<string> Heard = new();
+        public Action<Collider>? OnEnter;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            Heard.Add("trigger+" + other.Name);
+            OnEnter?.Invoke(other);
+        }
+
+        protected internal override void OnTriggerStay(Collider other) => Heard.Add("trigger=" + other.Name);
+
+        protected internal override void OnTriggerExit(Collider other) => Heard.Add("trigger-" + other.Name);
+    }
+
+    /// <summary>Writes the collisions its object hears about, as a crowd's zombie does, and nothing of triggers.</summary>
+    private sealed class CollisionEars : Component
+    {
+        public readonly List<string> Heard = new();
+
+        protected internal override void OnCollisionEnter(Collision c) => Heard.Add("hit+" + c.Object.Name);
+
+        protected internal override void OnCollisionStay(Collision c) => Heard.Add("hit=" + c.Object.Name);
+
+        protected internal override void OnCollisionExit(Collision c) => Heard.Add("hit-" + c.Object.Name);
+    }
+
+    // A target that hears only collisions, its sphere on its own object or on a part below its body.
+    private static (SceneObject Target, SceneObject Holder) CollisionTarget(World world, bool onPart)
+    {
+        var target = world.CreateObject("Target");
+        target.Layer = EnemyLayer;
+        target.AddComponent<Body>();
+        target.AddComponent<CollisionEars>();
+        var holder = target;
+        if (onPart)
+        {
+            holder = world.CreateObject("Part", target.Transform);
+            holder.Layer = EnemyLayer;
+        }
+        holder.AddComponent(new SphereCollider { Radius = 1 });
+        return (target, holder);
+    }
+
+    private static SceneObject TriggerBullet(World world, Vector3 at)
+    {
+        var bullet = world.CreateObject("Bullet");
+        bullet.Layer = BulletLayer;
+        bullet.Transform.Position = at;
+        bullet.AddComponent(new Body { IsKinematic = true });
+        bullet.AddComponent(new SphereCollider { Radius = 0.3f, IsTrigger = true });
+        return bullet;
+    }
+
+    // The step tells triggers only to objects where a component hears them, but keeps every
+    // contact: a listener that comes while a bullet is inside hears it stay and leave, not begin.
+    [Theory]
+    [InlineData(false, false, "on the collider's object, hearing triggers only")]
+    [InlineData(false, true, "on the collider's object, hearing both kinds")]
+    [InlineData(true, false, "on the body's object above the collider's part, hearing triggers only")]
+    [InlineData(true, true, "on the body's object above the collider's part, hearing both kinds")]
+    public void A_listener_that_comes_during_a_trigger_contact_hears_it_stay_and_end(bool onPart, bool hearsBoth, string what)
+    {
+        var world = Worlds.New();
+        var (target, _) = CollisionTarget(world, onPart);
+        var bullet = TriggerBullet(world, new Vector3(0, 0, 0.5f));
+        bullet.AddComponent<TriggerEars>();
+        world.Tick();
+        world.Tick();
+
+        List<string> heard = hearsBoth ? target.AddComponent<Ears>().Heard : target.AddComponent<TriggerEars>().Heard;
+        world.Tick();
+        bullet.Transform.Position = new Vector3(0, 0, 9);
+        world.Tick();
+        world.Tick();
+
+        Assert.True(new[] { "trigger=Bullet", "trigger-Bullet" }.SequenceEqual(heard), $"{what}: heard {string.Join(", ", heard)}");
+        Assert.Equal(new[] { "trigger+Target", "trigger=Target", "trigger=Target", "trigger-Target" }, bullet.GetComponent<TriggerEars>()!.Heard.Select(h => h.Replace("Part", "Target")));
+        Assert.Empty(target.GetComponent<CollisionEars>()!.Heard);
+    }
+
+    // What an object hears follows its components as they come and go by every path, one kind
+    // counted apart from the other: taking one listener away leaves the others hearing.
+    [Theory]
+    [InlineData("added", "trigger=Bullet")]
+    [InlineData("copied from a template", "trigger=Bullet")]
+    [InlineData("added twice, one destroyed", "trigger=Bullet")]
+    [InlineData("added with one of both kinds, that one destroyed", "trigger=Bullet")]
+    [InlineData("added, then disabled", "")]
+    [InlineData("added, disabled and enabled again", "trigger=Bullet")]
+    [InlineData("added, then destroyed", "")]
+    [InlineData("added to a body that came after the collider, on the object above", "trigger=Bullet")]
+    public void An_object_hears_triggers_while_a_trigger_listener_is_on_it_and_enabled(string how, string expected)
+    {
+        var world = Worlds.New();
+        TriggerBullet(world, new Vector3(0, 0, 0.5f));
+        var listeners = new List<TriggerEars>();
+        if (how.StartsWith("copied"))
+        {
+            var template = SceneObject.CreateTemplate("Target");
+            template.Layer = EnemyLayer;
+            template.AddComponent<Body>();
+            template.AddComponent<CollisionEars>();
+            template.AddComponent(new SphereCollider { Radius = 1 });
+            template.AddComponent<TriggerEars>();
+            listeners.Add(world.Instantiate(template).GetComponent<TriggerEars>()!);
+        }
+        else if (how.StartsWith("added to a body"))
+        {
+            var target = world.CreateObject("Target");
+            var part = world.CreateObject("Part", target.Transform);
+            part.Layer = EnemyLayer;
+            part.AddComponent(new SphereCollider { Radius = 1 });
+            world.Tick();
+            target.AddComponent<Body>();
+            world.Tick();
+            listeners.Add(target.AddComponent<TriggerEars>());
+        }
+        else
+        {
+            var (target, _) = CollisionTarget(world, onPart: false);
+            var ears = target.AddComponent<TriggerEars>();
+            listeners.Add(ears);
+            if (how.Contains("twice"))
+            {
+                listeners.Add(target.AddComponent<TriggerEars>());
+                world.Destroy(listeners[^1]);
+            }
+            if (how.Contains("both kinds"))
+            {
+                world.Destroy(target.AddComponent<Ears>());
+            }
+            if (how.Contains("disabled"))
+            {
+                ears.Enabled = false;
+            }
+            if (how.Contains("enabled again"))
+            {
+                ears.Enabled = true;
+            }
+            if (how.EndsWith("then destroyed"))
+            {
+                world.Destroy(ears);
+            }
+        }
+        world.Tick();
+        world.Tick();
+        world.Tick();
+
+        var heard = listeners.SelectMany(e => e.Heard).Where(h => h != "trigger+Bullet");
+        Assert.True((expected == "" ? [] : new[] { expected, expected }).SequenceEqual(heard), $"{how}: heard {string.Join(", ", heard)}");
+    }
+
+    // A body knows the colliders it moves, so that a listener coming to its object reaches them:
+    // one of its parts taken by a body of its own must not make it forget the other.
+    [Fact]
+    public void A_listener_on_a_bodys_object_hears_for_the_parts_it_still_moves()
+    {
+        var world = Worlds.New();
+        TriggerBullet(world, new Vector3(10, 0, 0));
+        var target = world.CreateObject("Target");
+        target.AddComponent<Body>();
+        var parts = new[] { 0f, 10f }.Select(x =>
+        {
+            var part = world.CreateObject("Part", target.Transform);
+            part.Layer = EnemyLayer;
+            part.Transform.Position = new Vector3(x, 0, 0);
+            part.AddComponent(new SphereCollider { Radius = 1 });
+            return part;
+        }).ToList();
+        parts[0].AddComponent(new Body { IsKinematic = true });
+
+        var ears = target.AddComponent<TriggerEars>();
+        world.Tick();
+
+        Assert.Equal(new[] { "trigger+Bullet" }, ears.Heard);
+    }
+
+    // A contact is told to one side, then the other: what the first side's call changes on the
+    // other (a listener come, the collider gone) counts for the second.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_listener_added_by_the_other_sides_call_hears_the_same_contact(bool firstTakesTheColliderOut)
+    {
+        var world = Worlds.New();
+        // Made first, the bullet is told first.
+        var bullet = TriggerBullet(world, new Vector3(0, 0, 0.5f));
+        CollisionTarget(world, onPart: false);
+        TriggerEars? added = null;
+        bullet.AddComponent(new TriggerEars
+        {
+            OnEnter = other =>
+            {
+                if (firstTakesTheColliderOut)
+                {
+                    other.Enabled = false;
+                }
+                added = other.SceneObject.AddComponent<TriggerEars>();
+            },
+        });
+
+        world.Tick();
+
+        Assert.Equal(new[] { "trigger+Bullet" }, added!.Heard);
     }
 
     private readonly struct Told(List<(Collider, int)> seen) : PhysicsWorld.IQueryVisitor

@@ -13,15 +13,20 @@ namespace Ringhold.Engine;
 public abstract class Component
 {
     private bool _enabled = true;
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> ContactHearing = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Triggers, bool Collisions)> ContactHearing = new();
 
     protected Component()
     {
-        HearsContacts = OverridesContacts(GetType());
+        (HearsTriggers, HearsCollisions) = OverridesContacts(GetType());
     }
 
-    /// <summary>The component's class overrides one of the contact calls: the physics step tells only those.</summary>
-    internal bool HearsContacts { get; }
+    /// <summary>The component's class overrides one of the trigger calls: the physics step tells only those of triggers.</summary>
+    internal bool HearsTriggers { get; }
+
+    /// <summary>The component's class overrides one of the collision calls: the physics step tells only those of collisions.</summary>
+    internal bool HearsCollisions { get; }
+
+    internal bool HearsContacts => HearsTriggers || HearsCollisions;
 
     // Where the world's update list and its list of this type hold the component, so that an
     // object kept for reuse leaves them at once (-1: in neither).
@@ -55,19 +60,12 @@ public abstract class Component
     }
 
     // Asked at every component's construction: the look-up must not take a lock.
-    private static bool OverridesContacts(Type type) => ContactHearing.GetOrAdd(type, static t =>
+    private static (bool Triggers, bool Collisions) OverridesContacts(Type type) => ContactHearing.GetOrAdd(type, static t =>
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        foreach (var (name, argument) in (ReadOnlySpan<(string, Type)>)[
-            (nameof(OnTriggerEnter), typeof(Collider)), (nameof(OnTriggerStay), typeof(Collider)), (nameof(OnTriggerExit), typeof(Collider)),
-            (nameof(OnCollisionEnter), typeof(Collision)), (nameof(OnCollisionStay), typeof(Collision)), (nameof(OnCollisionExit), typeof(Collision))])
-        {
-            if (t.GetMethod(name, flags, [argument])?.DeclaringType != typeof(Component))
-            {
-                return true;
-            }
-        }
-        return false;
+        bool Overrides(string name, Type argument) => t.GetMethod(name, flags, [argument])?.DeclaringType != typeof(Component);
+        return (Overrides(nameof(OnTriggerEnter), typeof(Collider)) || Overrides(nameof(OnTriggerStay), typeof(Collider)) || Overrides(nameof(OnTriggerExit), typeof(Collider)),
+            Overrides(nameof(OnCollisionEnter), typeof(Collision)) || Overrides(nameof(OnCollisionStay), typeof(Collision)) || Overrides(nameof(OnCollisionExit), typeof(Collision)));
     });
 
     /// <summary>Passed by the tick's updates until <see cref="Wake"/> (see <see cref="SleepUntilWoken"/>).</summary>

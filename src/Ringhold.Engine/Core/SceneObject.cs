@@ -55,8 +55,11 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>Components here that hear contacts (destroyed ones included until they are removed).</summary>
-    internal int ContactListeners { get; private set; }
+    /// <summary>Components here that hear triggers (destroyed ones included until they are removed).</summary>
+    internal int TriggerListeners { get; private set; }
+
+    /// <summary>Components here that hear collisions (destroyed ones included until they are removed).</summary>
+    internal int CollisionListeners { get; private set; }
 
     /// <summary><see cref="DetailGroup"/> components here (destroyed ones included until they are removed).</summary>
     internal int DetailGroups { get; private set; }
@@ -307,7 +310,9 @@ public sealed class SceneObject
     {
         if (c.HearsContacts)
         {
-            ContactListeners += by;
+            TriggerListeners += c.HearsTriggers ? by : 0;
+            CollisionListeners += c.HearsCollisions ? by : 0;
+            World?.Physics.ListenersChanged(this);
         }
         if (c is DetailGroup)
         {

@@ -40,6 +40,11 @@ public abstract class Collider : Component
         get => _body;
         set
         {
+            if (value != _body)
+            {
+                _body?.Release(this);
+                value?.Hold(this);
+            }
             _body = value;
             Reshaped();
         }
@@ -175,6 +180,44 @@ public sealed class Body : Component
 {
     /// <summary>Moved by game code only; never pushed (towers, bullets).</summary>
     public bool IsKinematic { get; set; }
+
+    // The colliders that move with this body (whose AttachedBody it is), registered or not: they
+    // hear what this object's components hear, wherever they hang now. Most bodies hold one.
+    private Collider? _held;
+    private List<Collider>? _moreHeld;
+
+    internal int HeldCount => _held == null ? 0 : 1 + (_moreHeld?.Count ?? 0);
+
+    internal Collider Held(int i) => i == 0 ? _held! : _moreHeld![i - 1];
+
+    internal void Hold(Collider c)
+    {
+        if (_held == null)
+        {
+            _held = c;
+        }
+        else
+        {
+            (_moreHeld ??= new List<Collider>()).Add(c);
+        }
+    }
+
+    internal void Release(Collider c)
+    {
+        if (_held != c)
+        {
+            _moreHeld?.Remove(c);
+        }
+        else if (_moreHeld is { Count: > 0 } more)
+        {
+            _held = more[^1];
+            more.RemoveAt(more.Count - 1);
+        }
+        else
+        {
+            _held = null;
+        }
+    }
 
     protected internal override void OnEnable() => World.Physics.RefreshBodies(SceneObject);
 

@@ -55,7 +55,9 @@ public sealed partial class PhysicsWorld
     /// <see cref="Transform.Moves"/> its transform had before they were worked out. While that
     /// count stands, nothing here or above has moved, so the physics step reads these instead of
     /// working them out again; a body pushed in the step counts a move and is worked out anew.
-    /// Only the step reads them: between steps game code may change a collider's size.
+    /// A rebuild works out again only the shapes whose transform moved or whose collider changed
+    /// its settings (<see cref="Measured"/> is cleared then): a crowd pressed at the walls mostly
+    /// stands. Only the step reads them: between steps game code may change a collider's size.
     /// </summary>
     private struct Shape
     {
@@ -64,13 +66,29 @@ public sealed partial class PhysicsWorld
         public Vector3 Center;
         public float Radius;
         public int Moves;
+        // The shape was worked out from the collider's present settings (and transform, while Moves stands).
+        public bool Measured;
         public int Layer;
         public bool IsSphere;
+        // Who hears the collider's contacts, kept up as listeners and bodies come and go (see Hearing).
+        public Hearing Hears;
         public Transform Transform;
         // The collider's own settings (a sphere's radius in Size.X) and body, kept by the collider.
         public Vector3 LocalCenter;
         public Vector3 Size;
         public Body? Body;
+    }
+
+    /// <summary>Which of a collider's objects have components that hear which contacts.</summary>
+    [Flags]
+    private enum Hearing : byte
+    {
+        None = 0,
+        OwnTriggers = 1,
+        OwnCollisions = 2,
+        // The object of the collider's body, where it is not the collider's own.
+        BodyTriggers = 4,
+        BodyCollisions = 8,
     }
 
     private struct Box
@@ -332,6 +350,7 @@ public sealed partial class PhysicsWorld
         c.PhysicsId = id;
         Touch(id);
         Watch(c, id);
+        // Setting the body has the shape worked out anew (see Reshaped): the id may have been another's.
         c.AttachedBody = FindBody(c.SceneObject);
         Join(id, c.PhysicsLayer);
         _joined.Add(id);
@@ -365,6 +384,8 @@ public sealed partial class PhysicsWorld
         shape.LocalCenter = c.Center;
         shape.Size = c is SphereCollider s ? new Vector3(s.Radius, 0, 0) : ((BoxCollider)c).Size;
         shape.Body = c.AttachedBody;
+        shape.Hears = HearingOf(c);
+        shape.Measured = false;
         Touch(c.PhysicsId);
         _world.Changes.Note();
     }
@@ -432,8 +453,44 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    /// <summary>Whether a component on the collider's object or on its body's object hears contacts.</summary>
-    private static bool Listens(Collider c) => c.SceneObject.ContactListeners > 0 || (c.AttachedBody is { } body && body.SceneObject.ContactListeners > 0);
+    /// <summary>Which components on the collider's object and on its body's object hear contacts, as they are now.</summary>
+    private static Hearing HearingOf(Collider c)
+    {
+        var own = c.SceneObject;
+        var hears = (own.TriggerListeners > 0 ? Hearing.OwnTriggers : 0) | (own.CollisionListeners > 0 ? Hearing.OwnCollisions : 0);
+        if (c.AttachedBody is { } body && body.SceneObject != own)
+        {
+            var holder = body.SceneObject;
+            hears |= (holder.TriggerListeners > 0 ? Hearing.BodyTriggers : 0) | (holder.CollisionListeners > 0 ? Hearing.BodyCollisions : 0);
+        }
+        return hears;
+    }
+
+    /// <summary>
+    /// The object's listeners changed: its registered colliders, and those of its bodies, hear anew.
+    /// The step reads what they hear from the shapes without reading the objects.
+    /// </summary>
+    internal void ListenersChanged(SceneObject obj)
+    {
+        foreach (var component in obj.Components)
+        {
+            if (component is Collider { PhysicsId: >= 0 } c)
+            {
+                _shapes[c.PhysicsId].Hears = HearingOf(c);
+            }
+            else if (component is Body body)
+            {
+                for (var i = 0; i < body.HeldCount; i++)
+                {
+                    var held = body.Held(i);
+                    if (held.PhysicsId >= 0)
+                    {
+                        _shapes[held.PhysicsId].Hears = HearingOf(held);
+                    }
+                }
+            }
+        }
+    }
 
     // ---------------------------------------------------------------- grid
 
@@ -442,6 +499,7 @@ public sealed partial class PhysicsWorld
 
     private void Rebuild()
     {
+        var changes = _world.Changes.Count;
         _gridFrame = _world.Time.FrameCount;
         _dirty = false;
         _joined.Clear();
@@ -492,11 +550,15 @@ public sealed partial class PhysicsWorld
             var g = _grids[layer] ??= new LayerGrid();
             g.Count++;
             _occupied |= bit;
-            if ((_listening & bit) == 0 && Listens(c))
+            if ((_listening & bit) == 0 && shape.Hears != Hearing.None)
             {
                 _listening |= bit;
             }
-            Measure(id, ref shape);
+            // Worked out from the same settings and the same matrix, the shape would come out the same.
+            if (!shape.Measured || shape.Moves != shape.Transform.Moves)
+            {
+                Measure(id, ref shape);
+            }
             var (x0, z0, x1, z1) = CellRange(shape.Min, shape.Max);
             if (x1 - x0 > LargeSpan || z1 - z0 > LargeSpan)
             {
@@ -528,7 +590,14 @@ public sealed partial class PhysicsWorld
             _grids[System.Numerics.BitOperations.TrailingZeroCount(emptied)]!.Forget();
             emptied &= emptied - 1;
         }
+        // Nothing moved while the shapes were worked out (a pose owed and taken would count):
+        // each one stands for its collider until the world's count changes.
+        _shapesStand = _world.Changes.Count == changes ? changes : -1;
     }
+
+    // The world's change count at which every registered collider's shape is known to be where
+    // it is now (-1: not known); a transform's move is counted there too.
+    private long _shapesStand = -1;
 
     /// <summary>
     /// Works out the collider's bounds and shape where it is now, as <see cref="Collider.Bounds"/>
@@ -538,6 +607,7 @@ public sealed partial class PhysicsWorld
     {
         var transform = shape.Transform;
         shape.Moves = transform.Moves;
+        shape.Measured = true;
         if (shape.IsSphere)
         {
             var center = Collider.WorldCenterOf(transform, shape.LocalCenter);
@@ -556,11 +626,14 @@ public sealed partial class PhysicsWorld
         shape.Max = box.C + e;
     }
 
-    /// <summary>The collider's shape as the step sees it now: the rebuild's, unless its transform moved since.</summary>
+    /// <summary>
+    /// The collider's shape as the step sees it now: the rebuild's, unless its transform moved
+    /// since. Until the step pushes its first body nothing has moved, and the transform is not read.
+    /// </summary>
     private ref Shape ShapeNow(int id)
     {
         ref var shape = ref _shapes[id];
-        if (shape.Moves != shape.Transform.Moves)
+        if (_world.Changes.Count != _shapesStand && shape.Moves != shape.Transform.Moves)
         {
             Measure(id, ref shape);
         }
@@ -581,10 +654,9 @@ public sealed partial class PhysicsWorld
         {
             var g = _grids[System.Numerics.BitOperations.TrailingZeroCount(layers)]!;
             layers &= layers - 1;
-            foreach (var id in g.Large)
-            {
-                Stamp(id, into);
-            }
+            // A collider is in one layer's grid, among its large ones or in its cells, and in a
+            // cell once: only colliders of several cells need their stamp asked.
+            into.AddRange(g.Large);
             if (g.Entries == 0)
             {
                 continue;
@@ -594,26 +666,39 @@ public sealed partial class PhysicsWorld
             var gx1 = Math.Min(x1, g.MaxX);
             var gz0 = Math.Max(z0, g.MinZ);
             var gz1 = Math.Min(z1, g.MaxZ);
+            if (gx0 == gx1 && gz0 == gz1)
+            {
+                GatherCell(g, gx0, gz0, into, stamped: false);
+                continue;
+            }
             for (var x = gx0; x <= gx1; x++)
             {
                 for (var z = gz0; z <= gz1; z++)
                 {
-                    GatherCell(g, x, z, into);
+                    GatherCell(g, x, z, into, stamped: true);
                 }
             }
         }
     }
 
-    private void GatherCell(LayerGrid g, int x, int z, List<int> into)
+    private void GatherCell(LayerGrid g, int x, int z, List<int> into, bool stamped)
     {
         var start = g.Start;
         var ids = g.EntryId;
         var b = g.Bucket(x, z);
         for (var k = start[b]; k < start[b + 1]; k++)
         {
-            if (g.Holds(k, x, z))
+            if (!g.Holds(k, x, z))
+            {
+                continue;
+            }
+            if (stamped)
             {
                 Stamp(ids[k], into);
+            }
+            else
+            {
+                into.Add(ids[k]);
             }
         }
     }
@@ -657,7 +742,7 @@ public sealed partial class PhysicsWorld
             System.Diagnostics.Debug.Assert(a.IsActiveAndEnabled && body == a.AttachedBody, "a registered collider is enabled on an active object");
             var mask = _collidesWith[_shapes[id].Layer];
             // Nobody would hear of this body's contacts and nothing can push it: no need to look.
-            if ((mask & _listening) == 0 && (a.IsTrigger || body.IsKinematic) && !Listens(a))
+            if ((mask & _listening) == 0 && (a.IsTrigger || body.IsKinematic) && _shapes[id].Hears == Hearing.None)
             {
                 continue;
             }
@@ -669,9 +754,9 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
-                var b = colliders[otherId];
+                // The grids hold the colliders registered at the rebuild, and none has gone since.
                 var otherBody = _shapes[otherId].Body;
-                if (b == null || otherBody == body)
+                if (otherBody == body)
                 {
                     continue;
                 }
@@ -684,6 +769,8 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
+                var b = colliders[otherId]!;
+                System.Diagnostics.Debug.Assert(b != null, "a gathered collider is registered");
                 var trigger = a.IsTrigger || b.IsTrigger;
                 if (!trigger && otherBody == null && !body.IsKinematic)
                 {
@@ -735,8 +822,8 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var began = !_previous.ContainsKey(key);
-            Deliver(a, b, trigger, began ? Phase.Enter : Phase.Stay);
-            Deliver(b, a, trigger, began ? Phase.Enter : Phase.Stay);
+            Deliver((int)(key >> 32), a, b, trigger, began ? Phase.Enter : Phase.Stay);
+            Deliver((int)(uint)key, b, a, trigger, began ? Phase.Enter : Phase.Stay);
         }
         _ended.Clear();
         foreach (var (key, _) in _previous)
@@ -754,8 +841,8 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            Deliver(a, b, trigger, Phase.Exit);
-            Deliver(b, a, trigger, Phase.Exit);
+            Deliver((int)(key >> 32), a, b, trigger, Phase.Exit);
+            Deliver((int)(uint)key, b, a, trigger, Phase.Exit);
         }
     }
 
@@ -768,29 +855,36 @@ public sealed partial class PhysicsWorld
         Exit,
     }
 
-    private void Deliver(Collider self, Collider other, bool trigger, Phase phase)
+    /// <summary>
+    /// Tells the contact to the collider's object and to its body's object, each only where a
+    /// component hears its kind: a crowd whose zombies hear only collisions is not walked for the
+    /// bullets' triggers. What they hear is the shape's, read without the collider's objects,
+    /// while the collider is registered under its id (a call before may have taken it out).
+    /// </summary>
+    private void Deliver(int id, Collider self, Collider other, bool trigger, Phase phase)
     {
-        DeliverTo(self.SceneObject, other, trigger, phase);
-        var body = self.AttachedBody;
-        if (body != null && body.SceneObject != self.SceneObject)
+        if ((HearingNow(id, self) & (trigger ? Hearing.OwnTriggers : Hearing.OwnCollisions)) != 0)
         {
-            DeliverTo(body.SceneObject, other, trigger, phase);
+            DeliverTo(self.SceneObject, other, trigger, phase);
+        }
+        // Asked again: the call just made may have changed the body or its listeners.
+        if ((HearingNow(id, self) & (trigger ? Hearing.BodyTriggers : Hearing.BodyCollisions)) != 0)
+        {
+            DeliverTo(self.AttachedBody!.SceneObject, other, trigger, phase);
         }
     }
 
+    private Hearing HearingNow(int id, Collider c) => ReferenceEquals(_colliders[id], c) ? _shapes[id].Hears : HearingOf(c);
+
     private void DeliverTo(SceneObject receiver, Collider other, bool trigger, Phase phase)
     {
-        if (receiver.ContactListeners == 0)
-        {
-            return;
-        }
         var comps = receiver.Components;
         var described = false;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            // Components that do not hear contacts would do nothing with them.
-            if (!c.HearsContacts || !c.IsActiveAndEnabled)
+            // Components that do not hear this kind of contact would do nothing with it.
+            if (!(trigger ? c.HearsTriggers : c.HearsCollisions) || !c.IsActiveAndEnabled)
             {
                 continue;
             }
