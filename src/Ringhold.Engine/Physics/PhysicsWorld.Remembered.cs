@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
     private object? _memory;
 
     // By collider id, bumped by every change but a move to what a record was read from.
-    private int[] _versions = new int[64];
+    private int[] _versions = new int[FirstRoom];
 
     /// <summary>How many remembered reads the checking mode compared with fresh ones.</summary>
     public long RememberedReadsChecked { get; private set; }
@@ -147,7 +147,7 @@ public sealed partial class PhysicsWorld
     {
         if (id >= _versions.Length)
         {
-            Array.Resize(ref _versions, Math.Max(id + 1, _versions.Length * 2));
+            Array.Resize(ref _versions, Math.Max(id + 1, _colliders.Length));
         }
         _versions[id]++;
     }

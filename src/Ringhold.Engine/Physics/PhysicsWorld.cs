@@ -20,23 +20,27 @@ public sealed partial class PhysicsWorld
     // How many colliders ahead the rebuild asks for a transform to be fetched.
     private const int MeasureAhead = 8;
 
+    // Room for a war's crowd, its shots and the walls from the start: the arrays by collider id
+    // grow together, and each growth in the fight left a set of them behind as garbage.
+    internal const int FirstRoom = 128;
+
     private readonly World _world;
-    private Collider?[] _colliders = new Collider?[64];
+    private Collider?[] _colliders = new Collider?[FirstRoom];
     private int _count;
     // What the last rebuild worked out of each collider, by id (see Shape).
-    private Shape[] _shapes = new Shape[64];
-    private Box[] _boxes = new Box[64];
+    private Shape[] _shapes = new Shape[FirstRoom];
+    private Box[] _boxes = new Box[FirstRoom];
     private readonly Stack<int> _free = new();
     private readonly List<int> _freeLater = new();
     private readonly LayerGrid?[] _grids = new LayerGrid?[32];
     // The registered colliders of each layer (in no order), for rays: a ray asks every collider of its layers.
     private readonly List<int>?[] _members = new List<int>?[32];
     private readonly int[] _collidesWith = new int[32];
-    private int[] _stamp = new int[64];
+    private int[] _stamp = new int[FirstRoom];
     private int _stampNow;
     // Cell ranges of the colliders as the grids were built, by collider id.
-    private int[] _rangeX0 = new int[64], _rangeZ0 = new int[64], _rangeX1 = new int[64], _rangeZ1 = new int[64];
-    private int[] _memberAt = new int[64];
+    private int[] _rangeX0 = new int[FirstRoom], _rangeZ0 = new int[FirstRoom], _rangeX1 = new int[FirstRoom], _rangeZ1 = new int[FirstRoom];
+    private int[] _memberAt = new int[FirstRoom];
     // Layers with a collider in the grids, and layers with a collider whose side hears contacts.
     private int _occupied;
     private int _listening;
@@ -411,7 +415,7 @@ public sealed partial class PhysicsWorld
         var members = _members[layer] ??= new List<int>();
         if (_memberAt.Length <= id)
         {
-            Array.Resize(ref _memberAt, Math.Max(id + 1, _memberAt.Length * 2));
+            Array.Resize(ref _memberAt, Math.Max(id + 1, _colliders.Length));
         }
         _memberAt[id] = members.Count;
         members.Add(id);
@@ -513,16 +517,17 @@ public sealed partial class PhysicsWorld
         _occupied = 0;
         _listening = 0;
         var count = _count;
+        // As long as the colliders' arrays, which have grown by then: one growth each.
         if (_stamp.Length < count)
         {
-            _stamp = new int[count * 2];
+            _stamp = new int[_colliders.Length];
         }
         if (_rangeX0.Length < count)
         {
-            _rangeX0 = new int[count * 2];
-            _rangeZ0 = new int[count * 2];
-            _rangeX1 = new int[count * 2];
-            _rangeZ1 = new int[count * 2];
+            _rangeX0 = new int[_colliders.Length];
+            _rangeZ0 = new int[_colliders.Length];
+            _rangeX1 = new int[_colliders.Length];
+            _rangeZ1 = new int[_colliders.Length];
             foreach (var grid in _grids)
             {
                 grid?.Forget();
@@ -1054,7 +1059,7 @@ public sealed partial class PhysicsWorld
         var bestId = -1;
         if (_stamp.Length < _count)
         {
-            Array.Resize(ref _stamp, _count * 2);
+            Array.Resize(ref _stamp, _colliders.Length);
         }
         NextStamp();
         var d = ray.Direction;

@@ -106,7 +106,9 @@ public sealed class ParticleSystem
     public const int MaxParticles = 20000;
 
     private readonly World _world;
-    private Particle[] _particles = new Particle[256];
+    // Room for the bursts of a crowd dying at once (some hundreds of particles): the list is
+    // not grown in the middle of the fight, where the old one would be left as garbage.
+    private Particle[] _particles = new Particle[512];
     private int _count;
 
     internal ParticleSystem(World world) => _world = world;
