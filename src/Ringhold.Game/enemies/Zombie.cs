@@ -465,21 +465,7 @@ public class Zombie : Component, IEnemy
             var centre = BaseNow;
             here = t.Position;
             read = true;
-            var n = NextIndex(points);
-            next = points[n].Transform.Position;
-            var b = Walls.Way(WallManager.FromBase(n), centre, next);
-            var d = Vector3.Distance(next, here);
-            var closing = MinDistance > d;
-            if (closing)
-            {
-                MinDistance = d;
-            }
-            if (!closing || WithinThreeDegrees(Direction(centre, here), b))
-            {
-                m_WallConPoint = points[n];
-                MinDistance = float.PositiveInfinity;
-                passed = true;
-            }
+            passed = PickPoint(points, centre, here, out next);
         }
         if (points.Count != 0 && m_WallConPoint != null)
         {
@@ -582,9 +568,17 @@ public class Zombie : Component, IEnemy
         }
         // Each place is read once: nothing moves between the reads.
         var centre = BaseNow;
-        var here = Trf.Position;
+        PickPoint(points, centre, Trf.Position, out _);
+    }
+
+    /// <summary>
+    /// Takes the check point ahead as the one to walk from once the zombie is past it or at its
+    /// way from the centre; <paramref name="next"/> is where that point is.
+    /// </summary>
+    private bool PickPoint(List<SceneObject> points, Vector3 centre, Vector3 here, out Vector3 next)
+    {
         var n = NextIndex(points);
-        var next = points[n].Transform.Position;
+        next = points[n].Transform.Position;
         var b = Walls.Way(WallManager.FromBase(n), centre, next);
         var d = Vector3.Distance(next, here);
         var closing = MinDistance > d;
@@ -597,7 +591,9 @@ public class Zombie : Component, IEnemy
         {
             m_WallConPoint = points[n];
             MinDistance = float.PositiveInfinity;
+            return true;
         }
+        return false;
     }
 
     // Vector3.Distance(a, b) compared with a limit, with the square root (Distance is the root of
