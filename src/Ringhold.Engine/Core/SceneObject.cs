@@ -282,24 +282,13 @@ public sealed class SceneObject
         Count(c, 1);
     }
 
-    // Grows as a list does (four, then twice); a copy's array is made its size at once.
-    private void Append(Component c)
-    {
-        if (_componentCount == _components.Length)
-        {
-            Array.Resize(ref _components, _components.Length == 0 ? 4 : _components.Length * 2);
-        }
-        _components[_componentCount++] = c;
-    }
+    // Grown as a list is; a copy's array is made its size at once.
+    private void Append(Component c) => OwnedArrays.Append(ref _components, ref _componentCount, c);
 
     internal void RemoveComponent(Component c)
     {
-        var at = Array.IndexOf(_components, c, 0, _componentCount);
-        if (at >= 0)
+        if (OwnedArrays.Remove(_components, ref _componentCount, c))
         {
-            _componentCount--;
-            Array.Copy(_components, at + 1, _components, at, _componentCount - at);
-            _components[_componentCount] = null!;
             World?.Changes.Note();
             World?.Physics.TouchBelow(this);
             Count(c, -1);

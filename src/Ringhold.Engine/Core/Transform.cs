@@ -508,26 +508,10 @@ public sealed class Transform
         }
     }
 
-    // Grows as a list does (four, then twice); a copy's array is made its size at once.
-    private void AddChild(Transform child)
-    {
-        if (_childCount == _children.Length)
-        {
-            Array.Resize(ref _children, _children.Length == 0 ? 4 : _children.Length * 2);
-        }
-        _children[_childCount++] = child;
-    }
+    // Grown as a list is; a copy's array is made its size at once.
+    private void AddChild(Transform child) => OwnedArrays.Append(ref _children, ref _childCount, child);
 
-    private void RemoveChild(Transform child)
-    {
-        var at = Array.IndexOf(_children, child, 0, _childCount);
-        if (at >= 0)
-        {
-            _childCount--;
-            Array.Copy(_children, at + 1, _children, at, _childCount - at);
-            _children[_childCount] = null!;
-        }
-    }
+    private void RemoveChild(Transform child) => OwnedArrays.Remove(_children, ref _childCount, child);
 
     internal void SetParentRaw(Transform? parent)
     {
