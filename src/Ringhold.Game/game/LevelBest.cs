@@ -119,19 +119,12 @@ public sealed class LevelBest
     internal static byte[] Encode(IReadOnlyList<LevelBestEntry> entries) => Written(entries).ToArray();
 
     // The writer of this thread's bests and its stream, used again at every won level.
-    [ThreadStatic] private static (MemoryStream Stream, Utf8JsonWriter Writer)? t_json;
+    [ThreadStatic] private static KeptJsonWriter? t_json;
 
     /// <summary>The file's bytes in the thread's writer's buffer, valid until its next use.</summary>
     private static ReadOnlySpan<byte> Written(IReadOnlyList<LevelBestEntry> entries)
     {
-        if (t_json is not var (stream, writer))
-        {
-            stream = new MemoryStream();
-            writer = new Utf8JsonWriter(stream);
-            t_json = (stream, writer);
-        }
-        stream.SetLength(0);
-        writer.Reset(stream);
+        var writer = KeptJsonWriter.Begin(ref t_json);
         writer.WriteStartArray();
         foreach (var e in entries)
         {
@@ -144,8 +137,7 @@ public sealed class LevelBest
             writer.WriteEndObject();
         }
         writer.WriteEndArray();
-        writer.Flush();
-        return stream.GetBuffer().AsSpan(0, (int)stream.Length);
+        return t_json!.Written();
     }
 
     /// <summary>Deletes the file (the development key that deletes the saves).</summary>

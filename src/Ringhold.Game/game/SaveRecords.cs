@@ -161,7 +161,7 @@ public static class SaveRecords
     public static string ToJson<T>(T record) where T : class => Encoding.UTF8.GetString(ToJsonBytes(record));
 
     // The writer of this thread's saves and its stream, used again at every save.
-    [ThreadStatic] private static (MemoryStream Stream, Utf8JsonWriter Writer)? t_json;
+    [ThreadStatic] private static KeptJsonWriter? t_json;
 
     /// <summary>The JSON text of a record, as the UTF-8 bytes of its file.</summary>
     public static byte[] ToJsonBytes<T>(T record) where T : class
@@ -170,14 +170,7 @@ public static class SaveRecords
         {
             throw new NotSupportedException($"{typeof(T).Name} is not saved as JSON");
         }
-        if (t_json is not var (stream, writer))
-        {
-            stream = new MemoryStream();
-            writer = new Utf8JsonWriter(stream);
-            t_json = (stream, writer);
-        }
-        stream.SetLength(0);
-        writer.Reset(stream);
+        var writer = KeptJsonWriter.Begin(ref t_json);
         writer.WriteStartObject();
         writer.WriteStartArray("Data");
         foreach (var slot in towers.Data)
@@ -190,8 +183,7 @@ public static class SaveRecords
         }
         writer.WriteEndArray();
         writer.WriteEndObject();
-        writer.Flush();
-        return stream.ToArray();
+        return t_json!.Written().ToArray();
     }
 
     public static T FromJson<T>(string json) where T : class, new()
