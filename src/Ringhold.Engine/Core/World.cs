@@ -996,17 +996,26 @@ public sealed class World
     }
 
     // The object's lines after its first two, up to six in all: a zombie's step reads fields over
-    // all of its five or six. The size is the one the runtime keeps in the type's table (after its
-    // flags; the table never moves, the object may), counting the header just before the object.
+    // all of its five or six. The size is the one the runtime keeps in the type's table, just after
+    // its flags, counting the header before the object; the table is reached through a reference
+    // the collector follows, the lines by an address used for the hints alone.
     private static unsafe void PrefetchRest(object o)
     {
-        var size = ((uint*)o.GetType().TypeHandle.Value)[1];
-        var at = *(byte**)System.Runtime.CompilerServices.Unsafe.AsPointer(ref o);
+        ref var data = ref System.Runtime.CompilerServices.Unsafe.As<RawObject>(o).Data;
+        var type = System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.CompilerServices.Unsafe.As<byte, nint>(ref data), -1);
+        var size = ((uint*)type)[1];
+        var at = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref data) - sizeof(nint);
         var end = at - sizeof(nint) + size;
         for (var line = at + 128; line < end && line < at + 384; line += 64)
         {
             System.Runtime.Intrinsics.X86.Sse.Prefetch0(line);
         }
+    }
+
+    // Any object seen as its first field: what follows its type pointer.
+    private sealed class RawObject
+    {
+        public byte Data;
     }
 
     // The first two cache lines of the object.
