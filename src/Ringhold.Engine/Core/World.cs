@@ -969,8 +969,8 @@ public sealed class World
     // While one update runs, memory is asked for what the next ones will read first: the thousands
     // of components called per tick lie scattered on the heap, and each call would otherwise wait
     // for them. The one after next is asked for itself; the next one, asked for in the previous
-    // call and likely here by now, for its object. Only hints, which never fault: the loop still
-    // reads the bits anew after each call.
+    // call and likely here by now, for the rest of itself and its object. Only hints, which never
+    // fault: the loop still reads the bits anew after each call.
     private void Prefetch(int from, int count)
     {
         if (!System.Runtime.Intrinsics.X86.Sse.IsSupported)
@@ -990,8 +990,32 @@ public sealed class World
         if (_live[next] is { } near)
         {
             PrefetchLines(near);
+            PrefetchRest(near);
             PrefetchLines(near.SceneObject);
         }
+    }
+
+    // The object's lines after its first two, up to six in all: a zombie's step reads fields over
+    // all of its five or six. The size is the one the runtime keeps in the type's table, just after
+    // its flags, counting the header before the object; the table is reached through a reference
+    // the collector follows, the lines by an address used for the hints alone.
+    private static unsafe void PrefetchRest(object o)
+    {
+        ref var data = ref System.Runtime.CompilerServices.Unsafe.As<RawObject>(o).Data;
+        var type = System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.CompilerServices.Unsafe.As<byte, nint>(ref data), -1);
+        var size = ((uint*)type)[1];
+        var at = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref data) - sizeof(nint);
+        var end = at - sizeof(nint) + size;
+        for (var line = at + 128; line < end && line < at + 384; line += 64)
+        {
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(line);
+        }
+    }
+
+    // Any object seen as its first field: what follows its type pointer.
+    private sealed class RawObject
+    {
+        public byte Data;
     }
 
     // The first two cache lines of the object.

@@ -587,7 +587,7 @@ public class Zombie : Component, IEnemy
             MinDistance = d;
         }
         // The direction from the centre matters only while closing.
-        if (!closing || WithinThreeDegrees(Direction(centre, here), b))
+        if (!closing || WithinThreeDegreesFrom(centre, here, b))
         {
             m_WallConPoint = points[n];
             MinDistance = float.PositiveInfinity;
@@ -655,7 +655,7 @@ public class Zombie : Component, IEnemy
     /// (0.998630): below 0.9985 the angle is over 3.13° and above 0.99875 under 2.87°, far beyond
     /// any rounding, so the answer is the same; a walking zombie asks this every tick.
     /// </summary>
-    protected static bool WithinThreeDegrees(Vector3 a, Vector3 b)
+    protected internal static bool WithinThreeDegrees(Vector3 a, Vector3 b)
     {
         var dot = Vector3.Dot(a, b);
         if (dot < 0.9985f)
@@ -667,6 +667,25 @@ public class Zombie : Component, IEnemy
             return true;
         }
         return AngleDegrees(a, b) < 3;
+    }
+
+    /// <summary>
+    /// <c>WithinThreeDegrees(Direction(from, to), way)</c>, without the root and the division of the
+    /// direction where the answer is plainly no: where the offset's product with the way is under
+    /// 0.998 of the offset's length (compared squared), the worked-out cosine is under 0.9985 by
+    /// far more than any rounding. Only for lengths far from zero and overflow and a way no longer
+    /// than a unit, else worked out. A patrolling zombie asks this every tick while it closes in.
+    /// </summary>
+    protected internal static bool WithinThreeDegreesFrom(Vector3 from, Vector3 to, Vector3 way)
+    {
+        var v = to - from;
+        var q = v.LengthSquared();
+        var p = Vector3.Dot(v, way);
+        if (q >= 1e-30f && q <= 1e30f && way.LengthSquared() <= 1.0001f && (p <= 0 || p * p < 0.996f * q))
+        {
+            return false;
+        }
+        return WithinThreeDegrees(Direction(from, to), way);
     }
 
     public void PatrolDirCompute()

@@ -315,6 +315,39 @@ public sealed class ZombieTests
     }
 
     [Fact]
+    public void The_three_degree_test_without_the_direction_answers_as_with_it()
+    {
+        var random = new Random(13);
+        var cases = new List<(Vector3 From, Vector3 To, Vector3 Way)>
+        {
+            (Vector3.Zero, Vector3.Zero, Vector3.UnitX), (Vector3.One, Vector3.One * 2, Vector3.Zero), (Vector3.Zero, new(1e-20f, 0, 0), Vector3.UnitX),
+            (Vector3.Zero, new(1e20f, 0, 1e19f), Vector3.UnitX), (Vector3.Zero, new(float.NaN, 0, 1), Vector3.UnitZ), (Vector3.Zero, new(float.PositiveInfinity, 0, 1), Vector3.UnitX),
+            (Vector3.Zero, Vector3.UnitX, new(float.NaN, 0, 0)), (new(3, 0, 4), new(3, 0, 9), new(0, 0, 1.01f)), (Vector3.Zero, new(0, 0, -5), -Vector3.UnitZ),
+        };
+        for (var i = 0; i < 200000; i++)
+        {
+            var from = new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f) * MathF.Pow(10, random.Next(-3, 4));
+            var bearing = random.NextSingle() * MathF.Tau;
+            // Angles from none to five degrees, a third of them within a hair of three.
+            var off = (i % 3 == 0 ? 3 + (random.NextSingle() - 0.5f) * 1e-3f : random.NextSingle() * 5) * MathF.PI / 180 * (random.Next(2) * 2 - 1);
+            var way = new Vector3(MathF.Cos(bearing), (random.NextSingle() - 0.5f) * 0.01f, MathF.Sin(bearing));
+            // Mostly unit ways (as the ring's are), some a little short or long.
+            way = i % 5 == 0 ? way * (1 + (random.NextSingle() - 0.5f) * 0.01f) : Vector3.Normalize(way);
+            var reach = MathF.Pow(10, random.Next(-16, 16)) * (0.5f + random.NextSingle());
+            var to = from + new Vector3(MathF.Cos(bearing + off), (random.NextSingle() - 0.5f) * 0.02f, MathF.Sin(bearing + off)) * reach;
+            cases.Add((from, to, way));
+        }
+        var within = 0;
+        foreach (var (from, to, way) in cases)
+        {
+            var worked = Zombie.WithinThreeDegrees(Zombie.Direction(from, to), way);
+            Assert.True(worked == Zombie.WithinThreeDegreesFrom(from, to, way), $"{from} to {to} along {way}: {worked}");
+            within += worked ? 1 : 0;
+        }
+        Assert.InRange(within, cases.Count / 10, cases.Count * 9 / 10);
+    }
+
+    [Fact]
     public void A_kept_way_of_the_ring_is_worked_out_again_when_either_place_moved()
     {
         var walls = new WallManager();
