@@ -64,7 +64,9 @@ public sealed class World
     private List<SceneObject> _destroyingNow = new();
     private readonly Stack<List<Transform>> _childSnapshots = new();
     private readonly Dictionary<Type, List<Component?>> _byType = new();
-    private readonly Dictionary<Type, Type[]> _assignable = new();
+    // For each type asked for, the lists of the kept types that are of it, in the order the kept
+    // types came. A new kept type is added to those it is of when its first component enrols.
+    private readonly Dictionary<Type, List<List<Component?>>> _assignable = new();
     private readonly HashSet<SceneObject> _kept = new();
     private readonly Dictionary<TickPhase, List<Action>> _systems = new();
     private long _creationCounter;
@@ -540,9 +542,9 @@ public sealed class World
     /// <summary>The first live component of this type in creation order, or null.</summary>
     public T? FindComponent<T>() where T : class
     {
-        foreach (var key in AssignableKeys(typeof(T)))
+        foreach (var list in ListsOf(typeof(T)))
         {
-            foreach (var c in _byType[key])
+            foreach (var c in list)
             {
                 if (c is { IsDestroyed: false })
                 {
@@ -563,9 +565,9 @@ public sealed class World
     /// <summary>Appends every live component of this type (active or not) to <paramref name="into"/>.</summary>
     public void GetAll<T>(List<T> into) where T : class
     {
-        foreach (var key in AssignableKeys(typeof(T)))
+        foreach (var list in ListsOf(typeof(T)))
         {
-            foreach (var c in _byType[key])
+            foreach (var c in list)
             {
                 if (c is { IsDestroyed: false })
                 {
@@ -575,14 +577,43 @@ public sealed class World
         }
     }
 
-    private Type[] AssignableKeys(Type t)
+    private List<List<Component?>> ListsOf(Type t)
     {
-        if (!_assignable.TryGetValue(t, out var keys))
+        if (!_assignable.TryGetValue(t, out var lists))
         {
-            keys = _byType.Keys.Where(t.IsAssignableFrom).ToArray();
-            _assignable[t] = keys;
+            lists = new List<List<Component?>>();
+            foreach (var (type, list) in _byType)
+            {
+                if (IsOf(type, t))
+                {
+                    lists.Add(list);
+                }
+            }
+            _assignable[t] = lists;
         }
-        return keys;
+        return lists;
+    }
+
+    /// <summary>
+    /// Whether a component of exactly <paramref name="type"/> is an <paramref name="asked"/>. Read
+    /// off the type's bases and interfaces: the runtime's own test remembers every pair it is
+    /// asked in a table of all casts, which a few hundred pairs made to grow by 96 KB mid-game.
+    /// </summary>
+    internal static bool IsOf(Type type, Type asked)
+    {
+        if (asked.IsInterface)
+        {
+            // A generic interface may take a variant one: only the runtime knows those rules.
+            return asked.IsGenericType ? asked.IsAssignableFrom(type) : Array.IndexOf(type.GetInterfaces(), asked) >= 0;
+        }
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            if (t == asked)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The first enabled camera on an active object, or null.</summary>
@@ -1112,7 +1143,13 @@ public sealed class World
         if (!_byType.TryGetValue(type, out var list))
         {
             _byType[type] = list = new List<Component?>();
-            _assignable.Clear();
+            foreach (var (asked, lists) in _assignable)
+            {
+                if (IsOf(type, asked))
+                {
+                    lists.Add(list);
+                }
+            }
         }
         c.TypeSlot = list.Count;
         list.Add(c);
