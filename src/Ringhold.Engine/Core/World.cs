@@ -63,10 +63,10 @@ public sealed class World
     private List<SceneObject> _pendingDestroy = new();
     private List<SceneObject> _destroyingNow = new();
     private readonly Stack<List<Transform>> _childSnapshots = new();
-    private readonly Dictionary<Type, List<Component?>> _byType = new();
+    private readonly Dictionary<Type, TypeList> _byType = new();
     // For each type asked for, the lists of the kept types that are of it, in the order the kept
     // types came. A new kept type is added to those it is of when its first component enrols.
-    private readonly Dictionary<Type, List<List<Component?>>> _assignable = new();
+    private readonly Dictionary<Type, List<TypeList>> _assignable = new();
     private readonly HashSet<SceneObject> _kept = new();
     private readonly Dictionary<TickPhase, List<Action>> _systems = new();
     private long _creationCounter;
@@ -559,8 +559,7 @@ public sealed class World
     /// The kept list of components of exactly this type, in creation order, destroyed ones as null
     /// or still marked (the caller skips them): what <see cref="GetAll{T}"/> copies out for a sealed type.
     /// </summary>
-    internal ReadOnlySpan<Component?> ListOfType(Type type) =>
-        _byType.TryGetValue(type, out var list) ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list) : default;
+    internal TypeList ListOfType(Type type) => _byType.TryGetValue(type, out var list) ? list : TypeList.Empty;
 
     /// <summary>Appends every live component of this type (active or not) to <paramref name="into"/>.</summary>
     public void GetAll<T>(List<T> into) where T : class
@@ -577,11 +576,11 @@ public sealed class World
         }
     }
 
-    private List<List<Component?>> ListsOf(Type t)
+    private List<TypeList> ListsOf(Type t)
     {
         if (!_assignable.TryGetValue(t, out var lists))
         {
-            lists = new List<List<Component?>>();
+            lists = new List<TypeList>();
             foreach (var (type, list) in _byType)
             {
                 if (IsOf(type, t))
@@ -843,7 +842,7 @@ public sealed class World
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
         foreach (var list in _byType.Values)
         {
-            Sweep(list, live: false);
+            Sweep(list);
         }
         _deadInTypeList.Clear();
     }
@@ -864,7 +863,7 @@ public sealed class World
             {
                 continue;
             }
-            Sweep(list, live: false);
+            Sweep(list);
             System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_deadInTypeList, type) = 0;
             swept = true;
         }
@@ -881,7 +880,7 @@ public sealed class World
     // Full to within an eighth, and an eighth of it dead at least.
     private static bool NearlyFull(int count, int capacity, int dead) => count >= capacity - capacity / 8 && dead >= capacity / 8;
 
-    private static void Sweep(List<Component?> list, bool live)
+    private static void Sweep(TypeList list)
     {
         var kept = 0;
         for (var i = 0; i < list.Count; i++)
@@ -891,17 +890,10 @@ public sealed class World
             {
                 continue;
             }
-            if (live)
-            {
-                c.LiveSlot = kept;
-            }
-            else
-            {
-                c.TypeSlot = kept;
-            }
+            c.TypeSlot = kept;
             list[kept++] = c;
         }
-        list.RemoveRange(kept, list.Count - kept);
+        list.Truncate(kept);
     }
 
     // The update list and the bits beside it move together.
@@ -1142,7 +1134,7 @@ public sealed class World
         var type = c.GetType();
         if (!_byType.TryGetValue(type, out var list))
         {
-            _byType[type] = list = new List<Component?>();
+            _byType[type] = list = new TypeList();
             foreach (var (asked, lists) in _assignable)
             {
                 if (IsOf(type, asked))
