@@ -10,9 +10,10 @@ public class TypeListTests
 
     [Theory]
     [InlineData(1, 0)]
-    [InlineData(TypeList.BlockSize, 3)]
-    [InlineData(TypeList.BlockSize + 1, TypeList.BlockSize)]
-    [InlineData(5 * TypeList.BlockSize + 7, 2 * TypeList.BlockSize + 1)]
+    [InlineData(TypeList.FirstBlock, 3)]
+    [InlineData(TypeList.FirstBlock + 1, TypeList.FirstBlock)]
+    [InlineData(5 * TypeList.FirstBlock + 7, 2 * TypeList.FirstBlock + 1)]
+    [InlineData(16 * TypeList.FirstBlock, 16 * TypeList.FirstBlock)]
     public void Entries_keep_their_order_and_slots_across_blocks_and_a_cut(int count, int keep)
     {
         var list = new TypeList();
@@ -22,7 +23,8 @@ public class TypeListTests
             list.Add(p);
         }
         Assert.Equal(count, list.Count);
-        Assert.True(list.Capacity >= count);
+        // The room a list of these entries would have: sweeps go by it.
+        Assert.Equal(Grown(count), list.Capacity);
         Assert.Equal(parts, Read(list));
         Assert.All(Enumerable.Range(0, count), i => Assert.Same(parts[i], list[i]));
 
@@ -40,16 +42,27 @@ public class TypeListTests
     public void A_cut_lets_go_of_the_entries_past_it()
     {
         var list = new TypeList();
-        for (var i = 0; i < 3 * TypeList.BlockSize; i++)
+        for (var i = 0; i < 3 * TypeList.FirstBlock; i++)
         {
             list.Add(new Part { Id = i });
         }
         list.Truncate(10);
-        for (var i = 10; i < 3 * TypeList.BlockSize; i++)
+        for (var i = 10; i < 3 * TypeList.FirstBlock; i++)
         {
             // Read past the count: the room is kept, its old entries are not.
             Assert.Null(list[i]);
         }
+    }
+
+    // A list's capacity after that many adds one by one.
+    private static int Grown(int count)
+    {
+        var list = new List<int>();
+        for (var i = 0; i < count; i++)
+        {
+            list.Add(i);
+        }
+        return list.Capacity;
     }
 
     private static List<Part> Read(TypeList list)
