@@ -548,7 +548,8 @@ public sealed class World
             {
                 if (c is { IsDestroyed: false })
                 {
-                    return c as T;
+                    // Of the type already (the list is): a cast would ask the runtime's table of casts.
+                    return System.Runtime.CompilerServices.Unsafe.As<T>(c);
                 }
             }
         }
@@ -570,7 +571,7 @@ public sealed class World
             {
                 if (c is { IsDestroyed: false })
                 {
-                    into.Add((T)(object)c);
+                    into.Add(System.Runtime.CompilerServices.Unsafe.As<T>(c));
                 }
             }
         }
