@@ -103,6 +103,24 @@ public class CopyTests
     }
 
     [Fact]
+    public void A_copy_is_named_after_what_it_copies_as_that_is_named_now()
+    {
+        var world = Worlds.New();
+        var (template, _) = BuildTemplate(world);
+        var name = template.Name;
+
+        var first = world.Instantiate(template);
+        Assert.Equal(name + "(Clone)", first.Name);
+        Assert.Equal(name + "(Clone)", world.Instantiate(template).Name);
+        Assert.Equal(name + "(Clone)(Clone)", world.Instantiate(first).Name);
+
+        template.Name = "Walker";
+        first.Name = "Leader";
+        Assert.Equal("Walker(Clone)", world.Instantiate(template).Name);
+        Assert.Equal("Leader(Clone)", world.Instantiate(first).Name);
+    }
+
+    [Fact]
     public void Templates_are_found_by_resource_path_and_a_missing_one_is_null()
     {
         var world = Worlds.New();

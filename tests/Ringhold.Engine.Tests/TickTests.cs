@@ -326,7 +326,7 @@ public class TickTests
                 }
             }
             Assert.Equal(living.Select(o => o.GetComponent<Flash>()!.Id), listed);
-            longest = Math.Max(longest, world.ListOfType(typeof(Flash)).Length);
+            longest = Math.Max(longest, world.ListOfType(typeof(Flash)).Count);
         }
         Assert.True(longest <= 256, $"the copies' list grew to {longest} entries for 16 living");
     }

@@ -58,7 +58,7 @@ internal static class ObjectCopier
         Dictionary<object, object> map, List<(Component From, Component To)> pairs)
     {
         var copy = CopyTree(original, world, map, pairs);
-        copy.Name = original.Name + "(Clone)";
+        copy.Name = CloneName(original);
         foreach (var (from, to) in pairs)
         {
             CopyFields(from, to, map);
@@ -82,6 +82,23 @@ internal static class ObjectCopier
             }
         }
         return copy;
+    }
+
+    // The copies of a template all take one name, made once rather than once a copy.
+    [ThreadStatic] private static Dictionary<string, string>? t_cloneNames;
+
+    private static string CloneName(SceneObject original)
+    {
+        if (original.World != null)
+        {
+            return original.Name + "(Clone)";
+        }
+        var names = t_cloneNames ??= new(StringComparer.Ordinal);
+        if (!names.TryGetValue(original.Name, out var name))
+        {
+            names[original.Name] = name = original.Name + "(Clone)";
+        }
+        return name;
     }
 
     private static SceneObject CopyTree(SceneObject original, World world, Dictionary<object, object> map, List<(Component, Component)> pairs)

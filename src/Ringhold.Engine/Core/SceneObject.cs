@@ -313,15 +313,26 @@ public sealed class SceneObject
     public T? GetComponent<T>() where T : class
     {
         var components = _components;
+        var exact = Exact<T>.Type;
         for (var i = 0; i < _componentCount; i++)
         {
             var c = components[i];
-            if (c is T t && !c.IsDestroyed)
+            if ((exact != null ? c.GetType() == exact : c is T) && !c.IsDestroyed)
             {
-                return t;
+                return System.Runtime.CompilerServices.Unsafe.As<T>(c);
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// A sealed type, matched by a component's own type alone: a test by a type argument asks the
+    /// runtime's table of casts, which keeps every pair of types it was asked (a few hundred of
+    /// them made it grow by 96 KB in the middle of a game); null for a type others derive from.
+    /// </summary>
+    internal static class Exact<T>
+    {
+        public static readonly Type? Type = typeof(T).IsSealed ? typeof(T) : null;
     }
 
     public bool TryGetComponent<T>(out T component) where T : class
@@ -332,11 +343,12 @@ public sealed class SceneObject
 
     public void GetComponents<T>(List<T> into) where T : class
     {
+        var exact = Exact<T>.Type;
         foreach (var c in Components)
         {
-            if (c is T t && !c.IsDestroyed)
+            if ((exact != null ? c.GetType() == exact : c is T) && !c.IsDestroyed)
             {
-                into.Add(t);
+                into.Add(System.Runtime.CompilerServices.Unsafe.As<T>(c));
             }
         }
     }

@@ -63,8 +63,10 @@ public sealed class World
     private List<SceneObject> _pendingDestroy = new();
     private List<SceneObject> _destroyingNow = new();
     private readonly Stack<List<Transform>> _childSnapshots = new();
-    private readonly Dictionary<Type, List<Component?>> _byType = new();
-    private readonly Dictionary<Type, Type[]> _assignable = new();
+    private readonly Dictionary<Type, TypeList> _byType = new();
+    // For each type asked for, the lists of the kept types that are of it, in the order the kept
+    // types came. A new kept type is added to those it is of when its first component enrols.
+    private readonly Dictionary<Type, List<TypeList>> _assignable = new();
     private readonly HashSet<SceneObject> _kept = new();
     private readonly Dictionary<TickPhase, List<Action>> _systems = new();
     private long _creationCounter;
@@ -540,13 +542,14 @@ public sealed class World
     /// <summary>The first live component of this type in creation order, or null.</summary>
     public T? FindComponent<T>() where T : class
     {
-        foreach (var key in AssignableKeys(typeof(T)))
+        foreach (var list in ListsOf(typeof(T)))
         {
-            foreach (var c in _byType[key])
+            foreach (var c in list)
             {
                 if (c is { IsDestroyed: false })
                 {
-                    return c as T;
+                    // Of the type already (the list is): a cast would ask the runtime's table of casts.
+                    return System.Runtime.CompilerServices.Unsafe.As<T>(c);
                 }
             }
         }
@@ -557,32 +560,60 @@ public sealed class World
     /// The kept list of components of exactly this type, in creation order, destroyed ones as null
     /// or still marked (the caller skips them): what <see cref="GetAll{T}"/> copies out for a sealed type.
     /// </summary>
-    internal ReadOnlySpan<Component?> ListOfType(Type type) =>
-        _byType.TryGetValue(type, out var list) ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list) : default;
+    internal TypeList ListOfType(Type type) => _byType.TryGetValue(type, out var list) ? list : TypeList.Empty;
 
     /// <summary>Appends every live component of this type (active or not) to <paramref name="into"/>.</summary>
     public void GetAll<T>(List<T> into) where T : class
     {
-        foreach (var key in AssignableKeys(typeof(T)))
+        foreach (var list in ListsOf(typeof(T)))
         {
-            foreach (var c in _byType[key])
+            foreach (var c in list)
             {
                 if (c is { IsDestroyed: false })
                 {
-                    into.Add((T)(object)c);
+                    into.Add(System.Runtime.CompilerServices.Unsafe.As<T>(c));
                 }
             }
         }
     }
 
-    private Type[] AssignableKeys(Type t)
+    private List<TypeList> ListsOf(Type t)
     {
-        if (!_assignable.TryGetValue(t, out var keys))
+        if (!_assignable.TryGetValue(t, out var lists))
         {
-            keys = _byType.Keys.Where(t.IsAssignableFrom).ToArray();
-            _assignable[t] = keys;
+            lists = new List<TypeList>();
+            foreach (var (type, list) in _byType)
+            {
+                if (IsOf(type, t))
+                {
+                    lists.Add(list);
+                }
+            }
+            _assignable[t] = lists;
         }
-        return keys;
+        return lists;
+    }
+
+    /// <summary>
+    /// Whether a component of exactly <paramref name="type"/> is an <paramref name="asked"/>. Read
+    /// off the type's bases and interfaces: the runtime's own test remembers every pair it is
+    /// asked in a table of all casts, which a few hundred pairs made to grow by 96 KB mid-game.
+    /// </summary>
+    internal static bool IsOf(Type type, Type asked)
+    {
+        if (asked.IsInterface)
+        {
+            // A generic interface may take a variant one: only the runtime knows those rules.
+            return asked.IsGenericType ? asked.IsAssignableFrom(type) : Array.IndexOf(type.GetInterfaces(), asked) >= 0;
+        }
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            if (t == asked)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The first enabled camera on an active object, or null.</summary>
@@ -812,7 +843,7 @@ public sealed class World
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
         foreach (var list in _byType.Values)
         {
-            Sweep(list, live: false);
+            Sweep(list);
         }
         _deadInTypeList.Clear();
     }
@@ -833,7 +864,7 @@ public sealed class World
             {
                 continue;
             }
-            Sweep(list, live: false);
+            Sweep(list);
             System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_deadInTypeList, type) = 0;
             swept = true;
         }
@@ -850,7 +881,7 @@ public sealed class World
     // Full to within an eighth, and an eighth of it dead at least.
     private static bool NearlyFull(int count, int capacity, int dead) => count >= capacity - capacity / 8 && dead >= capacity / 8;
 
-    private static void Sweep(List<Component?> list, bool live)
+    private static void Sweep(TypeList list)
     {
         var kept = 0;
         for (var i = 0; i < list.Count; i++)
@@ -860,17 +891,10 @@ public sealed class World
             {
                 continue;
             }
-            if (live)
-            {
-                c.LiveSlot = kept;
-            }
-            else
-            {
-                c.TypeSlot = kept;
-            }
+            c.TypeSlot = kept;
             list[kept++] = c;
         }
-        list.RemoveRange(kept, list.Count - kept);
+        list.Truncate(kept);
     }
 
     // The update list and the bits beside it move together.
@@ -1135,8 +1159,14 @@ public sealed class World
         var type = c.GetType();
         if (!_byType.TryGetValue(type, out var list))
         {
-            _byType[type] = list = new List<Component?>();
-            _assignable.Clear();
+            _byType[type] = list = new TypeList();
+            foreach (var (asked, lists) in _assignable)
+            {
+                if (IsOf(type, asked))
+                {
+                    lists.Add(list);
+                }
+            }
         }
         c.TypeSlot = list.Count;
         list.Add(c);

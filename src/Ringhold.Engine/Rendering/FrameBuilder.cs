@@ -92,11 +92,11 @@ internal sealed class FrameBuilder
         // The world's own list, not a copy of it: a renderer is a sealed type, so no other list holds one.
         var list = _world.ListOfType(typeof(MeshRenderer));
         var swept = _world.TypeListsSwept;
-        if (_runsSwept != swept || _runAt.Length < list.Length)
+        if (_runsSwept != swept || _runAt.Length < list.Count)
         {
-            if (_runAt.Length < list.Length)
+            if (_runAt.Length < list.Count)
             {
-                _runAt = new DetailGroup?[Math.Max(list.Length, _runAt.Length * 2)];
+                _runAt = new DetailGroup?[Math.Max(list.Count, _runAt.Length * 2)];
             }
             else
             {
@@ -104,7 +104,7 @@ internal sealed class FrameBuilder
             }
             _runsSwept = swept;
         }
-        for (var i = 0; i < list.Length; i++)
+        for (var i = 0; i < list.Count; i++)
         {
             // A group whose parts fill the slots from here on is drawn from its own list.
             if (_runAt[i] is { } run && run.RunStart == i && !run.PartsChanged && run.RunSwept == swept && run.Parts[0].Renderer.TypeSlot == i)
@@ -239,7 +239,7 @@ internal sealed class FrameBuilder
     /// the world's list; drawn from the list from the next frame on, if they fill their stretch of
     /// slots alone. Listed again only when something under the group changes.
     /// </summary>
-    private void ListParts(DetailGroup group, ReadOnlySpan<Component?> list, int swept)
+    private void ListParts(DetailGroup group, TypeList list, int swept)
     {
         group.PartsChanged = false;
         group.RunSwept = swept;
@@ -247,7 +247,7 @@ internal sealed class FrameBuilder
         _listing.Clear();
         Collect(group.SceneObject, true, true);
         _listing.Sort(BySlot);
-        if (_listing.Count == 0 || _listing[0].Renderer.TypeSlot < 0 || _listing[^1].Renderer.TypeSlot >= list.Length)
+        if (_listing.Count == 0 || _listing[0].Renderer.TypeSlot < 0 || _listing[^1].Renderer.TypeSlot >= list.Count)
         {
             return;
         }
