@@ -170,6 +170,62 @@ public class PhysicsTests
         Assert.Empty(second.GetComponent<Ears>()!.Heard);
     }
 
+    // The step learns that a collider moved from the count in its slot, where its transform keeps
+    // one for it, and from the transform otherwise: each way a collider comes to count its moves
+    // must see the moves made between steps.
+    public static TheoryData<string> MoveCounts => new()
+    {
+        "alone on its object",
+        "the second of two on its object",
+        "the second of two, the first taken out",
+        "taken out and registered again",
+        "on a part below the moved object",
+    };
+
+    [Theory]
+    [MemberData(nameof(MoveCounts))]
+    public void A_collider_moved_between_steps_is_met_where_it_moved_however_it_counts_its_moves(string how)
+    {
+        var world = Worlds.New();
+        Wall(world, 0);
+        var probe = world.CreateObject("Probe");
+        probe.Layer = EnemyLayer;
+        probe.AddComponent(new Body { IsKinematic = true });
+        var holder = probe;
+        if (how == "on a part below the moved object")
+        {
+            holder = world.CreateObject("Part");
+            holder.Layer = EnemyLayer;
+            holder.Transform.SetParent(probe.Transform);
+        }
+        // The first of two stands far above the wall: only the second meets it.
+        var two = how.StartsWith("the second");
+        var first = holder.AddComponent(new SphereCollider { Radius = 0.5f, Center = new Vector3(0, two ? 50 : 0, 0), IsTrigger = true });
+        var sphere = two ? holder.AddComponent(new SphereCollider { Radius = 0.5f, IsTrigger = true }) : first;
+        var ears = holder.AddComponent<Ears>();
+        probe.Transform.Position = new Vector3(0, 0, 5);
+        world.Tick();
+        if (how == "the second of two, the first taken out")
+        {
+            first.Enabled = false;
+        }
+        else if (how == "taken out and registered again")
+        {
+            sphere.Enabled = false;
+            world.Tick();
+            sphere.Enabled = true;
+        }
+        world.Tick();
+
+        probe.Transform.Position = new Vector3(0, 0, 0.8f);
+        world.Tick();
+        world.Tick();
+        probe.Transform.Position = new Vector3(0, 0, 5);
+        world.Tick();
+
+        Assert.Equal(new[] { "trigger+Wall", "trigger=Wall", "trigger-Wall" }, ears.Heard);
+    }
+
     [Fact]
     public void Overlap_queries_see_only_the_masked_layers_within_reach_including_large_colliders_and_triggers()
     {

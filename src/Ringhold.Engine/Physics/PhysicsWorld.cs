@@ -70,6 +70,9 @@ public sealed partial class PhysicsWorld
         public Vector3 Center;
         public float Radius;
         public int Moves;
+        // The transform counts its moves in this collider's slot of SceneChanges.Placed too, which
+        // the step reads instead of the transform (a crowd's transforms lie all over the heap).
+        public bool Watched;
         // The shape was worked out from the collider's present settings (and transform, while Moves stands).
         public bool Measured;
         public int Layer;
@@ -354,6 +357,7 @@ public sealed partial class PhysicsWorld
         c.PhysicsId = id;
         Touch(id);
         Watch(c, id);
+        _shapes[id].Watched = c.Transform.PhysicsSlot == id;
         // Setting the body has the shape worked out anew (see Reshaped): the id may have been another's.
         c.AttachedBody = FindBody(c.SceneObject);
         Join(id, c.PhysicsLayer);
@@ -373,6 +377,7 @@ public sealed partial class PhysicsWorld
         Unwatch(c);
         _colliders[c.PhysicsId] = null;
         _shapes[c.PhysicsId].Transform = null!;
+        _shapes[c.PhysicsId].Watched = false;
         _shapes[c.PhysicsId].Body = null;
         // The id is handed out again only after the next step has forgotten its contacts.
         _freeLater.Add(c.PhysicsId);
@@ -535,14 +540,20 @@ public sealed partial class PhysicsWorld
         }
         var colliders = _colliders;
         var shapes = _shapes;
+        var placed = _world.Changes.Placed;
         // A registered collider is enabled on an active object: it joins when it becomes so and
         // leaves when it stops (only a query asked from a call about that change sees one between).
         for (var id = 0; id < count; id++)
         {
-            // The transforms lie all over the heap: fetching a few ahead overlaps the waits.
+            // The transforms lie all over the heap: fetching a few ahead overlaps the waits (only
+            // of those that will be read).
             if (id + MeasureAhead < count)
             {
-                shapes[id + MeasureAhead].Transform?.Prefetch();
+                ref var ahead = ref shapes[id + MeasureAhead];
+                if (!ahead.Watched || !ahead.Measured || ahead.Moves != placed[id + MeasureAhead])
+                {
+                    ahead.Transform?.Prefetch();
+                }
             }
             var c = colliders[id];
             if (c == null)
@@ -560,7 +571,7 @@ public sealed partial class PhysicsWorld
                 _listening |= bit;
             }
             // Worked out from the same settings and the same matrix, the shape would come out the same.
-            if (!shape.Measured || shape.Moves != shape.Transform.Moves)
+            if (!shape.Measured || shape.Moves != MovesOf(id, ref shape, placed))
             {
                 Measure(id, ref shape);
             }
@@ -631,6 +642,10 @@ public sealed partial class PhysicsWorld
         shape.Max = box.C + e;
     }
 
+    /// <summary>The moves of the collider's transform, from its slot where it counts them there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int MovesOf(int id, ref Shape shape, int[] placed) => shape.Watched ? placed[id] : shape.Transform.Moves;
+
     /// <summary>
     /// The collider's shape as the step sees it now: the rebuild's, unless its transform moved
     /// since. Until the step pushes its first body nothing has moved, and the transform is not read.
@@ -638,7 +653,7 @@ public sealed partial class PhysicsWorld
     private ref Shape ShapeNow(int id)
     {
         ref var shape = ref _shapes[id];
-        if (_world.Changes.Count != _shapesStand && shape.Moves != shape.Transform.Moves)
+        if (_world.Changes.Count != _shapesStand && shape.Moves != MovesOf(id, ref shape, _world.Changes.Placed))
         {
             Measure(id, ref shape);
         }
