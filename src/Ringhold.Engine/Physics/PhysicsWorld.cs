@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 
 namespace Ringhold.Engine;
@@ -676,7 +677,10 @@ public sealed partial class PhysicsWorld
             layers &= layers - 1;
             // A collider is in one layer's grid, among its large ones or in its cells, and in a
             // cell once: only colliders of several cells need their stamp asked.
-            into.AddRange(g.Large);
+            if (g.Large.Count > 0)
+            {
+                into.AddRange(CollectionsMarshal.AsSpan(g.Large));
+            }
             if (g.Entries == 0)
             {
                 continue;
@@ -686,39 +690,62 @@ public sealed partial class PhysicsWorld
             var gx1 = Math.Min(x1, g.MaxX);
             var gz0 = Math.Max(z0, g.MinZ);
             var gz1 = Math.Min(z1, g.MaxZ);
-            if (gx0 == gx1 && gz0 == gz1)
+            if (gx0 > gx1 || gz0 > gz1)
             {
-                GatherCell(g, gx0, gz0, into, stamped: false);
                 continue;
             }
+            if (!g.Dense)
+            {
+                for (var x = gx0; x <= gx1; x++)
+                {
+                    for (var z = gz0; z <= gz1; z++)
+                    {
+                        GatherHashed(g, x, z, into);
+                    }
+                }
+                continue;
+            }
+            // A dense grid's bucket is its cell: every entry there is of it.
+            var start = g.Start;
+            var ids = g.EntryId;
+            if (gx0 == gx1 && gz0 == gz1)
+            {
+                var b = g.Bucket(gx0, gz0);
+                into.AddRange(new ReadOnlySpan<int>(ids, start[b], start[b + 1] - start[b]));
+                continue;
+            }
+            var stamp = _stamp;
+            var now = _stampNow;
             for (var x = gx0; x <= gx1; x++)
             {
+                var row = g.Bucket(x, 0);
                 for (var z = gz0; z <= gz1; z++)
                 {
-                    GatherCell(g, x, z, into, stamped: true);
+                    for (var k = start[row + z]; k < start[row + z + 1]; k++)
+                    {
+                        var id = ids[k];
+                        if (stamp[id] != now)
+                        {
+                            stamp[id] = now;
+                            into.Add(id);
+                        }
+                    }
                 }
             }
         }
     }
 
-    private void GatherCell(LayerGrid g, int x, int z, List<int> into, bool stamped)
+    // A hashed bucket holds the entries of other cells too.
+    private void GatherHashed(LayerGrid g, int x, int z, List<int> into)
     {
         var start = g.Start;
         var ids = g.EntryId;
         var b = g.Bucket(x, z);
         for (var k = start[b]; k < start[b + 1]; k++)
         {
-            if (!g.Holds(k, x, z))
-            {
-                continue;
-            }
-            if (stamped)
+            if (g.Holds(k, x, z))
             {
                 Stamp(ids[k], into);
-            }
-            else
-            {
-                into.Add(ids[k]);
             }
         }
     }
