@@ -81,10 +81,13 @@ public sealed partial class PhysicsWorld
         // Who hears the collider's contacts, kept up as listeners and bodies come and go (see Hearing).
         public Hearing Hears;
         public Transform Transform;
-        // The collider's own settings (a sphere's radius in Size.X) and body, kept by the collider.
+        // The collider's own settings (a sphere's radius in Size.X) and body, kept by the collider
+        // and the body, so that the step reads neither of a collider it passes by.
         public Vector3 LocalCenter;
         public Vector3 Size;
         public Body? Body;
+        public bool IsTrigger;
+        public bool Kinematic;
     }
 
     /// <summary>Which of a collider's objects have components that hear which contacts.</summary>
@@ -396,8 +399,17 @@ public sealed partial class PhysicsWorld
         shape.Body = c.AttachedBody;
         shape.Hears = HearingOf(c);
         shape.Measured = false;
+        Flagged(c);
         Touch(c.PhysicsId);
         _world.Changes.Note();
+    }
+
+    /// <summary>A registered collider became a trigger or not, or its body kinematic or not.</summary>
+    internal void Flagged(Collider c)
+    {
+        ref var shape = ref _shapes[c.PhysicsId];
+        shape.IsTrigger = c.IsTrigger;
+        shape.Kinematic = c.AttachedBody is { IsKinematic: true };
     }
 
     /// <summary>An object moved to another layer: its colliders go with it.</summary>
@@ -781,15 +793,17 @@ public sealed partial class PhysicsWorld
         for (var id = 0; id < count; id++)
         {
             var a = colliders[id];
-            var body = _shapes[id].Body;
+            ref var mine = ref _shapes[id];
+            var body = mine.Body;
             if (a == null || body == null)
             {
                 continue;
             }
             System.Diagnostics.Debug.Assert(a.IsActiveAndEnabled && body == a.AttachedBody, "a registered collider is enabled on an active object");
-            var mask = _collidesWith[_shapes[id].Layer];
+            var mask = _collidesWith[mine.Layer];
+            var (isTrigger, kinematic) = (mine.IsTrigger, mine.Kinematic);
             // Nobody would hear of this body's contacts and nothing can push it: no need to look.
-            if ((mask & _listening) == 0 && (a.IsTrigger || body.IsKinematic) && _shapes[id].Hears == Hearing.None)
+            if ((mask & _listening) == 0 && (isTrigger || kinematic) && mine.Hears == Hearing.None)
             {
                 continue;
             }
@@ -816,10 +830,9 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
-                var b = colliders[otherId]!;
-                System.Diagnostics.Debug.Assert(b != null, "a gathered collider is registered");
-                var trigger = a.IsTrigger || b.IsTrigger;
-                if (!trigger && otherBody == null && !body.IsKinematic)
+                System.Diagnostics.Debug.Assert(colliders[otherId] != null, "a gathered collider is registered");
+                var trigger = isTrigger || _shapes[otherId].IsTrigger;
+                if (!trigger && otherBody == null && !kinematic)
                 {
                     var moved = body.Transform;
                     moved.Position += new Vector3(push.X, 0, push.Z);
