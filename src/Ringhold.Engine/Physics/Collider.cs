@@ -74,7 +74,8 @@ public abstract class Collider : Component
         }
     }
 
-    // Whether it is a trigger, or its body kinematic: the shape is the same.
+    // It became a trigger or solid, or its body kinematic or free: the physics keeps both flags
+    // with the shape, which stands.
     internal void Flagged()
     {
         if (PhysicsId >= 0)

@@ -747,7 +747,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // A hashed bucket holds the entries of other cells too.
+    // A hashed bucket holds the entries of other cells too (a layer of few colliders far apart).
     private void GatherHashed(LayerGrid g, int x, int z, List<int> into)
     {
         var start = g.Start;
