@@ -170,6 +170,123 @@ public class PhysicsTests
         Assert.Empty(second.GetComponent<Ears>()!.Heard);
     }
 
+    // The step learns that a collider moved from the count in its slot, where its transform keeps
+    // one for it, and from the transform otherwise: each way a collider comes to count its moves
+    // must see the moves made between steps.
+    public static TheoryData<string> MoveCounts => new()
+    {
+        "alone on its object",
+        "the second of two on its object",
+        "the second of two, the first taken out",
+        "taken out and registered again",
+        "on a part below the moved object",
+    };
+
+    [Theory]
+    [MemberData(nameof(MoveCounts))]
+    public void A_collider_moved_between_steps_is_met_where_it_moved_however_it_counts_its_moves(string how)
+    {
+        var world = Worlds.New();
+        Wall(world, 0);
+        var probe = world.CreateObject("Probe");
+        probe.Layer = EnemyLayer;
+        probe.AddComponent(new Body { IsKinematic = true });
+        var holder = probe;
+        if (how == "on a part below the moved object")
+        {
+            holder = world.CreateObject("Part");
+            holder.Layer = EnemyLayer;
+            holder.Transform.SetParent(probe.Transform);
+        }
+        // The first of two stands far above the wall: only the second meets it.
+        var two = how.StartsWith("the second");
+        var first = holder.AddComponent(new SphereCollider { Radius = 0.5f, Center = new Vector3(0, two ? 50 : 0, 0), IsTrigger = true });
+        var sphere = two ? holder.AddComponent(new SphereCollider { Radius = 0.5f, IsTrigger = true }) : first;
+        var ears = holder.AddComponent<Ears>();
+        probe.Transform.Position = new Vector3(0, 0, 5);
+        world.Tick();
+        if (how == "the second of two, the first taken out")
+        {
+            first.Enabled = false;
+        }
+        else if (how == "taken out and registered again")
+        {
+            sphere.Enabled = false;
+            world.Tick();
+            sphere.Enabled = true;
+        }
+        world.Tick();
+
+        probe.Transform.Position = new Vector3(0, 0, 0.8f);
+        world.Tick();
+        world.Tick();
+        probe.Transform.Position = new Vector3(0, 0, 5);
+        world.Tick();
+
+        Assert.Equal(new[] { "trigger+Wall", "trigger=Wall", "trigger-Wall" }, ears.Heard);
+    }
+
+    // The step keeps whether a collider is a trigger and whether its body is kinematic with its
+    // shape: a change between steps, whichever way it comes, must push or spare the next time.
+    public static TheoryData<string, bool> FlagChanges => new()
+    {
+        { "made a trigger", false },
+        { "made solid again", true },
+        { "its body made kinematic", false },
+        { "its body made free again", true },
+        { "made a trigger while taken out", false },
+        { "its body made kinematic while it was taken out", false },
+        { "its own body disabled, a kinematic one above takes it", false },
+        { "its own body enabled again, over a kinematic one above", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlagChanges))]
+    public void A_trigger_or_kinematic_flag_changed_between_steps_is_seen_by_the_next_push(string how, bool pushed)
+    {
+        var world = Worlds.New();
+        Wall(world, 0);
+        var carrier = world.CreateObject("Carrier");
+        carrier.AddComponent(new Body { IsKinematic = true });
+        var zombie = Zombie(world, "Zombie", new Vector3(0, 0, 5));
+        zombie.Transform.SetParent(carrier.Transform);
+        var body = zombie.GetComponent<Body>()!;
+        var sphere = zombie.GetComponent<SphereCollider>()!;
+        sphere.IsTrigger = how == "made solid again";
+        body.IsKinematic = how == "its body made free again";
+        body.Enabled = how != "its own body enabled again, over a kinematic one above";
+        world.Tick();
+
+        switch (how)
+        {
+            case "made a trigger": sphere.IsTrigger = true; break;
+            case "made solid again": sphere.IsTrigger = false; break;
+            case "its body made kinematic": body.IsKinematic = true; break;
+            case "its body made free again": body.IsKinematic = false; break;
+            case "made a trigger while taken out":
+            case "its body made kinematic while it was taken out":
+                sphere.Enabled = false;
+                world.Tick();
+                if (how.StartsWith("made a trigger"))
+                {
+                    sphere.IsTrigger = true;
+                }
+                else
+                {
+                    body.IsKinematic = true;
+                }
+                sphere.Enabled = true;
+                break;
+            case "its own body disabled, a kinematic one above takes it": body.Enabled = false; break;
+            default: body.Enabled = true; break;
+        }
+        // Reaches 0.3 into the wall's face.
+        zombie.Transform.Position = new Vector3(0, 0, 1.2f);
+        world.Tick();
+
+        Assert.Equal(pushed ? 1.5f : 1.2f, zombie.Transform.Position.Z, 4);
+    }
+
     [Fact]
     public void Overlap_queries_see_only_the_masked_layers_within_reach_including_large_colliders_and_triggers()
     {

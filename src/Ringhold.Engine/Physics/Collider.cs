@@ -13,7 +13,18 @@ public abstract class Collider : Component
     // The layer the physics has this collider under, until it hears that the object moved.
     internal int PhysicsLayer;
 
-    public bool IsTrigger { get; set; }
+    [Setting]
+    private bool _isTrigger;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            _isTrigger = value;
+            Flagged();
+        }
+    }
 
     [Setting]
     private Vector3 _center;
@@ -60,6 +71,16 @@ public abstract class Collider : Component
         if (PhysicsId >= 0)
         {
             SceneObject.World!.Physics.Reshaped(this);
+        }
+    }
+
+    // It became a trigger or solid, or its body kinematic or free: the physics keeps both flags
+    // with the shape, which stands.
+    internal void Flagged()
+    {
+        if (PhysicsId >= 0)
+        {
+            SceneObject.World!.Physics.Flagged(this);
         }
     }
 
@@ -178,8 +199,23 @@ public sealed class BoxCollider : Collider
 /// </summary>
 public sealed class Body : Component
 {
+    [Setting]
+    private bool _isKinematic;
+
     /// <summary>Moved by game code only; never pushed (towers, bullets).</summary>
-    public bool IsKinematic { get; set; }
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            _isKinematic = value;
+            // The physics keeps it with each collider it moves.
+            for (var i = 0; i < HeldCount; i++)
+            {
+                Held(i).Flagged();
+            }
+        }
+    }
 
     // The colliders that move with this body (whose AttachedBody it is), registered or not: they
     // hear what this object's components hear, wherever they hang now. Most bodies hold one.

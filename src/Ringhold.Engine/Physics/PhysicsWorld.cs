@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 
 namespace Ringhold.Engine;
@@ -70,6 +71,9 @@ public sealed partial class PhysicsWorld
         public Vector3 Center;
         public float Radius;
         public int Moves;
+        // The transform counts its moves in this collider's slot of SceneChanges.Placed too, which
+        // the step reads instead of the transform (a crowd's transforms lie all over the heap).
+        public bool Watched;
         // The shape was worked out from the collider's present settings (and transform, while Moves stands).
         public bool Measured;
         public int Layer;
@@ -77,10 +81,13 @@ public sealed partial class PhysicsWorld
         // Who hears the collider's contacts, kept up as listeners and bodies come and go (see Hearing).
         public Hearing Hears;
         public Transform Transform;
-        // The collider's own settings (a sphere's radius in Size.X) and body, kept by the collider.
+        // The collider's own settings (a sphere's radius in Size.X) and body, kept by the collider
+        // and the body, so that the step reads neither of a collider it passes by.
         public Vector3 LocalCenter;
         public Vector3 Size;
         public Body? Body;
+        public bool IsTrigger;
+        public bool Kinematic;
     }
 
     /// <summary>Which of a collider's objects have components that hear which contacts.</summary>
@@ -354,6 +361,7 @@ public sealed partial class PhysicsWorld
         c.PhysicsId = id;
         Touch(id);
         Watch(c, id);
+        _shapes[id].Watched = c.Transform.PhysicsSlot == id;
         // Setting the body has the shape worked out anew (see Reshaped): the id may have been another's.
         c.AttachedBody = FindBody(c.SceneObject);
         Join(id, c.PhysicsLayer);
@@ -373,6 +381,7 @@ public sealed partial class PhysicsWorld
         Unwatch(c);
         _colliders[c.PhysicsId] = null;
         _shapes[c.PhysicsId].Transform = null!;
+        _shapes[c.PhysicsId].Watched = false;
         _shapes[c.PhysicsId].Body = null;
         // The id is handed out again only after the next step has forgotten its contacts.
         _freeLater.Add(c.PhysicsId);
@@ -390,8 +399,17 @@ public sealed partial class PhysicsWorld
         shape.Body = c.AttachedBody;
         shape.Hears = HearingOf(c);
         shape.Measured = false;
+        Flagged(c);
         Touch(c.PhysicsId);
         _world.Changes.Note();
+    }
+
+    /// <summary>A registered collider became a trigger or not, or its body kinematic or not.</summary>
+    internal void Flagged(Collider c)
+    {
+        ref var shape = ref _shapes[c.PhysicsId];
+        shape.IsTrigger = c.IsTrigger;
+        shape.Kinematic = c.AttachedBody is { IsKinematic: true };
     }
 
     /// <summary>An object moved to another layer: its colliders go with it.</summary>
@@ -535,14 +553,20 @@ public sealed partial class PhysicsWorld
         }
         var colliders = _colliders;
         var shapes = _shapes;
+        var placed = _world.Changes.Placed;
         // A registered collider is enabled on an active object: it joins when it becomes so and
         // leaves when it stops (only a query asked from a call about that change sees one between).
         for (var id = 0; id < count; id++)
         {
-            // The transforms lie all over the heap: fetching a few ahead overlaps the waits.
+            // The transforms lie all over the heap: fetching a few ahead overlaps the waits (only
+            // of those that will be read).
             if (id + MeasureAhead < count)
             {
-                shapes[id + MeasureAhead].Transform?.Prefetch();
+                ref var ahead = ref shapes[id + MeasureAhead];
+                if (!ahead.Watched || !ahead.Measured || ahead.Moves != placed[id + MeasureAhead])
+                {
+                    ahead.Transform?.Prefetch();
+                }
             }
             var c = colliders[id];
             if (c == null)
@@ -560,7 +584,7 @@ public sealed partial class PhysicsWorld
                 _listening |= bit;
             }
             // Worked out from the same settings and the same matrix, the shape would come out the same.
-            if (!shape.Measured || shape.Moves != shape.Transform.Moves)
+            if (!shape.Measured || shape.Moves != MovesOf(id, ref shape, placed))
             {
                 Measure(id, ref shape);
             }
@@ -631,6 +655,10 @@ public sealed partial class PhysicsWorld
         shape.Max = box.C + e;
     }
 
+    /// <summary>The moves of the collider's transform, from its slot where it counts them there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int MovesOf(int id, ref Shape shape, int[] placed) => shape.Watched ? placed[id] : shape.Transform.Moves;
+
     /// <summary>
     /// The collider's shape as the step sees it now: the rebuild's, unless its transform moved
     /// since. Until the step pushes its first body nothing has moved, and the transform is not read.
@@ -638,7 +666,7 @@ public sealed partial class PhysicsWorld
     private ref Shape ShapeNow(int id)
     {
         ref var shape = ref _shapes[id];
-        if (_world.Changes.Count != _shapesStand && shape.Moves != shape.Transform.Moves)
+        if (_world.Changes.Count != _shapesStand && shape.Moves != MovesOf(id, ref shape, _world.Changes.Placed))
         {
             Measure(id, ref shape);
         }
@@ -661,7 +689,10 @@ public sealed partial class PhysicsWorld
             layers &= layers - 1;
             // A collider is in one layer's grid, among its large ones or in its cells, and in a
             // cell once: only colliders of several cells need their stamp asked.
-            into.AddRange(g.Large);
+            if (g.Large.Count > 0)
+            {
+                into.AddRange(CollectionsMarshal.AsSpan(g.Large));
+            }
             if (g.Entries == 0)
             {
                 continue;
@@ -671,39 +702,62 @@ public sealed partial class PhysicsWorld
             var gx1 = Math.Min(x1, g.MaxX);
             var gz0 = Math.Max(z0, g.MinZ);
             var gz1 = Math.Min(z1, g.MaxZ);
-            if (gx0 == gx1 && gz0 == gz1)
+            if (gx0 > gx1 || gz0 > gz1)
             {
-                GatherCell(g, gx0, gz0, into, stamped: false);
                 continue;
             }
+            if (!g.Dense)
+            {
+                for (var x = gx0; x <= gx1; x++)
+                {
+                    for (var z = gz0; z <= gz1; z++)
+                    {
+                        GatherHashed(g, x, z, into);
+                    }
+                }
+                continue;
+            }
+            // A dense grid's bucket is its cell: every entry there is of it.
+            var start = g.Start;
+            var ids = g.EntryId;
+            if (gx0 == gx1 && gz0 == gz1)
+            {
+                var b = g.Bucket(gx0, gz0);
+                into.AddRange(new ReadOnlySpan<int>(ids, start[b], start[b + 1] - start[b]));
+                continue;
+            }
+            var stamp = _stamp;
+            var now = _stampNow;
             for (var x = gx0; x <= gx1; x++)
             {
+                var row = g.Bucket(x, 0);
                 for (var z = gz0; z <= gz1; z++)
                 {
-                    GatherCell(g, x, z, into, stamped: true);
+                    for (var k = start[row + z]; k < start[row + z + 1]; k++)
+                    {
+                        var id = ids[k];
+                        if (stamp[id] != now)
+                        {
+                            stamp[id] = now;
+                            into.Add(id);
+                        }
+                    }
                 }
             }
         }
     }
 
-    private void GatherCell(LayerGrid g, int x, int z, List<int> into, bool stamped)
+    // A hashed bucket holds the entries of other cells too (a layer of few colliders far apart).
+    private void GatherHashed(LayerGrid g, int x, int z, List<int> into)
     {
         var start = g.Start;
         var ids = g.EntryId;
         var b = g.Bucket(x, z);
         for (var k = start[b]; k < start[b + 1]; k++)
         {
-            if (!g.Holds(k, x, z))
-            {
-                continue;
-            }
-            if (stamped)
+            if (g.Holds(k, x, z))
             {
                 Stamp(ids[k], into);
-            }
-            else
-            {
-                into.Add(ids[k]);
             }
         }
     }
@@ -739,15 +793,17 @@ public sealed partial class PhysicsWorld
         for (var id = 0; id < count; id++)
         {
             var a = colliders[id];
-            var body = _shapes[id].Body;
+            ref var mine = ref _shapes[id];
+            var body = mine.Body;
             if (a == null || body == null)
             {
                 continue;
             }
             System.Diagnostics.Debug.Assert(a.IsActiveAndEnabled && body == a.AttachedBody, "a registered collider is enabled on an active object");
-            var mask = _collidesWith[_shapes[id].Layer];
+            var mask = _collidesWith[mine.Layer];
+            var (isTrigger, kinematic) = (mine.IsTrigger, mine.Kinematic);
             // Nobody would hear of this body's contacts and nothing can push it: no need to look.
-            if ((mask & _listening) == 0 && (a.IsTrigger || body.IsKinematic) && _shapes[id].Hears == Hearing.None)
+            if ((mask & _listening) == 0 && (isTrigger || kinematic) && mine.Hears == Hearing.None)
             {
                 continue;
             }
@@ -774,10 +830,9 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
-                var b = colliders[otherId]!;
-                System.Diagnostics.Debug.Assert(b != null, "a gathered collider is registered");
-                var trigger = a.IsTrigger || b.IsTrigger;
-                if (!trigger && otherBody == null && !body.IsKinematic)
+                System.Diagnostics.Debug.Assert(colliders[otherId] != null, "a gathered collider is registered");
+                var trigger = isTrigger || _shapes[otherId].IsTrigger;
+                if (!trigger && otherBody == null && !kinematic)
                 {
                     var moved = body.Transform;
                     moved.Position += new Vector3(push.X, 0, push.Z);
