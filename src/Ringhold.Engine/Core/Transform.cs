@@ -288,15 +288,43 @@ public sealed class Transform
         {
             return;
         }
-        Sse.Prefetch0(Unsafe.AsPointer(ref PosedBy));
-        Sse.Prefetch0(Unsafe.AsPointer(ref Moves));
-        Sse.Prefetch0(Unsafe.AsPointer(ref _worldDirty));
-        Sse.Prefetch0(Unsafe.AsPointer(ref _localPosition));
-        Sse.Prefetch0(Unsafe.AsPointer(ref _localRotation));
-        Sse.Prefetch0(Unsafe.AsPointer(ref _localScale));
-        Sse.Prefetch0(Unsafe.AsPointer(ref _world.M11));
-        Sse.Prefetch0(Unsafe.AsPointer(ref _world.M31));
-        Sse.Prefetch0(Unsafe.AsPointer(ref _world.M44));
+        // From the object's address, not from its fields': taking a field's address has the
+        // processor load the object first (to see that it is there) and wait for it.
+        var self = this;
+        var at = (byte*)Unsafe.As<Transform, nint>(ref self);
+        var (from, to) = s_fetched;
+        for (var k = from; k < to; k += 64)
+        {
+            Sse.Prefetch0(at + k);
+        }
+        Sse.Prefetch0(at + to);
+    }
+
+    private sealed class RawData
+    {
+        public byte First = 0;
+    }
+
+    // The first and last byte of the fields the prefetch asks for, from the object's address
+    // (where its type is named, one pointer before its first field).
+    private static readonly (int From, int To) s_fetched = FetchedFields();
+
+    private static (int From, int To) FetchedFields()
+    {
+        var t = (Transform)RuntimeHelpers.GetUninitializedObject(typeof(Transform));
+        ref var first = ref Unsafe.As<RawData>(t).First;
+        var offsets = new[]
+        {
+            Unsafe.ByteOffset(ref first, ref Unsafe.As<Animator?, byte>(ref t.PosedBy)),
+            Unsafe.ByteOffset(ref first, ref Unsafe.As<int, byte>(ref t.Moves)),
+            Unsafe.ByteOffset(ref first, ref Unsafe.As<bool, byte>(ref t._worldDirty)),
+            Unsafe.ByteOffset(ref first, ref Unsafe.As<Vector3, byte>(ref t._localPosition)),
+            Unsafe.ByteOffset(ref first, ref Unsafe.As<Quaternion, byte>(ref t._localRotation)),
+            Unsafe.ByteOffset(ref first, ref Unsafe.As<Vector3, byte>(ref t._localScale)),
+            Unsafe.ByteOffset(ref first, ref Unsafe.As<Matrix4x4, byte>(ref t._world)),
+            Unsafe.ByteOffset(ref first, ref Unsafe.As<Matrix4x4, byte>(ref t._world)) + Unsafe.SizeOf<Matrix4x4>() - 1,
+        };
+        return ((int)(offsets.Min() + IntPtr.Size), (int)(offsets.Max() + IntPtr.Size));
     }
 
     /// <summary>

@@ -205,13 +205,17 @@ public sealed partial class PhysicsWorld
             {
                 var aheadId = candidates[k + QueryAhead];
                 ref var ahead = ref byId[aheadId];
-                if (ahead.ShapeSeen != now && (!ahead.Watched || placed[aheadId] != ahead.Moves))
+                var stale = ahead.ShapeSeen != now;
+                var moved = stale && (!ahead.Watched || placed[aheadId] != ahead.Moves);
+                if (moved)
                 {
                     PrefetchShape(ref _shapes[aheadId]);
-                    if (visitor.Learns)
-                    {
-                        ahead.Transform?.Prefetch();
-                    }
+                }
+                // The place is read again where the record moved since its facts were learned:
+                // now, or before, in a search that did not learn (a shot's).
+                if (visitor.Learns && (moved || (ahead.PlaceMoved && (stale || !ahead.FactsSeen))))
+                {
+                    ahead.Transform?.Prefetch();
                 }
             }
             var id = candidates[k];

@@ -33,7 +33,9 @@ public class BulletScript : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (m_Bullet != null && other.SceneObject.CompareTag("Enemy") && other.SceneObject == m_Bullet.AttackTarget)
+        // The target first: most of a shot's contacts are zombies it passes on the way, and
+        // their tags would be read for nothing.
+        if (m_Bullet != null && other.SceneObject == m_Bullet.AttackTarget && other.SceneObject.CompareTag("Enemy"))
         {
             m_Bullet.ShotEnemy(other.SceneObject);
         }
