@@ -277,6 +277,7 @@ public class Zombie : Component, IEnemy
     {
         m_Plan = null;
         m_PlanAt = -1;
+        m_PlanStayUnheard = false;
         if (m_PlanRefused && m_PlanMadeAt == BehaviorTree.WatchedShapeChanges
             && ReferenceEquals(m_PlanTree, m_BehaviorTree) && ReferenceEquals(m_PlanMachine, m_ActionState))
         {
@@ -289,6 +290,7 @@ public class Zombie : Component, IEnemy
         m_PlanMadeAt = BehaviorTree.WatchedShapeChanges;
         m_Plan = ZombiePlan.Make(this, m_BehaviorTree, m_ActionState, out m_PlanNodes);
         m_PlanRefused = m_Plan == null;
+        m_PlanStayUnheard = m_Plan != null && !m_ActionState.AnyStateHearsStay();
         TreeMoved();
         return m_Plan;
     }
@@ -805,7 +807,20 @@ public class Zombie : Component, IEnemy
 
     protected override void OnCollisionEnter(Collision collision) => m_ActionState.OnCollisionEnter(collision);
 
-    protected override void OnCollisionStay(Collision collision) => m_ActionState.OnCollisionStay(collision);
+    protected override void OnCollisionStay(Collision collision)
+    {
+        // A zombie pressing on a wall or a neighbour hears this every tick, and the states that
+        // stand while the plan does do nothing with it: the machine and its state are not reached.
+        if (m_PlanStayUnheard && m_PlanMadeAt == BehaviorTree.WatchedShapeChanges && ReferenceEquals(m_PlanMachine, m_ActionState))
+        {
+            return;
+        }
+        m_ActionState.OnCollisionStay(collision);
+    }
+
+    // Made with the plan: no state of the plain machine, the current one among them, has a lasting
+    // contact's handler of its own. A change of the machine's states changes the watched count.
+    private bool m_PlanStayUnheard;
 
     protected override void OnCollisionExit(Collision collision) => m_ActionState.OnCollisionExit(collision);
 

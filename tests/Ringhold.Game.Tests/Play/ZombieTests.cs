@@ -234,6 +234,48 @@ public sealed class ZombieTests
         Assert.True(happened(), change);
     }
 
+    private sealed class StayHearing(EActionType type, ActionMachine am, SceneObject master)
+        : ActionState(type, am, master, null, null, null)
+    {
+        public int Stays;
+
+        public override void OnCollisionStay(Collision collision) => Stays++;
+    }
+
+    // The zombie passes a lasting contact by without the machine while no state of it hears one:
+    // a state that does, registered or put in as the current one after the plan was made, hears it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_state_with_its_own_lasting_contact_hears_it(bool registered)
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        var zombie = game.Spawn(EEnemyType.Zombie, new Vector3(0, 0, 70));
+        game.Tick(2);
+        // A block on its way to the base, which it keeps walking into.
+        var block = game.World.CreateObject("Block");
+        block.Layer = game.World.Find("Wall0")!.Layer;
+        block.Transform.Position = zombie.Transform.Position - new Vector3(0, 0, 3);
+        block.AddComponent(new BoxCollider { Size = new Vector3(6, 4, 4), Center = new Vector3(0, 2, 0) });
+
+        var hearing = new StayHearing(EActionType.Normal, zombie.ActionMachine, zombie.SceneObject);
+        if (registered)
+        {
+            Assert.True(zombie.ActionMachine.AddAction(hearing));
+            Assert.True(zombie.ActionMachine.ChangeAction(EActionType.Normal));
+        }
+        else
+        {
+            zombie.ActionMachine.mCurrent = hearing;
+        }
+        game.Tick(20);
+
+        Assert.Equal("EnemyBeToBase", zombie.BehaviorTree.Current.Name);
+        Assert.Same(hearing, zombie.ActionMachine.mCurrent);
+        Assert.True(hearing.Stays >= 10, $"heard {hearing.Stays}");
+    }
+
     private sealed class CountingNode(SceneObject master, ActionMachine am, Func<bool> cdn, BehaviorState parent)
         : BehaviorState(master, am, BehaviorCondition.EType.And, cdn, parent)
     {
