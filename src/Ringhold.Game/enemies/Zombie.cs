@@ -277,6 +277,7 @@ public class Zombie : Component, IEnemy
     {
         m_Plan = null;
         m_PlanAt = -1;
+        m_PlanStayUnheard = false;
         if (m_PlanRefused && m_PlanMadeAt == BehaviorTree.WatchedShapeChanges
             && ReferenceEquals(m_PlanTree, m_BehaviorTree) && ReferenceEquals(m_PlanMachine, m_ActionState))
         {
@@ -289,6 +290,7 @@ public class Zombie : Component, IEnemy
         m_PlanMadeAt = BehaviorTree.WatchedShapeChanges;
         m_Plan = ZombiePlan.Make(this, m_BehaviorTree, m_ActionState, out m_PlanNodes);
         m_PlanRefused = m_Plan == null;
+        m_PlanStayUnheard = m_Plan != null && !m_ActionState.AnyStateHearsStay();
         TreeMoved();
         return m_Plan;
     }
@@ -710,10 +712,42 @@ public class Zombie : Component, IEnemy
         {
             return;
         }
-        t.Forward = m_MoveDir;
+        // Transform.Forward, with the local rotation it writes kept: near a diagonal the way flips
+        // between two directions from tick to tick, and the one before is turned to again as it was.
+        var dir = m_MoveDir;
+        Quaternion local;
+        var turned = true;
+        if (m_FacedBefore && ReferenceEquals(parent, m_BeforeUnder) && ReferenceEquals(t, m_BeforeOn) && SameBits(dir, m_BeforeDir)
+            && SameBits(parentRotation, m_BeforeParentRotation))
+        {
+            local = m_BeforeLocal;
+        }
+        else if (dir.LengthSquared() > 1e-12f)
+        {
+            var look = Transform.LookRotation(dir, Vector3.UnitY);
+            local = parent == null ? look : Quaternion.Inverse(parentRotation) * look;
+        }
+        else
+        {
+            // A zero way keeps the facing it had.
+            local = default;
+            turned = false;
+        }
+        if (turned)
+        {
+            t.LocalRotation = local;
+        }
+        m_FacedBefore = m_Faced && m_FacedTurned;
+        m_BeforeUnder = m_FacedUnder;
+        m_BeforeDir = m_FacedDir;
+        m_BeforeParentRotation = m_FacedParentRotation;
+        m_BeforeOn = m_FacedOn;
+        m_BeforeLocal = m_FacedLocal;
         m_Faced = true;
+        m_FacedTurned = turned;
+        m_FacedLocal = local;
         m_FacedUnder = parent;
-        m_FacedDir = m_MoveDir;
+        m_FacedDir = dir;
         m_FacedParentRotation = parentRotation;
         m_FacedOn = t;
         m_FacedTurns = t.Turns;
@@ -729,6 +763,17 @@ public class Zombie : Component, IEnemy
     private Quaternion m_FacedParentRotation;
     private Transform? m_FacedOn;
     private int m_FacedTurns;
+    private bool m_FacedTurned;
+    private Quaternion m_FacedLocal;
+
+    // The turn before the last one, with the local rotation it wrote: what a direction turns to
+    // under a parent's rotation, kept for the way flipping back.
+    private bool m_FacedBefore;
+    private Transform? m_BeforeUnder;
+    private Vector3 m_BeforeDir;
+    private Quaternion m_BeforeParentRotation;
+    private Transform? m_BeforeOn;
+    private Quaternion m_BeforeLocal;
 
     private static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
@@ -805,7 +850,20 @@ public class Zombie : Component, IEnemy
 
     protected override void OnCollisionEnter(Collision collision) => m_ActionState.OnCollisionEnter(collision);
 
-    protected override void OnCollisionStay(Collision collision) => m_ActionState.OnCollisionStay(collision);
+    protected override void OnCollisionStay(Collision collision)
+    {
+        // A zombie pressing on a wall or a neighbour hears this every tick, and the states that
+        // stand while the plan does do nothing with it: the machine and its state are not reached.
+        if (m_PlanStayUnheard && m_PlanMadeAt == BehaviorTree.WatchedShapeChanges && ReferenceEquals(m_PlanMachine, m_ActionState))
+        {
+            return;
+        }
+        m_ActionState.OnCollisionStay(collision);
+    }
+
+    // Made with the plan: no state of the plain machine, the current one among them, has a lasting
+    // contact's handler of its own. A change of the machine's states changes the watched count.
+    private bool m_PlanStayUnheard;
 
     protected override void OnCollisionExit(Collision collision) => m_ActionState.OnCollisionExit(collision);
 

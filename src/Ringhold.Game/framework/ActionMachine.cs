@@ -218,6 +218,28 @@ public class ActionMachine
     internal static bool UpdatesSomething(Type type) =>
         sOwnUpdate.GetOrAdd(type, static t => t.GetMethod(nameof(ActionState.Update), BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)!.DeclaringType != typeof(ActionState));
 
+    /// <summary>Whether the current state's class or a registered state's has an <see cref="ActionState.OnCollisionStay"/> of its own.</summary>
+    internal bool AnyStateHearsStay()
+    {
+        if (mNow != null && HearsStay(mNow.GetType()))
+        {
+            return true;
+        }
+        for (var i = 0; i < mActs.Count; i++)
+        {
+            if (HearsStay(mActs.StateAt(i).GetType()))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static readonly ConcurrentDictionary<Type, bool> sOwnStay = new();
+
+    internal static bool HearsStay(Type type) =>
+        sOwnStay.GetOrAdd(type, static t => t.GetMethod(nameof(ActionState.OnCollisionStay), BindingFlags.Public | BindingFlags.Instance, [typeof(Collision)])!.DeclaringType != typeof(ActionState));
+
     public virtual void Exit() => mCurrent?.Exit();
 
     public virtual void OnAnimationStart() => mCurrent?.OnAnimationStart();

@@ -68,6 +68,58 @@ public sealed class ZombieTests
         Faces(-Vector3.UnitZ, "a new way");
     }
 
+    // Steps of a facing: a way, and whether the parent turns or the zombie is turned by another first.
+    public static TheoryData<string, (Vector3 Way, bool TurnParent, bool TurnZombie)[]> FacingSteps => new()
+    {
+        { "flipping near a diagonal", [(new(1, 0, 0), false, false), (new(0, 0, 1), false, false), (new(1, 0, 0), false, false), (new(0, 0, 1), false, false), (new(1, 0, 0), false, false)] },
+        { "the parent turning between flips", [(new(1, 0, 0), false, false), (new(0, 0, -1), false, false), (new(1, 0, 0), true, false), (new(0, 0, -1), false, false), (new(1, 0, 0), true, false)] },
+        { "turned by another between flips", [(new(-1, 0, 0), false, false), (new(0, 0, 1), false, false), (new(-1, 0, 0), false, true), (new(0, 0, 1), false, true), (new(-1, 0, 0), false, false)] },
+        { "a zero way among them", [(new(0.6f, 0, 0.8f), false, false), (Vector3.Zero, false, false), (new(0.6f, 0, 0.8f), false, false), (Vector3.Zero, false, false), (new(0, 0, 1), false, false), (new(0.6f, 0, 0.8f), false, false)] },
+        { "three ways in turn", [(new(1, 0, 0), false, false), (new(0, 0, 1), false, false), (new(-1, 0, 0), false, false), (new(1, 0, 0), false, false), (new(0, 0, 1), false, false)] },
+    };
+
+    private static (int, int, int, int) Bits(Quaternion q) =>
+        (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
+
+    // A kept turn is the one Transform.Forward makes, bit for bit, with as many writes.
+    [Theory]
+    [MemberData(nameof(FacingSteps))]
+    public void A_zombie_turned_to_a_way_again_faces_as_the_transforms_own_turn_does(string steps, (Vector3 Way, bool TurnParent, bool TurnZombie)[] ways)
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        var zombie = game.Spawn(EEnemyType.Zombie, new Vector3(0, 0, 60));
+        var under = game.World.CreateObject("Turned");
+        under.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        zombie.Transform.SetParent(under.Transform);
+        var twin = game.World.CreateObject("Twin", under.Transform);
+        var angle = 0.3f;
+        var step = 0;
+        foreach (var (way, turnParent, turnZombie) in ways)
+        {
+            if (turnParent)
+            {
+                angle += 0.7f;
+                under.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+            }
+            if (turnZombie)
+            {
+                var other = Quaternion.CreateFromAxisAngle(Vector3.UnitY, step + 1);
+                zombie.Transform.Rotation = other;
+                twin.Transform.Rotation = other;
+            }
+            var turns = zombie.Transform.Turns;
+            zombie.MoveDir = way;
+            zombie.ForWord();
+            twin.Transform.Forward = way;
+            var (a, b) = (zombie.Transform.LocalRotation, twin.Transform.LocalRotation);
+            Assert.True(Bits(a) == Bits(b), $"{steps}, step {step}: {a} against {b}");
+            // A way of no length turns nothing.
+            Assert.True(way == Vector3.Zero ? zombie.Transform.Turns == turns : zombie.Transform.Turns >= turns, $"{steps}, step {step}: writes");
+            step++;
+        }
+    }
+
     [Fact]
     public void A_killing_hit_pays_once_by_kind_and_sends_the_zombie_back_to_its_pool_after_dying()
     {
@@ -232,6 +284,48 @@ public sealed class ZombieTests
         game.Tick(2);
 
         Assert.True(happened(), change);
+    }
+
+    private sealed class StayHearing(EActionType type, ActionMachine am, SceneObject master)
+        : ActionState(type, am, master, null, null, null)
+    {
+        public int Stays;
+
+        public override void OnCollisionStay(Collision collision) => Stays++;
+    }
+
+    // The zombie passes a lasting contact by without the machine while no state of it hears one:
+    // a state that does, registered or put in as the current one after the plan was made, hears it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_state_with_its_own_lasting_contact_hears_it(bool registered)
+    {
+        var game = GameFixture.Start();
+        game.ClearField();
+        var zombie = game.Spawn(EEnemyType.Zombie, new Vector3(0, 0, 70));
+        game.Tick(2);
+        // A block on its way to the base, which it keeps walking into.
+        var block = game.World.CreateObject("Block");
+        block.Layer = game.World.Find("Wall0")!.Layer;
+        block.Transform.Position = zombie.Transform.Position - new Vector3(0, 0, 3);
+        block.AddComponent(new BoxCollider { Size = new Vector3(6, 4, 4), Center = new Vector3(0, 2, 0) });
+
+        var hearing = new StayHearing(EActionType.Normal, zombie.ActionMachine, zombie.SceneObject);
+        if (registered)
+        {
+            Assert.True(zombie.ActionMachine.AddAction(hearing));
+            Assert.True(zombie.ActionMachine.ChangeAction(EActionType.Normal));
+        }
+        else
+        {
+            zombie.ActionMachine.mCurrent = hearing;
+        }
+        game.Tick(20);
+
+        Assert.Equal("EnemyBeToBase", zombie.BehaviorTree.Current.Name);
+        Assert.Same(hearing, zombie.ActionMachine.mCurrent);
+        Assert.True(hearing.Stays >= 10, $"heard {hearing.Stays}");
     }
 
     private sealed class CountingNode(SceneObject master, ActionMachine am, Func<bool> cdn, BehaviorState parent)
