@@ -730,19 +730,37 @@ public sealed partial class PhysicsWorld
             var now = _stampNow;
             for (var x = gx0; x <= gx1; x++)
             {
+                // A row's cells are consecutive buckets: their entries lie together, cell by cell.
                 var row = g.Bucket(x, 0);
-                for (var z = gz0; z <= gz1; z++)
+                var from = start[row + gz0];
+                var entries = new ReadOnlySpan<int>(ids, from, start[row + gz1 + 1] - from);
+                var n = into.Count;
+                if (n + entries.Length > into.Capacity)
                 {
-                    for (var k = start[row + z]; k < start[row + z + 1]; k++)
+                    // The list grows as it always did (no room asked for beyond what it takes).
+                    foreach (var id in entries)
                     {
-                        var id = ids[k];
                         if (stamp[id] != now)
                         {
                             stamp[id] = now;
                             into.Add(id);
                         }
                     }
+                    continue;
                 }
+                // Written past the count and kept only when new: no branch to guess (a collider
+                // of several cells comes once a cell, but mostly once).
+                CollectionsMarshal.SetCount(into, n + entries.Length);
+                var span = CollectionsMarshal.AsSpan(into);
+                foreach (var id in entries)
+                {
+                    ref var seen = ref stamp[id];
+                    var fresh = seen != now;
+                    seen = now;
+                    span[n] = id;
+                    n += fresh ? 1 : 0;
+                }
+                CollectionsMarshal.SetCount(into, n);
             }
         }
     }
