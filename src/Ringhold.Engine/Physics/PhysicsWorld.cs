@@ -230,16 +230,19 @@ public sealed partial class PhysicsWorld
         // A bucket is one cell: the entries need not say which.
         private void PlaceDense(int[] x0s, int[] z0s, int[] x1s, int[] z1s, int buckets)
         {
-            var start = Start;
+            var start = Start.AsSpan(0, buckets + 1);
             var (minX, minZ, depth) = (MinX, MinZ, Depth);
-            foreach (var id in Ids)
+            var ids = CollectionsMarshal.AsSpan(Ids);
+            foreach (var id in ids)
             {
+                var (z0, z1) = (z0s[id], z1s[id]);
                 for (var x = x0s[id]; x <= x1s[id]; x++)
                 {
-                    var row = (x - minX) * depth - minZ;
-                    for (var z = z0s[id]; z <= z1s[id]; z++)
+                    // The cells of a row are consecutive buckets.
+                    var row = start.Slice((x - minX) * depth - minZ + 1 + z0, z1 - z0 + 1);
+                    foreach (ref var n in row)
                     {
-                        start[row + z + 1]++;
+                        n++;
                     }
                 }
             }
@@ -249,14 +252,15 @@ public sealed partial class PhysicsWorld
             }
             // Placing moves each bucket's start to its end; shifting by one puts it back.
             var entryId = EntryId;
-            foreach (var id in Ids)
+            foreach (var id in ids)
             {
+                var (z0, z1) = (z0s[id], z1s[id]);
                 for (var x = x0s[id]; x <= x1s[id]; x++)
                 {
-                    var row = (x - minX) * depth - minZ;
-                    for (var z = z0s[id]; z <= z1s[id]; z++)
+                    var row = start.Slice((x - minX) * depth - minZ + z0, z1 - z0 + 1);
+                    foreach (ref var at in row)
                     {
-                        entryId[start[row + z]++] = id;
+                        entryId[at++] = id;
                     }
                 }
             }
