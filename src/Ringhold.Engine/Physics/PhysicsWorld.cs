@@ -230,16 +230,19 @@ public sealed partial class PhysicsWorld
         // A bucket is one cell: the entries need not say which.
         private void PlaceDense(int[] x0s, int[] z0s, int[] x1s, int[] z1s, int buckets)
         {
-            var start = Start;
+            var start = Start.AsSpan(0, buckets + 1);
             var (minX, minZ, depth) = (MinX, MinZ, Depth);
-            foreach (var id in Ids)
+            var ids = CollectionsMarshal.AsSpan(Ids);
+            foreach (var id in ids)
             {
+                var (z0, z1) = (z0s[id], z1s[id]);
                 for (var x = x0s[id]; x <= x1s[id]; x++)
                 {
-                    var row = (x - minX) * depth - minZ;
-                    for (var z = z0s[id]; z <= z1s[id]; z++)
+                    // The cells of a row are consecutive buckets.
+                    var row = start.Slice((x - minX) * depth - minZ + 1 + z0, z1 - z0 + 1);
+                    foreach (ref var n in row)
                     {
-                        start[row + z + 1]++;
+                        n++;
                     }
                 }
             }
@@ -249,14 +252,15 @@ public sealed partial class PhysicsWorld
             }
             // Placing moves each bucket's start to its end; shifting by one puts it back.
             var entryId = EntryId;
-            foreach (var id in Ids)
+            foreach (var id in ids)
             {
+                var (z0, z1) = (z0s[id], z1s[id]);
                 for (var x = x0s[id]; x <= x1s[id]; x++)
                 {
-                    var row = (x - minX) * depth - minZ;
-                    for (var z = z0s[id]; z <= z1s[id]; z++)
+                    var row = start.Slice((x - minX) * depth - minZ + z0, z1 - z0 + 1);
+                    foreach (ref var at in row)
                     {
-                        entryId[start[row + z]++] = id;
+                        entryId[at++] = id;
                     }
                 }
             }
@@ -730,19 +734,37 @@ public sealed partial class PhysicsWorld
             var now = _stampNow;
             for (var x = gx0; x <= gx1; x++)
             {
+                // A row's cells are consecutive buckets: their entries lie together, cell by cell.
                 var row = g.Bucket(x, 0);
-                for (var z = gz0; z <= gz1; z++)
+                var from = start[row + gz0];
+                var entries = new ReadOnlySpan<int>(ids, from, start[row + gz1 + 1] - from);
+                var n = into.Count;
+                if (n + entries.Length > into.Capacity)
                 {
-                    for (var k = start[row + z]; k < start[row + z + 1]; k++)
+                    // The list grows as it always did (no room asked for beyond what it takes).
+                    foreach (var id in entries)
                     {
-                        var id = ids[k];
                         if (stamp[id] != now)
                         {
                             stamp[id] = now;
                             into.Add(id);
                         }
                     }
+                    continue;
                 }
+                // Written past the count and kept only when new: no branch to guess (a collider
+                // of several cells comes once a cell, but mostly once).
+                CollectionsMarshal.SetCount(into, n + entries.Length);
+                var span = CollectionsMarshal.AsSpan(into);
+                foreach (var id in entries)
+                {
+                    ref var seen = ref stamp[id];
+                    var fresh = seen != now;
+                    seen = now;
+                    span[n] = id;
+                    n += fresh ? 1 : 0;
+                }
+                CollectionsMarshal.SetCount(into, n);
             }
         }
     }
