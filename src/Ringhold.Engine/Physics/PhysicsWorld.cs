@@ -744,11 +744,7 @@ public sealed partial class PhysicsWorld
                     // The list grows as it always did (no room asked for beyond what it takes).
                     foreach (var id in entries)
                     {
-                        if (stamp[id] != now)
-                        {
-                            stamp[id] = now;
-                            into.Add(id);
-                        }
+                        Stamp(id, into);
                     }
                     continue;
                 }

@@ -707,8 +707,7 @@ public class Zombie : Component, IEnemy
         var t = Trf;
         var parent = t.Parent;
         var parentRotation = parent?.Rotation ?? default;
-        if (m_Faced && ReferenceEquals(parent, m_FacedUnder) && SameBits(m_MoveDir, m_FacedDir)
-            && SameBits(parentRotation, m_FacedParentRotation) && ReferenceEquals(t, m_FacedOn) && t.Turns == m_FacedTurns)
+        if (m_Faced.Fits(t, parent, m_MoveDir, parentRotation) && t.Turns == m_FacedTurns)
         {
             return;
         }
@@ -717,10 +716,9 @@ public class Zombie : Component, IEnemy
         var dir = m_MoveDir;
         Quaternion local;
         var turned = true;
-        if (m_FacedBefore && ReferenceEquals(parent, m_BeforeUnder) && ReferenceEquals(t, m_BeforeOn) && SameBits(dir, m_BeforeDir)
-            && SameBits(parentRotation, m_BeforeParentRotation))
+        if (m_FacedBefore.Turned && m_FacedBefore.Fits(t, parent, dir, parentRotation))
         {
-            local = m_BeforeLocal;
+            local = m_FacedBefore.Local;
         }
         else if (dir.LengthSquared() > 1e-12f)
         {
@@ -737,43 +735,33 @@ public class Zombie : Component, IEnemy
         {
             t.LocalRotation = local;
         }
-        m_FacedBefore = m_Faced && m_FacedTurned;
-        m_BeforeUnder = m_FacedUnder;
-        m_BeforeDir = m_FacedDir;
-        m_BeforeParentRotation = m_FacedParentRotation;
-        m_BeforeOn = m_FacedOn;
-        m_BeforeLocal = m_FacedLocal;
-        m_Faced = true;
-        m_FacedTurned = turned;
-        m_FacedLocal = local;
-        m_FacedUnder = parent;
-        m_FacedDir = dir;
-        m_FacedParentRotation = parentRotation;
-        m_FacedOn = t;
+        m_FacedBefore = m_Faced;
+        m_Faced = new Turn { Kept = true, On = t, Under = parent, Dir = dir, ParentRotation = parentRotation, Local = local, Turned = turned };
         m_FacedTurns = t.Turns;
     }
 
-    // What the last ForWord was worked out from and the count of the rotation's writes it left: a
-    // zombie walks one way for many ticks, and the same direction under the same parent turns it to
-    // the same rotation, bit for bit, so while nothing of it changed and nothing else has written
-    // the rotation since, the turn is not worked out again.
-    private bool m_Faced;
-    private Transform? m_FacedUnder;
-    private Vector3 m_FacedDir;
-    private Quaternion m_FacedParentRotation;
-    private Transform? m_FacedOn;
-    private int m_FacedTurns;
-    private bool m_FacedTurned;
-    private Quaternion m_FacedLocal;
+    /// <summary>What a ForWord was worked out from, and the local rotation it wrote (if it turned).</summary>
+    private struct Turn
+    {
+        public bool Kept;
+        public bool Turned;
+        public Transform? On;
+        public Transform? Under;
+        public Vector3 Dir;
+        public Quaternion ParentRotation;
+        public Quaternion Local;
 
-    // The turn before the last one, with the local rotation it wrote: what a direction turns to
-    // under a parent's rotation, kept for the way flipping back.
-    private bool m_FacedBefore;
-    private Transform? m_BeforeUnder;
-    private Vector3 m_BeforeDir;
-    private Quaternion m_BeforeParentRotation;
-    private Transform? m_BeforeOn;
-    private Quaternion m_BeforeLocal;
+        public readonly bool Fits(Transform on, Transform? under, Vector3 dir, Quaternion parentRotation) =>
+            Kept && ReferenceEquals(under, Under) && SameBits(dir, Dir) && SameBits(parentRotation, ParentRotation) && ReferenceEquals(on, On);
+    }
+
+    // The last turn and the count of the rotation's writes it left: a zombie walks one way for many
+    // ticks, and the same direction under the same parent turns it to the same rotation, bit for
+    // bit, so while nothing of it changed and nothing else has written the rotation since, the turn
+    // is not worked out again. The turn before it is kept for the way flipping back.
+    private Turn m_Faced;
+    private int m_FacedTurns;
+    private Turn m_FacedBefore;
 
     private static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)

@@ -215,8 +215,11 @@ public class ActionMachine
 
     private static readonly ConcurrentDictionary<Type, bool> sOwnUpdate = new();
 
-    internal static bool UpdatesSomething(Type type) =>
-        sOwnUpdate.GetOrAdd(type, static t => t.GetMethod(nameof(ActionState.Update), BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)!.DeclaringType != typeof(ActionState));
+    internal static bool UpdatesSomething(Type type) => HasOwn(sOwnUpdate, type, nameof(ActionState.Update), Type.EmptyTypes);
+
+    // Whether the state's class has a method of its own in place of the base's empty one, asked once a class.
+    private static bool HasOwn(ConcurrentDictionary<Type, bool> known, Type type, string name, Type[] parameters) =>
+        known.GetOrAdd(type, static (t, m) => t.GetMethod(m.name, BindingFlags.Public | BindingFlags.Instance, m.parameters)!.DeclaringType != typeof(ActionState), (name, parameters));
 
     /// <summary>Whether the current state's class or a registered state's has an <see cref="ActionState.OnCollisionStay"/> of its own.</summary>
     internal bool AnyStateHearsStay()
@@ -236,9 +239,9 @@ public class ActionMachine
     }
 
     private static readonly ConcurrentDictionary<Type, bool> sOwnStay = new();
+    private static readonly Type[] sStayTakes = [typeof(Collision)];
 
-    internal static bool HearsStay(Type type) =>
-        sOwnStay.GetOrAdd(type, static t => t.GetMethod(nameof(ActionState.OnCollisionStay), BindingFlags.Public | BindingFlags.Instance, [typeof(Collision)])!.DeclaringType != typeof(ActionState));
+    internal static bool HearsStay(Type type) => HasOwn(sOwnStay, type, nameof(ActionState.OnCollisionStay), sStayTakes);
 
     public virtual void Exit() => mCurrent?.Exit();
 
