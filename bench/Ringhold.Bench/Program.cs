@@ -22,6 +22,27 @@ if (args is ["war-loop", var zombies, var bullets, var ticks, ..] && args.Length
     return;
 }
 
+// "war-after <zombies> <bullets> <skip> <ticks>" ticks the war's scene <skip> times untimed, then
+// times <ticks> more: the state a long benchmark run reaches, with the crowd pressed on the walls.
+if (args is ["war-after", var az, var ab, var skip, var at])
+{
+    var war = new WarBenchmarks { Case = new WarCase(int.Parse(az), int.Parse(ab)) };
+    war.SetupGame();
+    for (var i = int.Parse(skip); i > 0; i--)
+    {
+        war.Tick();
+    }
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    var bytes = GC.GetAllocatedBytesForCurrentThread();
+    var n = int.Parse(at);
+    for (var i = 0; i < n; i++)
+    {
+        war.Tick();
+    }
+    Console.WriteLine($"{clock.Elapsed.TotalMilliseconds / n:F3} ms/tick, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / n} B/tick, {war.World.Physics.ContactCount} contacts");
+    return;
+}
+
 // "war-ticks <zombies> <bullets> <ticks>" ticks the war benchmark's scene and prints each tick that
 // allocated, with its bytes: a steady tick should print nothing.
 if (args is ["war-ticks", var tz, var tb, var tt])
