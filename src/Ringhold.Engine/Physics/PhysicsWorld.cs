@@ -45,10 +45,9 @@ public sealed partial class PhysicsWorld
     // Layers with a collider in the grids, and layers with a collider whose side hears contacts.
     private int _occupied;
     private int _listening;
-    private Dictionary<long, bool> _contacts = new();
-    private Dictionary<long, bool> _previous = new();
+    private ContactList _contacts = new();
+    private ContactList _previous = new();
     private readonly List<int> _candidates = new();
-    private readonly List<long> _ended = new();
     private readonly Collision _collision = new();
     // Colliders registered or moved to another layer since the grids were built: a ray asks them
     // besides the grids' own.
@@ -358,6 +357,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _boxes, size);
         }
         _colliders[id] = c;
+        _heard++;
         c.PhysicsLayer = c.SceneObject.Layer;
         _shapes[id].Layer = c.PhysicsLayer;
         _shapes[id].IsSphere = c is SphereCollider;
@@ -384,6 +384,7 @@ public sealed partial class PhysicsWorld
         Touch(c.PhysicsId);
         Unwatch(c);
         _colliders[c.PhysicsId] = null;
+        _heard++;
         _shapes[c.PhysicsId].Transform = null!;
         _shapes[c.PhysicsId].Watched = false;
         _shapes[c.PhysicsId].Body = null;
@@ -402,6 +403,7 @@ public sealed partial class PhysicsWorld
         shape.Size = c is SphereCollider s ? new Vector3(s.Radius, 0, 0) : ((BoxCollider)c).Size;
         shape.Body = c.AttachedBody;
         shape.Hears = HearingOf(c);
+        _heard++;
         shape.Measured = false;
         Flagged(c);
         Touch(c.PhysicsId);
@@ -503,6 +505,7 @@ public sealed partial class PhysicsWorld
             if (component is Collider { PhysicsId: >= 0 } c)
             {
                 _shapes[c.PhysicsId].Hears = HearingOf(c);
+                _heard++;
             }
             else if (component is Body body)
             {
@@ -512,6 +515,7 @@ public sealed partial class PhysicsWorld
                     if (held.PhysicsId >= 0)
                     {
                         _shapes[held.PhysicsId].Hears = HearingOf(held);
+                        _heard++;
                     }
                 }
             }
@@ -855,7 +859,7 @@ public sealed partial class PhysicsWorld
                     var moved = body.Transform;
                     moved.Position += new Vector3(push.X, 0, push.Z);
                 }
-                _contacts[PairKey(id, otherId)] = trigger;
+                Record(id, otherId, trigger);
             }
         }
         Report();
@@ -868,19 +872,7 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        _ended.Clear();
-        foreach (var key in _contacts.Keys)
-        {
-            var (a, b) = ((int)(key >> 32), (int)(uint)key);
-            if (_colliders[a] == null || _colliders[b] == null)
-            {
-                _ended.Add(key);
-            }
-        }
-        foreach (var key in _ended)
-        {
-            _contacts.Remove(key);
-        }
+        _contacts.RemoveUnregistered(_colliders);
         foreach (var id in _freeLater)
         {
             _free.Push(id);
@@ -888,43 +880,47 @@ public sealed partial class PhysicsWorld
         _freeLater.Clear();
     }
 
-    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
-
+    /// <summary>
+    /// Tells the step's contacts in the order they were found, the lower id first (begun or
+    /// lasting), then the contacts of the step before that were not found again, in their order.
+    /// A pair whose collider went during the telling is passed by.
+    /// </summary>
     private void Report()
     {
-        foreach (var (key, trigger) in _contacts)
+        // The pair loop registers no collider and changes no hearing.
+        _heardAtStep = _heard;
+        var contacts = _contacts;
+        for (var i = 0; i < contacts.Count; i++)
         {
-            var (a, b) = Split(key);
+            var e = contacts[i];
+            var (a, b) = (_colliders[e.A], _colliders[e.B]);
             if (a == null || b == null)
             {
                 continue;
             }
-            var began = !_previous.ContainsKey(key);
-            Deliver((int)(key >> 32), a, b, trigger, began ? Phase.Enter : Phase.Stay);
-            Deliver((int)(uint)key, b, a, trigger, began ? Phase.Enter : Phase.Stay);
+            var phase = e.Began ? Phase.Enter : Phase.Stay;
+            Deliver(e.A, a, b, e.Trigger, phase, e.HearsA);
+            Deliver(e.B, b, a, e.Trigger, phase, e.HearsB);
         }
-        _ended.Clear();
-        foreach (var (key, _) in _previous)
+        var previous = _previous;
+        // What they heard a step ago stands for nothing now.
+        _heardAtStep = _heard - 1;
+        for (var i = 0; i < previous.Count; i++)
         {
-            if (!_contacts.ContainsKey(key))
+            var e = previous[i];
+            if (e.Again)
             {
-                _ended.Add(key);
+                continue;
             }
-        }
-        foreach (var key in _ended)
-        {
-            var trigger = _previous[key];
-            var (a, b) = Split(key);
+            var (a, b) = (_colliders[e.A], _colliders[e.B]);
             if (a == null || b == null)
             {
                 continue;
             }
-            Deliver((int)(key >> 32), a, b, trigger, Phase.Exit);
-            Deliver((int)(uint)key, b, a, trigger, Phase.Exit);
+            Deliver(e.A, a, b, e.Trigger, Phase.Exit, Hearing.None);
+            Deliver(e.B, b, a, e.Trigger, Phase.Exit, Hearing.None);
         }
     }
-
-    private (Collider? A, Collider? B) Split(long key) => (_colliders[(int)(key >> 32)], _colliders[(int)(uint)key]);
 
     private enum Phase
     {
@@ -939,20 +935,22 @@ public sealed partial class PhysicsWorld
     /// bullets' triggers. What they hear is the shape's, read without the collider's objects,
     /// while the collider is registered under its id (a call before may have taken it out).
     /// </summary>
-    private void Deliver(int id, Collider self, Collider other, bool trigger, Phase phase)
+    private void Deliver(int id, Collider self, Collider other, bool trigger, Phase phase, Hearing heard)
     {
-        if ((HearingNow(id, self) & (trigger ? Hearing.OwnTriggers : Hearing.OwnCollisions)) != 0)
+        if ((HearingNow(id, self, heard) & (trigger ? Hearing.OwnTriggers : Hearing.OwnCollisions)) != 0)
         {
             DeliverTo(self.SceneObject, other, trigger, phase);
         }
         // Asked again: the call just made may have changed the body or its listeners.
-        if ((HearingNow(id, self) & (trigger ? Hearing.BodyTriggers : Hearing.BodyCollisions)) != 0)
+        if ((HearingNow(id, self, heard) & (trigger ? Hearing.BodyTriggers : Hearing.BodyCollisions)) != 0)
         {
             DeliverTo(self.AttachedBody!.SceneObject, other, trigger, phase);
         }
     }
 
-    private Hearing HearingNow(int id, Collider c) => ReferenceEquals(_colliders[id], c) ? _shapes[id].Hears : HearingOf(c);
+    // What the collider hears now: what it heard when the step found the contact, while nothing has changed since.
+    private Hearing HearingNow(int id, Collider c, Hearing heard) =>
+        _heard == _heardAtStep ? heard : ReferenceEquals(_colliders[id], c) ? _shapes[id].Hears : HearingOf(c);
 
     private void DeliverTo(SceneObject receiver, Collider other, bool trigger, Phase phase)
     {
