@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld
 
     private readonly World _world;
     private Collider?[] _colliders = new Collider?[FirstRoom];
+    // The object of each registered collider, by id: what a listener asks of the other side of a
+    // trigger (see Component.HearsTriggerFrom), read without the collider.
+    private SceneObject?[] _owners = new SceneObject?[FirstRoom];
     private int _count;
     // What the last rebuild worked out of each collider, by id (see Shape).
     private Shape[] _shapes = new Shape[FirstRoom];
@@ -353,10 +356,12 @@ public sealed partial class PhysicsWorld
         {
             var size = _colliders.Length * 2;
             Array.Resize(ref _colliders, size);
+            Array.Resize(ref _owners, size);
             Array.Resize(ref _shapes, size);
             Array.Resize(ref _boxes, size);
         }
         _colliders[id] = c;
+        _owners[id] = c.SceneObject;
         _heard++;
         c.PhysicsLayer = c.SceneObject.Layer;
         _shapes[id].Layer = c.PhysicsLayer;
@@ -384,6 +389,7 @@ public sealed partial class PhysicsWorld
         Touch(c.PhysicsId);
         Unwatch(c);
         _colliders[c.PhysicsId] = null;
+        _owners[c.PhysicsId] = null;
         _heard++;
         _shapes[c.PhysicsId].Transform = null!;
         _shapes[c.PhysicsId].Watched = false;
@@ -899,8 +905,8 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var phase = e.Began ? Phase.Enter : Phase.Stay;
-            Deliver(e.A, a, b, e.Trigger, phase, e.HearsA);
-            Deliver(e.B, b, a, e.Trigger, phase, e.HearsB);
+            Deliver(e.A, a, e.B, b, e.Trigger, phase, e.HearsA);
+            Deliver(e.B, b, e.A, a, e.Trigger, phase, e.HearsB);
         }
         var previous = _previous;
         // What they heard a step ago stands for nothing now.
@@ -917,8 +923,8 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            Deliver(e.A, a, b, e.Trigger, Phase.Exit, Hearing.None);
-            Deliver(e.B, b, a, e.Trigger, Phase.Exit, Hearing.None);
+            Deliver(e.A, a, e.B, b, e.Trigger, Phase.Exit, Hearing.None);
+            Deliver(e.B, b, e.A, a, e.Trigger, Phase.Exit, Hearing.None);
         }
     }
 
@@ -935,16 +941,16 @@ public sealed partial class PhysicsWorld
     /// bullets' triggers. What they hear is the shape's, read without the collider's objects,
     /// while the collider is registered under its id (a call before may have taken it out).
     /// </summary>
-    private void Deliver(int id, Collider self, Collider other, bool trigger, Phase phase, Hearing heard)
+    private void Deliver(int id, Collider self, int otherId, Collider other, bool trigger, Phase phase, Hearing heard)
     {
         if ((HearingNow(id, self, heard) & (trigger ? Hearing.OwnTriggers : Hearing.OwnCollisions)) != 0)
         {
-            DeliverTo(self.SceneObject, other, trigger, phase);
+            DeliverTo(self.SceneObject, otherId, other, trigger, phase);
         }
         // Asked again: the call just made may have changed the body or its listeners.
         if ((HearingNow(id, self, heard) & (trigger ? Hearing.BodyTriggers : Hearing.BodyCollisions)) != 0)
         {
-            DeliverTo(self.AttachedBody!.SceneObject, other, trigger, phase);
+            DeliverTo(self.AttachedBody!.SceneObject, otherId, other, trigger, phase);
         }
     }
 
@@ -952,11 +958,12 @@ public sealed partial class PhysicsWorld
     private Hearing HearingNow(int id, Collider c, Hearing heard) =>
         _heard == _heardAtStep ? heard : ReferenceEquals(_colliders[id], c) ? _shapes[id].Hears : HearingOf(c);
 
-    private void DeliverTo(SceneObject receiver, Collider other, bool trigger, Phase phase)
+    private void DeliverTo(SceneObject receiver, int otherId, Collider other, bool trigger, Phase phase)
     {
         var comps = receiver.Components;
         var described = false;
-        for (var i = 0; i < comps.Count; i++)
+        var sole = SoleListener(receiver, trigger);
+        for (var i = Math.Max(sole, 0); i < comps.Count; i++)
         {
             var c = comps[i];
             // Components that do not hear this kind of contact would do nothing with it.
@@ -970,9 +977,10 @@ public sealed partial class PhysicsWorld
                 {
                     switch (phase)
                     {
-                        case Phase.Enter: c.OnTriggerEnter(other); break;
-                        case Phase.Stay: c.OnTriggerStay(other); break;
-                        default: c.OnTriggerExit(other); break;
+                        // The other collider is registered under its id while it is the one there.
+                        case Phase.Enter when c.HearsTriggerFrom(ReferenceEquals(_colliders[otherId], other) ? _owners[otherId]! : other.SceneObject): c.OnTriggerEnter(other); break;
+                        case Phase.Stay when c.HearsTriggerFrom(ReferenceEquals(_colliders[otherId], other) ? _owners[otherId]! : other.SceneObject): c.OnTriggerStay(other); break;
+                        case Phase.Exit: c.OnTriggerExit(other); break;
                     }
                 }
                 else
@@ -994,7 +1002,48 @@ public sealed partial class PhysicsWorld
             {
                 _world.ReportException(ex, $"{c.GetType().Name} contact on '{receiver.Name}'");
             }
+            // Still the only one of its kind here: no component after it hears.
+            if (i == sole && (trigger ? receiver.TriggerListeners : receiver.CollisionListeners) == 1 && i < comps.Count && ReferenceEquals(comps[i], c))
+            {
+                return;
+            }
         }
+    }
+
+    /// <summary>
+    /// Where the only component of the object that hears the kind of contact is, or -1 if there is
+    /// not just one: the walk would pass by every other, so it starts there (and ends, while the
+    /// call changes none of that).
+    /// </summary>
+    private static int SoleListener(SceneObject receiver, bool trigger)
+    {
+        if ((trigger ? receiver.TriggerListeners : receiver.CollisionListeners) != 1)
+        {
+            return -1;
+        }
+        var comps = receiver.Components;
+        int k = trigger ? receiver.TriggerHint : receiver.CollisionHint;
+        if (k < comps.Count && (trigger ? comps[k].HearsTriggers : comps[k].HearsCollisions))
+        {
+            return k;
+        }
+        for (k = 0; k < comps.Count; k++)
+        {
+            if (trigger ? comps[k].HearsTriggers : comps[k].HearsCollisions)
+            {
+                var hint = (byte)Math.Min(k, byte.MaxValue);
+                if (trigger)
+                {
+                    receiver.TriggerHint = hint;
+                }
+                else
+                {
+                    receiver.CollisionHint = hint;
+                }
+                return k;
+            }
+        }
+        return -1;
     }
 
     // ---------------------------------------------------------------- queries
