@@ -244,4 +244,47 @@ public class ContactOrderTests
         Named(world, "B").Transform.Position = new Vector3(30, 0, 30);
         Assert.Equal(new[] { "A=P", "C=P", "P-B", "B-P" }, Step(world, lines));
     }
+
+    /// <summary>Writes the collisions it hears, and says whether a lasting one would do anything.</summary>
+    private sealed class Moody : Component
+    {
+        public List<string> Lines = null!;
+        public string As = "";
+        public bool Stays = true;
+
+        protected internal override bool HearsCollisionStay => Stays;
+
+        protected internal override void OnCollisionEnter(Collision c) => Lines.Add($"{As}+{c.Object.Name}");
+
+        protected internal override void OnCollisionStay(Collision c) => Lines.Add($"{As}={c.Object.Name}@{c.Point.X}");
+
+        protected internal override void OnCollisionExit(Collision c) => Lines.Add($"{As}-{c.Object.Name}");
+    }
+
+    // A listener that says a lasting collision would do nothing now is not told of it, begins and
+    // ends still; the next listener on the object is told it as it would have been.
+    [Fact]
+    public void A_listener_that_hears_no_lasting_collision_now_is_passed_by_and_the_next_is_told_it_whole()
+    {
+        var world = Worlds.New();
+        var lines = new List<string>();
+        var wall = world.CreateObject("W");
+        wall.Transform.Position = new Vector3(2.5f, 0, 2);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(1, 4, 4) });
+        var z = world.CreateObject("Z");
+        z.Transform.Position = new Vector3(2, 0, 2);
+        // Not pushed out: the contact lasts.
+        z.AddComponent(new Body { IsKinematic = true });
+        z.AddComponent(new SphereCollider { Radius = 1 });
+        var first = z.AddComponent(new Moody { Lines = lines, As = "a", Stays = false });
+        z.AddComponent(new Moody { Lines = lines, As = "b" });
+
+        Assert.Equal(new[] { "a+W", "b+W" }, Step(world, lines));
+        Assert.Equal(new[] { "b=W@2.5" }, Step(world, lines));
+        first.Stays = true;
+        Assert.Equal(new[] { "a=W@2.5", "b=W@2.5" }, Step(world, lines));
+        first.Stays = false;
+        z.Transform.Position = new Vector3(-20, 0, 2);
+        Assert.Equal(new[] { "a-W", "b-W" }, Step(world, lines));
+    }
 }

@@ -200,6 +200,14 @@ public abstract class Component
 
     protected internal virtual void OnCollisionStay(Collision collision) { }
 
+    /// <summary>
+    /// Whether a lasting collision could do anything here now. Where it says no,
+    /// <see cref="OnCollisionStay"/> would do nothing, and the physics neither works out the
+    /// collision nor calls it: a crowd pressed together hears thousands a tick. Asked just before
+    /// each such call.
+    /// </summary>
+    protected internal virtual bool HearsCollisionStay => true;
+
     protected internal virtual void OnCollisionExit(Collision collision) { }
 
     /// <summary>Starts a routine: it runs at once up to its first wait, then resumes in later ticks.</summary>

@@ -983,7 +983,7 @@ public sealed partial class PhysicsWorld
                         case Phase.Exit: c.OnTriggerExit(other); break;
                     }
                 }
-                else
+                else if (phase != Phase.Stay || c.HearsCollisionStay)
                 {
                     if (!described)
                     {
