@@ -41,19 +41,25 @@ public class ContactOrderTests
     {
     }
 
-    private static World Scene(out SceneObject probe, out List<string> lines, params string[] crowd) => Scene(out probe, out lines, null, crowd);
+    private static World Scene(out SceneObject probe, out List<string> lines, params string[] crowd) => Scene(out probe, out lines, null, false, crowd);
 
-    private static World Scene(out SceneObject probe, out List<string> lines, Component? probeHears, params string[] crowd)
+    private static World Scene(out SceneObject probe, out List<string> lines, Component? probeHears, params string[] crowd) => Scene(out probe, out lines, probeHears, false, crowd);
+
+    // Made first, the probe finds its crowd in collider order; made last, each of the crowd finds it.
+    private static World Scene(out SceneObject probe, out List<string> lines, Component? probeHears, bool probeLast, params string[] crowd)
     {
         var world = Worlds.New();
         world.Physics.IgnoreLayerCollision(CrowdLayer, CrowdLayer);
         lines = new List<string>();
-        // In the middle of one cell: the probe finds its crowd in collider order.
-        probe = Member(world, "P", ProbeLayer, new Vector3(2, 0, 2), 1.5f, lines, probeHears);
+        var l = lines;
+        // In the middle of one cell.
+        SceneObject Probe() => Member(world, "P", ProbeLayer, new Vector3(2, 0, 2), 1.5f, l, probeHears);
+        probe = probeLast ? null! : Probe();
         foreach (var name in crowd)
         {
             Member(world, name, CrowdLayer, new Vector3(2, 0, 2.5f), 0.3f, lines);
         }
+        probe = probeLast ? Probe() : probe;
         return world;
     }
 
@@ -109,15 +115,20 @@ public class ContactOrderTests
 
     // The contacts that end are told in the order they were found, wherever their pairs lay in the
     // table of keys, many of them at once and among many that last; one taken out while told is
-    // forgotten without an end, and the others are found again where they were.
+    // forgotten without an end, and the others are found again where they were. Made last, the
+    // probe is every pair's higher id.
     [Theory]
-    [InlineData(3, 2)]
-    [InlineData(40, 7)]
-    [InlineData(300, 3)]
-    public void Contacts_that_end_are_told_in_the_order_they_were_found(int crowd, int every)
+    [InlineData(3, 2, false)]
+    [InlineData(40, 7, false)]
+    [InlineData(300, 3, false)]
+    [InlineData(40, 7, true)]
+    [InlineData(300, 3, true)]
+    public void Contacts_that_end_are_told_in_the_order_they_were_found(int crowd, int every, bool probeLast)
     {
         var names = Enumerable.Range(0, crowd).Select(i => $"Z{i}").ToArray();
-        var world = Scene(out var probe, out var lines, names);
+        var world = Scene(out var probe, out var lines, null, probeLast, names);
+        // The lower id's side is told first.
+        string[] Pair(string n, char how) => probeLast ? [$"{n}{how}P", $"P{how}{n}"] : [$"P{how}{n}", $"{n}{how}P"];
         // One step only before: the step's list of contacts grows while the pair goes.
         Step(world, lines);
         var leaving = names.Where((_, i) => i % every == 0).ToArray();
@@ -139,10 +150,9 @@ public class ContactOrderTests
         probe.GetComponent<Journal>()!.OnStay = null;
         var after = Step(world, lines);
 
-        var expected = lasting.SelectMany(n => new[] { $"P={n}", $"{n}=P" })
-            .Concat(leaving.SelectMany(n => new[] { $"P-{n}", $"{n}-P" }));
+        var expected = lasting.SelectMany(n => Pair(n, '=')).Concat(leaving.SelectMany(n => Pair(n, '-')));
         Assert.Equal(expected, told);
-        Assert.Equal(lasting.Skip(1).SelectMany(n => new[] { $"P={n}", $"{n}=P" }), after);
+        Assert.Equal(lasting.Skip(1).SelectMany(n => Pair(n, '=')), after);
         Assert.Equal(lasting.Length - 1, world.Physics.ContactCount);
     }
 

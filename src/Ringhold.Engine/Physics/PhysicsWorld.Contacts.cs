@@ -29,14 +29,20 @@ public sealed partial class PhysicsWorld
             public Hearing HearsB;
         }
 
-        // A pair's key has its higher id in the low half and the two ids differ: never 0.
-        private const long Empty = 0;
+        // A slot holds the higher id of its pair and where its entry is, plus one (0: empty); the
+        // lower id is the entry's. Eight bytes a slot keep a crowd's table small enough to stay
+        // in the cache; a probe reads an entry only where the higher id matches.
+        private struct Slot
+        {
+            public int B;
+            public int At;
+        }
+
         // A pair taken out after the report: probing goes on past it.
-        private const long Gone = -1;
+        private const int Gone = -1;
 
         private Entry[] _entries = new Entry[FirstRoom];
-        private long[] _keys = new long[FirstRoom * 2];
-        private int[] _at = new int[FirstRoom * 2];
+        private Slot[] _slots = new Slot[FirstRoom * 2];
         private int _shift = 64 - 8;
         private bool _used;
 
@@ -48,29 +54,29 @@ public sealed partial class PhysicsWorld
         {
             if (_used)
             {
-                Array.Clear(_keys);
+                Array.Clear(_slots);
                 _used = false;
             }
             Count = 0;
         }
 
-        private int Home(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15ul) >> _shift);
+        private int Home(int a, int b) => (int)((((ulong)(uint)a << 32 | (uint)b) * 0x9E3779B97F4A7C15ul) >> _shift);
 
-        /// <summary>The entry of the pair, or -1.</summary>
-        public int Find(long key)
+        /// <summary>The entry of the pair (<paramref name="a"/> the lower id), or -1.</summary>
+        public int Find(int a, int b)
         {
-            var keys = _keys;
-            var mask = keys.Length - 1;
-            for (var s = Home(key); ; s = (s + 1) & mask)
+            var slots = _slots;
+            var mask = slots.Length - 1;
+            for (var s = Home(a, b); ; s = (s + 1) & mask)
             {
-                var k = keys[s];
-                if (k == key)
-                {
-                    return _at[s];
-                }
-                if (k == Empty)
+                var slot = slots[s];
+                if (slot.At == 0)
                 {
                     return -1;
+                }
+                if (slot.B == b && _entries[slot.At - 1].A == a)
+                {
+                    return slot.At - 1;
                 }
             }
         }
@@ -78,24 +84,22 @@ public sealed partial class PhysicsWorld
         /// <summary>Adds the pair at the end, or, found already this step, takes the new kind of contact in its place.</summary>
         public void Add(int a, int b, bool trigger, bool began, Hearing hearsA, Hearing hearsB)
         {
-            if ((Count + 1) * 2 > _keys.Length)
+            if ((Count + 1) * 2 > _slots.Length)
             {
                 Grow();
             }
-            var key = ((long)a << 32) | (uint)b;
-            var keys = _keys;
-            var mask = keys.Length - 1;
-            var s = Home(key);
-            for (; keys[s] != Empty; s = (s + 1) & mask)
+            var slots = _slots;
+            var mask = slots.Length - 1;
+            var s = Home(a, b);
+            for (; slots[s].At != 0; s = (s + 1) & mask)
             {
-                if (keys[s] == key)
+                if (slots[s].B == b && _entries[slots[s].At - 1].A == a)
                 {
-                    _entries[_at[s]].Trigger = trigger;
+                    _entries[slots[s].At - 1].Trigger = trigger;
                     return;
                 }
             }
-            keys[s] = key;
-            _at[s] = Count;
+            slots[s] = new Slot { B = b, At = Count + 1 };
             _used = true;
             if (Count == _entries.Length)
             {
@@ -106,21 +110,18 @@ public sealed partial class PhysicsWorld
 
         private void Grow()
         {
-            _keys = new long[_keys.Length * 2];
-            _at = new int[_keys.Length];
+            _slots = new Slot[_slots.Length * 2];
             _shift--;
-            var mask = _keys.Length - 1;
+            var mask = _slots.Length - 1;
             for (var i = 0; i < Count; i++)
             {
                 ref var e = ref _entries[i];
-                var key = ((long)e.A << 32) | (uint)e.B;
-                var s = Home(key);
-                while (_keys[s] != Empty)
+                var s = Home(e.A, e.B);
+                while (_slots[s].At != 0)
                 {
                     s = (s + 1) & mask;
                 }
-                _keys[s] = key;
-                _at[s] = i;
+                _slots[s] = new Slot { B = e.B, At = i + 1 };
                 e.Slot = s;
             }
         }
@@ -134,13 +135,13 @@ public sealed partial class PhysicsWorld
                 var e = _entries[i];
                 if (colliders[e.A] == null || colliders[e.B] == null)
                 {
-                    _keys[e.Slot] = Gone;
+                    _slots[e.Slot].B = Gone;
                     continue;
                 }
                 if (n != i)
                 {
                     _entries[n] = e;
-                    _at[e.Slot] = n;
+                    _slots[e.Slot].At = n + 1;
                 }
                 n++;
             }
@@ -157,7 +158,7 @@ public sealed partial class PhysicsWorld
     private void Record(int id, int otherId, bool trigger)
     {
         var (a, b) = id < otherId ? (id, otherId) : (otherId, id);
-        var was = _previous.Find(((long)a << 32) | (uint)b);
+        var was = _previous.Find(a, b);
         if (was >= 0)
         {
             _previous[was].Again = true;

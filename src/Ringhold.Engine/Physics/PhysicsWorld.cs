@@ -945,7 +945,8 @@ public sealed partial class PhysicsWorld
     {
         if ((HearingNow(id, self, heard) & (trigger ? Hearing.OwnTriggers : Hearing.OwnCollisions)) != 0)
         {
-            DeliverTo(self.SceneObject, otherId, other, trigger, phase);
+            // The object from the array by id, not from the collider, while it is registered there.
+            DeliverTo(ReferenceEquals(_colliders[id], self) ? _owners[id]! : self.SceneObject, otherId, other, trigger, phase);
         }
         // Asked again: the call just made may have changed the body or its listeners.
         if ((HearingNow(id, self, heard) & (trigger ? Hearing.BodyTriggers : Hearing.BodyCollisions)) != 0)
