@@ -891,6 +891,9 @@ public sealed partial class PhysicsWorld
     /// lasting), then the contacts of the step before that were not found again, in their order.
     /// A pair whose collider went during the telling is passed by.
     /// </summary>
+    // How many contacts ahead the report asks for the objects that hear them to be fetched.
+    private const int ReportAhead = 8;
+
     private void Report()
     {
         // The pair loop registers no collider and changes no hearing.
@@ -898,6 +901,21 @@ public sealed partial class PhysicsWorld
         var contacts = _contacts;
         for (var i = 0; i < contacts.Count; i++)
         {
+            // The objects that will hear lie all over the heap: fetching a few contacts ahead
+            // overlaps the waits (a hint only).
+            if (i + ReportAhead < contacts.Count)
+            {
+                ref var ahead = ref contacts[i + ReportAhead];
+                var own = ahead.Trigger ? Hearing.OwnTriggers : Hearing.OwnCollisions;
+                if ((ahead.HearsA & own) != 0)
+                {
+                    PrefetchObject(_owners[ahead.A]);
+                }
+                if ((ahead.HearsB & own) != 0)
+                {
+                    PrefetchObject(_owners[ahead.B]);
+                }
+            }
             var e = contacts[i];
             var (a, b) = (_colliders[e.A], _colliders[e.B]);
             if (a == null || b == null)
