@@ -886,14 +886,14 @@ public sealed partial class PhysicsWorld
         _freeLater.Clear();
     }
 
+    // How many contacts ahead the report asks for the objects that hear them to be fetched.
+    private const int ReportAhead = 8;
+
     /// <summary>
     /// Tells the step's contacts in the order they were found, the lower id first (begun or
     /// lasting), then the contacts of the step before that were not found again, in their order.
     /// A pair whose collider went during the telling is passed by.
     /// </summary>
-    // How many contacts ahead the report asks for the objects that hear them to be fetched.
-    private const int ReportAhead = 8;
-
     private void Report()
     {
         // The pair loop registers no collider and changes no hearing.
