@@ -4,8 +4,8 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>
     /// The contacts of one step, in the order the step found them, each pair once, with an
-    /// open-addressed table of their keys for the next step's "was it there before". A pair
-    /// found again marks its entry here (<see cref="Entry.Again"/>), so the contacts that ended
+    /// open-addressed table of their pairs for the next step's "was it there before". A pair
+    /// found again is marked in the table (<see cref="Again"/>), so the contacts that ended
     /// are read off in order without asking the new step's table; a new pair knows it began when
     /// it is recorded. What the two colliders heard when the step found the pair is kept with it:
     /// while no collider came, went or changed what it hears (<see cref="_heard"/>), that is what
@@ -18,24 +18,22 @@ public sealed partial class PhysicsWorld
             // The lower collider id first, as in the pair's key.
             public int A;
             public int B;
-            // Where the key lies in the table.
+            // Where the pair lies in the table.
             public int Slot;
             public bool Trigger;
             // Not there the step before.
             public bool Began;
-            // Found again by the step after.
-            public bool Again;
             public Hearing HearsA;
             public Hearing HearsB;
         }
 
-        // A slot holds the higher id of its pair and where its entry is, plus one (0: empty); the
-        // lower id is the entry's. Eight bytes a slot keep a crowd's table small enough to stay
-        // in the cache; a probe reads an entry only where the higher id matches.
+        // A slot holds its pair's two ids (0 as the higher: empty; the higher id of a pair is
+        // never 0); the entry knows its slot. A probe reads one slot, never an entry: the step
+        // asks the last step's table for every pair it finds.
         private struct Slot
         {
+            public int A;
             public int B;
-            public int At;
         }
 
         // A pair taken out after the report: probing goes on past it.
@@ -43,6 +41,8 @@ public sealed partial class PhysicsWorld
 
         private Entry[] _entries = new Entry[FirstRoom];
         private Slot[] _slots = new Slot[FirstRoom * 2];
+        // By slot: the pair was found again by the step after.
+        private bool[] _again = new bool[FirstRoom * 2];
         private int _shift = 64 - 8;
         private bool _used;
 
@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld
             if (_used)
             {
                 Array.Clear(_slots);
+                Array.Clear(_again);
                 _used = false;
             }
             Count = 0;
@@ -62,24 +63,28 @@ public sealed partial class PhysicsWorld
 
         private int Home(int a, int b) => (int)((((ulong)(uint)a << 32 | (uint)b) * 0x9E3779B97F4A7C15ul) >> _shift);
 
-        /// <summary>The entry of the pair (<paramref name="a"/> the lower id), or -1.</summary>
-        public int Find(int a, int b)
+        /// <summary>Marks the pair (<paramref name="a"/> the lower id) found again, if it is here; whether it is.</summary>
+        public bool FoundAgain(int a, int b)
         {
             var slots = _slots;
             var mask = slots.Length - 1;
             for (var s = Home(a, b); ; s = (s + 1) & mask)
             {
                 var slot = slots[s];
-                if (slot.At == 0)
+                if (slot.B == b && slot.A == a)
                 {
-                    return -1;
+                    _again[s] = true;
+                    return true;
                 }
-                if (slot.B == b && _entries[slot.At - 1].A == a)
+                if (slot.B == 0)
                 {
-                    return slot.At - 1;
+                    return false;
                 }
             }
         }
+
+        /// <summary>Whether the step after found the entry's pair again.</summary>
+        public bool Again(in Entry e) => _again[e.Slot];
 
         /// <summary>Adds the pair at the end, or, found already this step, takes the new kind of contact in its place.</summary>
         public void Add(int a, int b, bool trigger, bool began, Hearing hearsA, Hearing hearsB)
@@ -91,15 +96,22 @@ public sealed partial class PhysicsWorld
             var slots = _slots;
             var mask = slots.Length - 1;
             var s = Home(a, b);
-            for (; slots[s].At != 0; s = (s + 1) & mask)
+            for (; slots[s].B != 0; s = (s + 1) & mask)
             {
-                if (slots[s].B == b && _entries[slots[s].At - 1].A == a)
+                if (slots[s].B == b && slots[s].A == a)
                 {
-                    _entries[slots[s].At - 1].Trigger = trigger;
+                    // The step finds a pair from one side only: never so far.
+                    for (var i = 0; i < Count; i++)
+                    {
+                        if (_entries[i].Slot == s)
+                        {
+                            _entries[i].Trigger = trigger;
+                        }
+                    }
                     return;
                 }
             }
-            slots[s] = new Slot { B = b, At = Count + 1 };
+            slots[s] = new Slot { A = a, B = b };
             _used = true;
             if (Count == _entries.Length)
             {
@@ -108,20 +120,22 @@ public sealed partial class PhysicsWorld
             _entries[Count++] = new Entry { A = a, B = b, Slot = s, Trigger = trigger, Began = began, HearsA = hearsA, HearsB = hearsB };
         }
 
+        // Only while the step adds: no pair is marked found again yet.
         private void Grow()
         {
             _slots = new Slot[_slots.Length * 2];
+            _again = new bool[_slots.Length];
             _shift--;
             var mask = _slots.Length - 1;
             for (var i = 0; i < Count; i++)
             {
                 ref var e = ref _entries[i];
                 var s = Home(e.A, e.B);
-                while (_slots[s].At != 0)
+                while (_slots[s].B != 0)
                 {
                     s = (s + 1) & mask;
                 }
-                _slots[s] = new Slot { B = e.B, At = i + 1 };
+                _slots[s] = new Slot { A = e.A, B = e.B };
                 e.Slot = s;
             }
         }
@@ -138,12 +152,7 @@ public sealed partial class PhysicsWorld
                     _slots[e.Slot].B = Gone;
                     continue;
                 }
-                if (n != i)
-                {
-                    _entries[n] = e;
-                    _slots[e.Slot].At = n + 1;
-                }
-                n++;
+                _entries[n++] = e;
             }
             Count = n;
         }
@@ -158,11 +167,7 @@ public sealed partial class PhysicsWorld
     private void Record(int id, int otherId, bool trigger)
     {
         var (a, b) = id < otherId ? (id, otherId) : (otherId, id);
-        var was = _previous.Find(a, b);
-        if (was >= 0)
-        {
-            _previous[was].Again = true;
-        }
-        _contacts.Add(a, b, trigger, was < 0, _shapes[a].Hears, _shapes[b].Hears);
+        var again = _previous.FoundAgain(a, b);
+        _contacts.Add(a, b, trigger, !again, _shapes[a].Hears, _shapes[b].Hears);
     }
 }

@@ -932,7 +932,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < previous.Count; i++)
         {
             var e = previous[i];
-            if (e.Again)
+            if (previous.Again(e))
             {
                 continue;
             }
