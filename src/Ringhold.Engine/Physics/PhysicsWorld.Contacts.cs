@@ -50,8 +50,13 @@ public sealed partial class PhysicsWorld
 
         public ref Entry this[int i] => ref _entries[i];
 
+        // The other step's list: the one this step asks, when this one is cleared to be filled.
+        public ContactList? Other;
+        private int _warmed;
+
         public void Clear()
         {
+            Other?.Warm();
             if (_used)
             {
                 Array.Clear(_slots);
@@ -59,6 +64,24 @@ public sealed partial class PhysicsWorld
                 _used = false;
             }
             Count = 0;
+        }
+
+        // Reads one slot of each cache line of the table, in order, before the step asks it for
+        // every pair it finds: read in order the lines stream in, asked at random each is waited
+        // for (the report and the updates since have pushed the table out of the cache).
+        private void Warm()
+        {
+            if (!_used)
+            {
+                return;
+            }
+            var slots = _slots;
+            var sum = 0;
+            for (var s = 0; s < slots.Length; s += 8)
+            {
+                sum += slots[s].B;
+            }
+            _warmed = sum;
         }
 
         private int Home(int a, int b) => (int)((((ulong)(uint)a << 32 | (uint)b) * 0x9E3779B97F4A7C15ul) >> _shift);

@@ -320,6 +320,7 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(World world)
     {
         _world = world;
+        (_contacts.Other, _previous.Other) = (_previous, _contacts);
         Array.Fill(_collidesWith, Layers.Everything);
     }
 
