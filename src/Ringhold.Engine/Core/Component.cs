@@ -187,9 +187,26 @@ public abstract class Component
 
     protected internal virtual void OnTriggerExit(Collider other) { }
 
+    /// <summary>
+    /// Whether a trigger contact begun or lasting with a collider of <paramref name="other"/> could
+    /// do anything here now. Where it says no, <see cref="OnTriggerEnter"/> and
+    /// <see cref="OnTriggerStay"/> would do nothing with it, and the physics does not call them:
+    /// a shot passing through a crowd, which acts on its target only, does not read the others.
+    /// Asked just before each such call.
+    /// </summary>
+    protected internal virtual bool HearsTriggerFrom(SceneObject other) => true;
+
     protected internal virtual void OnCollisionEnter(Collision collision) { }
 
     protected internal virtual void OnCollisionStay(Collision collision) { }
+
+    /// <summary>
+    /// Whether a lasting collision could do anything here now. Where it says no,
+    /// <see cref="OnCollisionStay"/> would do nothing, and the physics neither works out the
+    /// collision nor calls it: a crowd pressed together hears thousands a tick. Asked just before
+    /// each such call.
+    /// </summary>
+    protected internal virtual bool HearsCollisionStay => true;
 
     protected internal virtual void OnCollisionExit(Collision collision) { }
 

@@ -61,6 +61,11 @@ public sealed class SceneObject
     /// <summary>Components here that hear collisions (destroyed ones included until they are removed).</summary>
     internal int CollisionListeners { get; private set; }
 
+    // Where the physics last found the one component here that hears triggers, or collisions: a
+    // guess it checks before it trusts it.
+    internal byte TriggerHint;
+    internal byte CollisionHint;
+
     /// <summary><see cref="DetailGroup"/> components here (destroyed ones included until they are removed).</summary>
     internal int DetailGroups { get; private set; }
 

@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld
 
     private readonly World _world;
     private Collider?[] _colliders = new Collider?[FirstRoom];
+    // The object of each registered collider, by id: what a listener asks of the other side of a
+    // trigger (see Component.HearsTriggerFrom), read without the collider.
+    private SceneObject?[] _owners = new SceneObject?[FirstRoom];
     private int _count;
     // What the last rebuild worked out of each collider, by id (see Shape).
     private Shape[] _shapes = new Shape[FirstRoom];
@@ -45,10 +48,9 @@ public sealed partial class PhysicsWorld
     // Layers with a collider in the grids, and layers with a collider whose side hears contacts.
     private int _occupied;
     private int _listening;
-    private Dictionary<long, bool> _contacts = new();
-    private Dictionary<long, bool> _previous = new();
+    private ContactList _contacts = new();
+    private ContactList _previous = new();
     private readonly List<int> _candidates = new();
-    private readonly List<long> _ended = new();
     private readonly Collision _collision = new();
     // Colliders registered or moved to another layer since the grids were built: a ray asks them
     // besides the grids' own.
@@ -318,6 +320,7 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(World world)
     {
         _world = world;
+        (_contacts.Other, _previous.Other) = (_previous, _contacts);
         Array.Fill(_collidesWith, Layers.Everything);
     }
 
@@ -354,10 +357,13 @@ public sealed partial class PhysicsWorld
         {
             var size = _colliders.Length * 2;
             Array.Resize(ref _colliders, size);
+            Array.Resize(ref _owners, size);
             Array.Resize(ref _shapes, size);
             Array.Resize(ref _boxes, size);
         }
         _colliders[id] = c;
+        _owners[id] = c.SceneObject;
+        _heard++;
         c.PhysicsLayer = c.SceneObject.Layer;
         _shapes[id].Layer = c.PhysicsLayer;
         _shapes[id].IsSphere = c is SphereCollider;
@@ -384,6 +390,8 @@ public sealed partial class PhysicsWorld
         Touch(c.PhysicsId);
         Unwatch(c);
         _colliders[c.PhysicsId] = null;
+        _owners[c.PhysicsId] = null;
+        _heard++;
         _shapes[c.PhysicsId].Transform = null!;
         _shapes[c.PhysicsId].Watched = false;
         _shapes[c.PhysicsId].Body = null;
@@ -402,6 +410,7 @@ public sealed partial class PhysicsWorld
         shape.Size = c is SphereCollider s ? new Vector3(s.Radius, 0, 0) : ((BoxCollider)c).Size;
         shape.Body = c.AttachedBody;
         shape.Hears = HearingOf(c);
+        _heard++;
         shape.Measured = false;
         Flagged(c);
         Touch(c.PhysicsId);
@@ -503,6 +512,7 @@ public sealed partial class PhysicsWorld
             if (component is Collider { PhysicsId: >= 0 } c)
             {
                 _shapes[c.PhysicsId].Hears = HearingOf(c);
+                _heard++;
             }
             else if (component is Body body)
             {
@@ -512,6 +522,7 @@ public sealed partial class PhysicsWorld
                     if (held.PhysicsId >= 0)
                     {
                         _shapes[held.PhysicsId].Hears = HearingOf(held);
+                        _heard++;
                     }
                 }
             }
@@ -855,7 +866,7 @@ public sealed partial class PhysicsWorld
                     var moved = body.Transform;
                     moved.Position += new Vector3(push.X, 0, push.Z);
                 }
-                _contacts[PairKey(id, otherId)] = trigger;
+                Record(id, otherId, trigger);
             }
         }
         Report();
@@ -868,19 +879,7 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        _ended.Clear();
-        foreach (var key in _contacts.Keys)
-        {
-            var (a, b) = ((int)(key >> 32), (int)(uint)key);
-            if (_colliders[a] == null || _colliders[b] == null)
-            {
-                _ended.Add(key);
-            }
-        }
-        foreach (var key in _ended)
-        {
-            _contacts.Remove(key);
-        }
+        _contacts.RemoveUnregistered(_colliders);
         foreach (var id in _freeLater)
         {
             _free.Push(id);
@@ -888,43 +887,65 @@ public sealed partial class PhysicsWorld
         _freeLater.Clear();
     }
 
-    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+    // How many contacts ahead the report asks for the objects that hear them to be fetched.
+    private const int ReportAhead = 8;
 
+    /// <summary>
+    /// Tells the step's contacts in the order they were found, the lower id first (begun or
+    /// lasting), then the contacts of the step before that were not found again, in their order.
+    /// A pair whose collider went during the telling is passed by.
+    /// </summary>
     private void Report()
     {
-        foreach (var (key, trigger) in _contacts)
+        // The pair loop registers no collider and changes no hearing.
+        _heardAtStep = _heard;
+        var contacts = _contacts;
+        for (var i = 0; i < contacts.Count; i++)
         {
-            var (a, b) = Split(key);
+            // The objects that will hear lie all over the heap: fetching a few contacts ahead
+            // overlaps the waits (a hint only).
+            if (i + ReportAhead < contacts.Count)
+            {
+                ref var ahead = ref contacts[i + ReportAhead];
+                var own = ahead.Trigger ? Hearing.OwnTriggers : Hearing.OwnCollisions;
+                if ((ahead.HearsA & own) != 0)
+                {
+                    PrefetchObject(_owners[ahead.A]);
+                }
+                if ((ahead.HearsB & own) != 0)
+                {
+                    PrefetchObject(_owners[ahead.B]);
+                }
+            }
+            var e = contacts[i];
+            var (a, b) = (_colliders[e.A], _colliders[e.B]);
             if (a == null || b == null)
             {
                 continue;
             }
-            var began = !_previous.ContainsKey(key);
-            Deliver((int)(key >> 32), a, b, trigger, began ? Phase.Enter : Phase.Stay);
-            Deliver((int)(uint)key, b, a, trigger, began ? Phase.Enter : Phase.Stay);
+            var phase = e.Began ? Phase.Enter : Phase.Stay;
+            Deliver(e.A, a, e.B, b, e.Trigger, phase, e.HearsA);
+            Deliver(e.B, b, e.A, a, e.Trigger, phase, e.HearsB);
         }
-        _ended.Clear();
-        foreach (var (key, _) in _previous)
+        var previous = _previous;
+        // What they heard a step ago stands for nothing now.
+        _heardAtStep = _heard - 1;
+        for (var i = 0; i < previous.Count; i++)
         {
-            if (!_contacts.ContainsKey(key))
+            var e = previous[i];
+            if (previous.Again(e))
             {
-                _ended.Add(key);
+                continue;
             }
-        }
-        foreach (var key in _ended)
-        {
-            var trigger = _previous[key];
-            var (a, b) = Split(key);
+            var (a, b) = (_colliders[e.A], _colliders[e.B]);
             if (a == null || b == null)
             {
                 continue;
             }
-            Deliver((int)(key >> 32), a, b, trigger, Phase.Exit);
-            Deliver((int)(uint)key, b, a, trigger, Phase.Exit);
+            Deliver(e.A, a, e.B, b, e.Trigger, Phase.Exit, Hearing.None);
+            Deliver(e.B, b, e.A, a, e.Trigger, Phase.Exit, Hearing.None);
         }
     }
-
-    private (Collider? A, Collider? B) Split(long key) => (_colliders[(int)(key >> 32)], _colliders[(int)(uint)key]);
 
     private enum Phase
     {
@@ -939,26 +960,30 @@ public sealed partial class PhysicsWorld
     /// bullets' triggers. What they hear is the shape's, read without the collider's objects,
     /// while the collider is registered under its id (a call before may have taken it out).
     /// </summary>
-    private void Deliver(int id, Collider self, Collider other, bool trigger, Phase phase)
+    private void Deliver(int id, Collider self, int otherId, Collider other, bool trigger, Phase phase, Hearing heard)
     {
-        if ((HearingNow(id, self) & (trigger ? Hearing.OwnTriggers : Hearing.OwnCollisions)) != 0)
+        if ((HearingNow(id, self, heard) & (trigger ? Hearing.OwnTriggers : Hearing.OwnCollisions)) != 0)
         {
-            DeliverTo(self.SceneObject, other, trigger, phase);
+            // The object from the array by id, not from the collider, while it is registered there.
+            DeliverTo(ReferenceEquals(_colliders[id], self) ? _owners[id]! : self.SceneObject, otherId, other, trigger, phase);
         }
         // Asked again: the call just made may have changed the body or its listeners.
-        if ((HearingNow(id, self) & (trigger ? Hearing.BodyTriggers : Hearing.BodyCollisions)) != 0)
+        if ((HearingNow(id, self, heard) & (trigger ? Hearing.BodyTriggers : Hearing.BodyCollisions)) != 0)
         {
-            DeliverTo(self.AttachedBody!.SceneObject, other, trigger, phase);
+            DeliverTo(self.AttachedBody!.SceneObject, otherId, other, trigger, phase);
         }
     }
 
-    private Hearing HearingNow(int id, Collider c) => ReferenceEquals(_colliders[id], c) ? _shapes[id].Hears : HearingOf(c);
+    // What the collider hears now: what it heard when the step found the contact, while nothing has changed since.
+    private Hearing HearingNow(int id, Collider c, Hearing heard) =>
+        _heard == _heardAtStep ? heard : ReferenceEquals(_colliders[id], c) ? _shapes[id].Hears : HearingOf(c);
 
-    private void DeliverTo(SceneObject receiver, Collider other, bool trigger, Phase phase)
+    private void DeliverTo(SceneObject receiver, int otherId, Collider other, bool trigger, Phase phase)
     {
         var comps = receiver.Components;
         var described = false;
-        for (var i = 0; i < comps.Count; i++)
+        var sole = SoleListener(receiver, trigger);
+        for (var i = Math.Max(sole, 0); i < comps.Count; i++)
         {
             var c = comps[i];
             // Components that do not hear this kind of contact would do nothing with it.
@@ -972,12 +997,13 @@ public sealed partial class PhysicsWorld
                 {
                     switch (phase)
                     {
-                        case Phase.Enter: c.OnTriggerEnter(other); break;
-                        case Phase.Stay: c.OnTriggerStay(other); break;
-                        default: c.OnTriggerExit(other); break;
+                        // The other collider is registered under its id while it is the one there.
+                        case Phase.Enter when c.HearsTriggerFrom(ReferenceEquals(_colliders[otherId], other) ? _owners[otherId]! : other.SceneObject): c.OnTriggerEnter(other); break;
+                        case Phase.Stay when c.HearsTriggerFrom(ReferenceEquals(_colliders[otherId], other) ? _owners[otherId]! : other.SceneObject): c.OnTriggerStay(other); break;
+                        case Phase.Exit: c.OnTriggerExit(other); break;
                     }
                 }
-                else
+                else if (phase != Phase.Stay || c.HearsCollisionStay)
                 {
                     if (!described)
                     {
@@ -996,7 +1022,48 @@ public sealed partial class PhysicsWorld
             {
                 _world.ReportException(ex, $"{c.GetType().Name} contact on '{receiver.Name}'");
             }
+            // Still the only one of its kind here: no component after it hears.
+            if (i == sole && (trigger ? receiver.TriggerListeners : receiver.CollisionListeners) == 1 && i < comps.Count && ReferenceEquals(comps[i], c))
+            {
+                return;
+            }
         }
+    }
+
+    /// <summary>
+    /// Where the only component of the object that hears the kind of contact is, or -1 if there is
+    /// not just one: the walk would pass by every other, so it starts there (and ends, while the
+    /// call changes none of that).
+    /// </summary>
+    private static int SoleListener(SceneObject receiver, bool trigger)
+    {
+        if ((trigger ? receiver.TriggerListeners : receiver.CollisionListeners) != 1)
+        {
+            return -1;
+        }
+        var comps = receiver.Components;
+        int k = trigger ? receiver.TriggerHint : receiver.CollisionHint;
+        if (k < comps.Count && (trigger ? comps[k].HearsTriggers : comps[k].HearsCollisions))
+        {
+            return k;
+        }
+        for (k = 0; k < comps.Count; k++)
+        {
+            if (trigger ? comps[k].HearsTriggers : comps[k].HearsCollisions)
+            {
+                var hint = (byte)Math.Min(k, byte.MaxValue);
+                if (trigger)
+                {
+                    receiver.TriggerHint = hint;
+                }
+                else
+                {
+                    receiver.CollisionHint = hint;
+                }
+                return k;
+            }
+        }
+        return -1;
     }
 
     // ---------------------------------------------------------------- queries

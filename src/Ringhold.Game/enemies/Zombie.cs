@@ -840,14 +840,19 @@ public class Zombie : Component, IEnemy
 
     protected override void OnCollisionStay(Collision collision)
     {
-        // A zombie pressing on a wall or a neighbour hears this every tick, and the states that
-        // stand while the plan does do nothing with it: the machine and its state are not reached.
-        if (m_PlanStayUnheard && m_PlanMadeAt == BehaviorTree.WatchedShapeChanges && ReferenceEquals(m_PlanMachine, m_ActionState))
+        if (StayUnheard)
         {
             return;
         }
         m_ActionState.OnCollisionStay(collision);
     }
+
+    // A zombie pressing on a wall or a neighbour hears this every tick, and the states that
+    // stand while the plan does do nothing with it: the machine and its state are not reached,
+    // and the physics does not work out the collision.
+    private bool StayUnheard => m_PlanStayUnheard && m_PlanMadeAt == BehaviorTree.WatchedShapeChanges && ReferenceEquals(m_PlanMachine, m_ActionState);
+
+    protected override bool HearsCollisionStay => !StayUnheard;
 
     // Made with the plan: no state of the plain machine, the current one among them, has a lasting
     // contact's handler of its own. A change of the machine's states changes the watched count.

@@ -41,6 +41,9 @@ public class BulletScript : Component
         }
     }
 
+    // Only the target's contacts lead anywhere (see OnTriggerStay).
+    protected override bool HearsTriggerFrom(SceneObject other) => m_Bullet != null && other == m_Bullet.AttackTarget;
+
     protected override void OnDisable()
     {
         if (DeadParticles == null)
