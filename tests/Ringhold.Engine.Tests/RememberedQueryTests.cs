@@ -131,6 +131,10 @@ public class RememberedQueryTests
         Assert.Equal(plain, again.Results);
         Assert.Equal(plain.Select((c, i) => (c, i, new Read(IsMarked(c), c.Transform.Position))), again.Seen);
         Assert.NotEqual(first.Seen, again.Seen);
+        // A caller that keeps no list is told of the same colliders at the indexes a list gives.
+        var learner = new Learner { Seen = new() };
+        physics.OverlapSphereRemembering<Read, Learner>(center, radius, mask, null, ref learner);
+        Assert.Equal(again.Seen, learner.Seen);
     }
 
     // Asks both queries from its own OnDisable, which comes before its object's children hear of it.

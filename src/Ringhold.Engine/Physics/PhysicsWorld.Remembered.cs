@@ -157,12 +157,13 @@ public sealed partial class PhysicsWorld
     /// does, same colliders in the same order, and tells <paramref name="visitor"/> of each with what
     /// it learned of it. Whether a collider is active, its sphere's centre and radius and what the
     /// visitor learns are read again only when they may have changed; a box is tested anew each time.
+    /// Without a list (a visitor that keeps what it wants) the indexes are those the list would give.
     /// </summary>
-    public void OverlapSphereRemembering<TFacts, TVisitor>(Vector3 center, float radius, int layerMask, List<Collider> results, ref TVisitor visitor)
+    public void OverlapSphereRemembering<TFacts, TVisitor>(Vector3 center, float radius, int layerMask, List<Collider>? results, ref TVisitor visitor)
         where TFacts : struct
         where TVisitor : struct, IRememberingVisitor<TFacts>
     {
-        results.Clear();
+        results?.Clear();
         EnsureGrid();
         var r = new Vector3(radius + QueryMargin);
         Gather(center - r, center + r, layerMask, _candidates);
@@ -190,8 +191,12 @@ public sealed partial class PhysicsWorld
         // The results are written through a span over the list's room: a store into the list
         // would look at each collider's type, which is all a remembered candidate would otherwise
         // cost. The list grows as adding would make it grow.
-        CollectionsMarshal.SetCount(results, results.Capacity);
-        var into = CollectionsMarshal.AsSpan(results);
+        var keeps = results != null;
+        if (keeps)
+        {
+            CollectionsMarshal.SetCount(results!, results!.Capacity);
+        }
+        var into = keeps ? CollectionsMarshal.AsSpan(results) : default;
         var n = 0;
         for (var k = 0; k < candidates.Length; k++)
         {
@@ -239,15 +244,19 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var c = _colliders[id]!;
-            var meets = m.IsSphere ? SpheresMeet(center, radius, m.Center, m.Radius, out _) : SphereMeets(center, radius, c, out _);
+            var meets = m.IsSphere ? SpheresTouch(center, radius, m.Center, m.Radius) : SphereMeets(center, radius, c, out _);
             if (!meets)
             {
                 continue;
             }
-            if (n == into.Length)
+            if (!keeps)
             {
-                CollectionsMarshal.SetCount(results, n);
-                results.Add(c);
+                n++;
+            }
+            else if (n == into.Length)
+            {
+                CollectionsMarshal.SetCount(results!, n);
+                results!.Add(c);
                 CollectionsMarshal.SetCount(results, results.Capacity);
                 into = CollectionsMarshal.AsSpan(results);
                 n++;
@@ -288,7 +297,10 @@ public sealed partial class PhysicsWorld
             }
             visitor.Found(c, n - 1, m.Facts);
         }
-        CollectionsMarshal.SetCount(results, n);
+        if (keeps)
+        {
+            CollectionsMarshal.SetCount(results!, n);
+        }
     }
 
     // The record's shape made good: read whole (true) when the collider's version moved on or it
@@ -369,6 +381,18 @@ public sealed partial class PhysicsWorld
             m.Center = default;
             m.Radius = 0;
         }
+    }
+
+    /// <summary>
+    /// Whether two spheres meet, as <see cref="SpheresMeet"/> answers it, without working out the
+    /// push: its root and division, dropped, were most of what a found record cost.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SpheresTouch(Vector3 center, float radius, Vector3 otherCenter, float otherRadius)
+    {
+        var d = center - otherCenter;
+        var reach = radius + otherRadius;
+        return !(d.LengthSquared() >= reach * reach);
     }
 
     private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Frame;
 using Ringhold.Engine;
 
@@ -18,23 +19,20 @@ public partial class Tower
     {
         ForgetTargets();
         var here = Transform.Position;
-        // The search is told of each zombie as the query finds it (the list it fills is the same).
+        // The search is told of each zombie as the query finds it, in the order of its results.
         // The towers search one after another with nothing changed between them: what the first
         // read of each zombie (the zombie, whether it lives, where it is) the others take as read.
         var keep = new KeepLiving(this, here);
-        World.Physics.OverlapSphereRemembering<ZombieRead, KeepLiving>(here, m_AttackRange, GameManager.Instance.Enemy, m_Found, ref keep);
-        var n = m_Found.Count;
-        if (m_FoundKeys.Length < n)
+        // Only the zombies and their keys are kept: the colliders found are of no use after.
+        World.Physics.OverlapSphereRemembering<ZombieRead, KeepLiving>(here, m_AttackRange, GameManager.Instance.Enemy, null, ref keep);
+        if (m_FoundKeys.Length < keep.Living)
         {
-            // Room for twice as many as found, and what was kept is taken again into it.
-            m_FoundKeys = new (float, int)[n * 2];
-            m_FoundZombies = new Zombie[n * 2];
+            // Room for twice as many as found, and the search asked again into it: nothing it
+            // reads changed, and the grids it asks were built by the first.
+            m_FoundKeys = new (float, int)[keep.Living * 2];
+            m_FoundZombies = new Zombie[keep.Living * 2];
             keep = new KeepLiving(this, here);
-            for (var i = 0; i < n; i++)
-            {
-                var c = m_Found[i];
-                keep.Found(c, i, keep.Learn(c));
-            }
+            World.Physics.OverlapSphereRemembering<ZombieRead, KeepLiving>(here, m_AttackRange, GameManager.Instance.Enemy, null, ref keep);
         }
         m_Unsorted = keep.Living;
     }
@@ -61,6 +59,8 @@ public partial class Tower
 
         public readonly bool Same(in ZombieRead a, in ZombieRead b) => a.Same(b);
 
+        // Asked of every zombie in range of every tower each tick: worth no call.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Found(Collider c, int i, in ZombieRead read)
         {
             if (read.Living is { } z)

@@ -46,7 +46,6 @@ public partial class Tower : Component
 
     /// <summary>The highest level, the last row of the towers' table: towers of it swap but never merge.</summary>
     public int TopLevel;
-    private readonly List<Collider> m_Found = new();
 
     public Tower()
     {
