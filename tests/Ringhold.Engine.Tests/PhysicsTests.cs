@@ -226,6 +226,91 @@ public class PhysicsTests
         Assert.Equal(new[] { "trigger+Wall", "trigger=Wall", "trigger-Wall" }, ears.Heard);
     }
 
+    // The rebuild keeps the cells of a collider that stood since it last placed it: whatever
+    // changes the bounds between steps must have them worked out again, or a query where the
+    // collider is now misses it (the point tells where it is after the change).
+    public static TheoryData<string, Vector3> BoundsChanges => new()
+    {
+        { "moved", new Vector3(40, 0, 20) },
+        { "its parent moved", new Vector3(40, 0, 20) },
+        { "scaled", new Vector3(38, 0, 20) },
+        { "its parent scaled", new Vector3(40, 0, 40) },
+        { "a larger radius", new Vector3(38, 0, 20) },
+        { "a box made longer", new Vector3(38, 0, 20) },
+        { "its centre moved", new Vector3(40, 0, 20) },
+        { "moved under another parent", new Vector3(80, 0, 20) },
+        { "taken out, moved and registered again", new Vector3(40, 0, 20) },
+        { "many colliders came after it", new Vector3(20, 0, 20) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoundsChanges))]
+    public void A_collider_that_stood_is_found_where_its_bounds_are_after_they_change_between_steps(string how, Vector3 now)
+    {
+        var world = Worlds.New();
+        var parent = world.CreateObject("Parent");
+        var other = world.CreateObject("Other");
+        other.Transform.Position = new Vector3(60, 0, 0);
+        var probe = world.CreateObject("Probe", parent.Transform);
+        probe.Layer = EnemyLayer;
+        probe.Transform.LocalPosition = new Vector3(20, 0, 20);
+        Collider collider = how == "a box made longer" ? probe.AddComponent(new BoxCollider()) : probe.AddComponent(new SphereCollider { Radius = 0.5f });
+        var mask = Layers.Mask(EnemyLayer);
+        Collider[] At(Vector3 point) => world.Physics.OverlapSphere(point, 0.1f, mask);
+        world.Tick();
+        world.Tick();
+        Assert.Equal(new[] { collider }, At(new Vector3(20, 0, 20)));
+
+        switch (how)
+        {
+            case "moved":
+                probe.Transform.LocalPosition = new Vector3(40, 0, 20);
+                break;
+            case "its parent moved":
+                parent.Transform.Position = new Vector3(20, 0, 0);
+                break;
+            case "scaled":
+                probe.Transform.LocalScale = new Vector3(40, 40, 40);
+                break;
+            case "its parent scaled":
+                parent.Transform.LocalScale = new Vector3(2, 2, 2);
+                break;
+            case "a larger radius":
+                ((SphereCollider)collider).Radius = 20;
+                break;
+            case "a box made longer":
+                ((BoxCollider)collider).Size = new Vector3(40, 1, 1);
+                break;
+            case "its centre moved":
+                collider.Center = new Vector3(20, 0, 0);
+                break;
+            case "moved under another parent":
+                probe.Transform.SetParent(other.Transform, worldPositionStays: false);
+                break;
+            case "taken out, moved and registered again":
+                collider.Enabled = false;
+                world.Tick();
+                probe.Transform.LocalPosition = new Vector3(40, 0, 20);
+                collider.Enabled = true;
+                break;
+            case "many colliders came after it":
+                // The arrays by collider id grow past their first room.
+                for (var i = 0; i < 2 * PhysicsWorld.FirstRoom; i++)
+                {
+                    var crowd = world.CreateObject("Crowd");
+                    crowd.Layer = EnemyLayer;
+                    crowd.Transform.Position = new Vector3(-100 - i % 10, 0, -100 - i / 10);
+                    crowd.AddComponent(new SphereCollider { Radius = 0.5f });
+                }
+                break;
+        }
+        world.Tick();
+
+        Assert.Equal(new[] { collider }, At(now));
+        world.Tick();
+        Assert.Equal(new[] { collider }, At(now));
+    }
+
     // The step keeps whether a collider is a trigger and whether its body is kinematic with its
     // shape: a change between steps, whichever way it comes, must push or spare the next time.
     public static TheoryData<string, bool> FlagChanges => new()

@@ -313,6 +313,7 @@ public sealed class Transform
     /// transforms ahead, so that their fetches overlap instead of each waiting in turn. Only a hint:
     /// nothing is read or changed, and a moved object makes a stale address, which is harmless.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal unsafe void Prefetch()
     {
         if (!Sse.IsSupported)

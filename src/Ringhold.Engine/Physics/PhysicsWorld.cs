@@ -76,6 +76,9 @@ public sealed partial class PhysicsWorld
         public bool Watched;
         // The shape was worked out from the collider's present settings (and transform, while Moves stands).
         public bool Measured;
+        // The cells of the collider's range arrays are those of these bounds (stored by a rebuild
+        // since they were last worked out): a collider that stood keeps them without working them out.
+        public bool Ranged;
         public int Layer;
         public bool IsSphere;
         // Who hears the collider's contacts, kept up as listeners and bodies come and go (see Hearing).
@@ -166,6 +169,7 @@ public sealed partial class PhysicsWorld
             Large.Add(id);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void AddId(int id, bool sameCells)
         {
             _same &= sameCells && Ids.Count < _builtIds.Count && _builtIds[Ids.Count] == id;
@@ -554,6 +558,10 @@ public sealed partial class PhysicsWorld
             {
                 grid?.Forget();
             }
+            for (var id = 0; id < count; id++)
+            {
+                _shapes[id].Ranged = false;
+            }
         }
         var colliders = _colliders;
         var shapes = _shapes;
@@ -592,17 +600,27 @@ public sealed partial class PhysicsWorld
             {
                 Measure(id, ref shape);
             }
-            var (x0, z0, x1, z1) = CellRange(shape.Min, shape.Max);
-            if (x1 - x0 > LargeSpan || z1 - z0 > LargeSpan)
+            int x0, z0, x1, z1;
+            if (shape.Ranged)
             {
-                g.AddLarge(id);
-                continue;
+                (x0, z0, x1, z1) = (_rangeX0[id], _rangeZ0[id], _rangeX1[id], _rangeZ1[id]);
+                g.AddId(id, true);
             }
-            g.AddId(id, _rangeX0[id] == x0 && _rangeZ0[id] == z0 && _rangeX1[id] == x1 && _rangeZ1[id] == z1);
-            _rangeX0[id] = x0;
-            _rangeZ0[id] = z0;
-            _rangeX1[id] = x1;
-            _rangeZ1[id] = z1;
+            else
+            {
+                (x0, z0, x1, z1) = CellRange(shape.Min, shape.Max);
+                if (x1 - x0 > LargeSpan || z1 - z0 > LargeSpan)
+                {
+                    g.AddLarge(id);
+                    continue;
+                }
+                g.AddId(id, _rangeX0[id] == x0 && _rangeZ0[id] == z0 && _rangeX1[id] == x1 && _rangeZ1[id] == z1);
+                _rangeX0[id] = x0;
+                _rangeZ0[id] = z0;
+                _rangeX1[id] = x1;
+                _rangeZ1[id] = z1;
+                shape.Ranged = true;
+            }
             g.Entries += (x1 - x0 + 1) * (z1 - z0 + 1);
             g.MinX = Math.Min(g.MinX, x0);
             g.MinZ = Math.Min(g.MinZ, z0);
@@ -641,6 +659,7 @@ public sealed partial class PhysicsWorld
         var transform = shape.Transform;
         shape.Moves = transform.Moves;
         shape.Measured = true;
+        shape.Ranged = false;
         if (shape.IsSphere)
         {
             var center = Collider.WorldCenterOf(transform, shape.LocalCenter);
