@@ -226,6 +226,168 @@ public class PhysicsTests
         Assert.Equal(new[] { "trigger+Wall", "trigger=Wall", "trigger-Wall" }, ears.Heard);
     }
 
+    // The rebuild keeps the cells of a collider that stood since it last placed it: whatever
+    // changes the bounds between steps must have them worked out again, or a query where the
+    // collider is now misses it (the point tells where it is after the change).
+    public static TheoryData<string, Vector3> BoundsChanges => new()
+    {
+        { "moved", new Vector3(40, 0, 20) },
+        { "its parent moved", new Vector3(40, 0, 20) },
+        { "scaled", new Vector3(38, 0, 20) },
+        { "its parent scaled", new Vector3(40, 0, 40) },
+        { "a larger radius", new Vector3(38, 0, 20) },
+        { "a box made longer", new Vector3(38, 0, 20) },
+        { "its centre moved", new Vector3(40, 0, 20) },
+        { "moved under another parent", new Vector3(80, 0, 20) },
+        { "taken out, moved and registered again", new Vector3(40, 0, 20) },
+        { "many colliders came after it", new Vector3(20, 0, 20) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoundsChanges))]
+    public void A_collider_that_stood_is_found_where_its_bounds_are_after_they_change_between_steps(string how, Vector3 now)
+    {
+        var world = Worlds.New();
+        var parent = world.CreateObject("Parent");
+        var other = world.CreateObject("Other");
+        other.Transform.Position = new Vector3(60, 0, 0);
+        var probe = world.CreateObject("Probe", parent.Transform);
+        probe.Layer = EnemyLayer;
+        probe.Transform.LocalPosition = new Vector3(20, 0, 20);
+        Collider collider = how == "a box made longer" ? probe.AddComponent(new BoxCollider()) : probe.AddComponent(new SphereCollider { Radius = 0.5f });
+        var mask = Layers.Mask(EnemyLayer);
+        Collider[] At(Vector3 point) => world.Physics.OverlapSphere(point, 0.1f, mask);
+        world.Tick();
+        world.Tick();
+        Assert.Equal(new[] { collider }, At(new Vector3(20, 0, 20)));
+
+        switch (how)
+        {
+            case "moved":
+                probe.Transform.LocalPosition = new Vector3(40, 0, 20);
+                break;
+            case "its parent moved":
+                parent.Transform.Position = new Vector3(20, 0, 0);
+                break;
+            case "scaled":
+                probe.Transform.LocalScale = new Vector3(40, 40, 40);
+                break;
+            case "its parent scaled":
+                parent.Transform.LocalScale = new Vector3(2, 2, 2);
+                break;
+            case "a larger radius":
+                ((SphereCollider)collider).Radius = 20;
+                break;
+            case "a box made longer":
+                ((BoxCollider)collider).Size = new Vector3(40, 1, 1);
+                break;
+            case "its centre moved":
+                collider.Center = new Vector3(20, 0, 0);
+                break;
+            case "moved under another parent":
+                probe.Transform.SetParent(other.Transform, worldPositionStays: false);
+                break;
+            case "taken out, moved and registered again":
+                collider.Enabled = false;
+                world.Tick();
+                probe.Transform.LocalPosition = new Vector3(40, 0, 20);
+                collider.Enabled = true;
+                break;
+            case "many colliders came after it":
+                // The arrays by collider id grow past their first room.
+                for (var i = 0; i < 2 * PhysicsWorld.FirstRoom; i++)
+                {
+                    var crowd = world.CreateObject("Crowd");
+                    crowd.Layer = EnemyLayer;
+                    crowd.Transform.Position = new Vector3(-100 - i % 10, 0, -100 - i / 10);
+                    crowd.AddComponent(new SphereCollider { Radius = 0.5f });
+                }
+                break;
+        }
+        world.Tick();
+
+        Assert.Equal(new[] { collider }, At(now));
+        world.Tick();
+        Assert.Equal(new[] { collider }, At(now));
+    }
+
+    // A grid whose colliders are the same but a few changed cells moves their entries instead of
+    // sorting all again: every cell must still list its colliders in collider order, as a grid
+    // built afresh from the same places lists them (queries hand them out in that order).
+    public static TheoryData<string, int, bool> CellChanges => new()
+    {
+        { "one moved", 1, false },
+        { "a few moved", 6, false },
+        { "a few moved, grown and shrunk", 6, true },
+        { "many moved", 120, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CellChanges))]
+    public void A_grid_whose_colliders_changed_cells_lists_them_as_one_built_afresh(string what, int moves, bool resize)
+    {
+        var random = new Random(moves * 7 + (resize ? 1 : 0));
+        var places = new List<(Vector3 At, float Radius)>();
+        // Four that never move hold the field the grid covers.
+        foreach (var corner in new[] { new Vector3(0.5f, 0, 0.5f), new Vector3(59.5f, 0, 0.5f), new Vector3(0.5f, 0, 59.5f), new Vector3(59.5f, 0, 59.5f) })
+        {
+            places.Add((corner, 0.4f));
+        }
+        Vector3 Anywhere() => new(4 + (float)random.NextDouble() * 52, 0, 4 + (float)random.NextDouble() * 52);
+        float AnySize() => 0.3f + (float)random.NextDouble() * 2.5f;
+        for (var i = 0; i < 200; i++)
+        {
+            places.Add((Anywhere(), AnySize()));
+        }
+        var mask = Layers.Mask(EnemyLayer);
+        (World World, List<SceneObject> Objects) Make()
+        {
+            var world = Worlds.New();
+            var objects = new List<SceneObject>();
+            for (var i = 0; i < places.Count; i++)
+            {
+                var o = world.CreateObject("C" + i);
+                o.Layer = EnemyLayer;
+                o.Transform.Position = places[i].At;
+                o.AddComponent(new SphereCollider { Radius = places[i].Radius });
+                objects.Add(o);
+            }
+            world.Tick();
+            return (world, objects);
+        }
+        List<string> Found(World world)
+        {
+            var names = new List<string>();
+            foreach (var (at, radius) in new[] { (new Vector3(30, 0, 30), 40f), (new Vector3(12, 0, 40), 9f), (new Vector3(45, 0, 15), 6f) })
+            {
+                names.AddRange(world.Physics.OverlapSphere(at, radius, mask).Select(c => c.SceneObject.Name));
+                names.Add("|");
+            }
+            return names;
+        }
+        var (kept, objects) = Make();
+        for (var round = 0; round < 8; round++)
+        {
+            for (var m = 0; m < moves; m++)
+            {
+                var i = 4 + random.Next(places.Count - 4);
+                var place = places[i];
+                // A short step often stays in its cells; now and then one goes far.
+                place.At = random.Next(3) == 0 ? Anywhere() : Vector3.Clamp(place.At + new Vector3((float)random.NextDouble() * 4 - 2, 0, (float)random.NextDouble() * 4 - 2), new Vector3(4, 0, 4), new Vector3(56, 0, 56));
+                objects[i].Transform.Position = place.At;
+                if (resize)
+                {
+                    place.Radius = AnySize();
+                    objects[i].GetComponent<SphereCollider>()!.Radius = place.Radius;
+                }
+                places[i] = place;
+            }
+            kept.Tick();
+
+            Assert.True(Found(Make().World).SequenceEqual(Found(kept)), $"{what}, round {round}: the kept grid lists other colliders or in another order than one built afresh");
+        }
+    }
+
     // The step keeps whether a collider is a trigger and whether its body is kinematic with its
     // shape: a change between steps, whichever way it comes, must push or spare the next time.
     public static TheoryData<string, bool> FlagChanges => new()

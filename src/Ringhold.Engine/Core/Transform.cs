@@ -259,14 +259,15 @@ public sealed class Transform
             Settle();
             if (_worldDirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                var local = LocalMatrix(_localScale, _localRotation, _localPosition);
                 if (Parent == null)
                 {
                     _world = local;
                 }
                 else
                 {
-                    _world = local * Parent.LocalToWorld;
+                    ref readonly var parent = ref Parent.WorldMatrix;
+                    _world = IsIdentity(parent) ? local : local * parent;
                     Parent._belowDirty = false;
                 }
                 _worldDirty = false;
@@ -277,11 +278,42 @@ public sealed class Transform
     }
 
     /// <summary>
+    /// CreateScale(scale) * CreateFromQuaternion(rotation) * CreateTranslation(position), bit for
+    /// bit, without the two products (a crowd works out thousands a tick): each entry of those
+    /// products is one product of scale and rotation (or the position) plus products with zero,
+    /// one of them +0, which change nothing but turn a -0 into +0 — as adding +0 does.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        var zero = Vector4.Zero;
+        var m = default(Matrix4x4);
+        m.X = r.X * scale.X + zero;
+        m.Y = r.Y * scale.Y + zero;
+        m.Z = r.Z * scale.Z + zero;
+        m.W = new Vector4(position, 1f) + zero;
+        return m;
+    }
+
+    // A parent at the origin, unturned and unscaled, bit for bit (-0 is not): a product with it
+    // gives the local matrix as it is (whose zeros are all +0, see LocalMatrix).
+    private static bool IsIdentity(in Matrix4x4 m)
+    {
+        ref readonly var rows = ref Unsafe.As<Matrix4x4, System.Runtime.Intrinsics.Vector256<int>>(ref Unsafe.AsRef(in m));
+        ref readonly var id = ref Unsafe.As<Matrix4x4, System.Runtime.Intrinsics.Vector256<int>>(ref Unsafe.AsRef(in s_identity));
+        return rows == id && Unsafe.Add(ref Unsafe.AsRef(in rows), 1) == Unsafe.Add(ref Unsafe.AsRef(in id), 1);
+    }
+
+    private static readonly Matrix4x4 s_identity = Matrix4x4.Identity;
+
+    /// <summary>
     /// Asks the processor to start fetching what working out the world matrix reads and writes. A
     /// loop over thousands of scattered transforms (the physics measuring a crowd) calls this a few
     /// transforms ahead, so that their fetches overlap instead of each waiting in turn. Only a hint:
     /// nothing is read or changed, and a moved object makes a stale address, which is harmless.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal unsafe void Prefetch()
     {
         if (!Sse.IsSupported)

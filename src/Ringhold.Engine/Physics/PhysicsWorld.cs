@@ -78,6 +78,9 @@ public sealed partial class PhysicsWorld
         public bool Watched;
         // The shape was worked out from the collider's present settings (and transform, while Moves stands).
         public bool Measured;
+        // The cells of the collider's range arrays are those of these bounds (stored by a rebuild
+        // since they were last worked out): a collider that stood keeps them without working them out.
+        public bool Ranged;
         public int Layer;
         public bool IsSphere;
         // Who hears the collider's contacts, kept up as listeners and bodies come and go (see Hearing).
@@ -130,7 +133,19 @@ public sealed partial class PhysicsWorld
         private List<int> _builtLarge = new();
         private List<int> _builtIds = new();
         private bool _built;
+        // The same colliders in the same order as at the last build, and each over the same cells.
         private bool _same;
+        private bool _sameCells;
+        // The colliders whose cells changed since the last build, with the cells they had then
+        // (id, x0, z0, x1, z1 each), while they are few enough to be moved in the last build's
+        // entries rather than sorting all again; -1 past that.
+        private int[] _moved = new int[5 * 16];
+        private int _movedCount;
+        private int _movedCells;
+        // The field of the last build (a dense grid's buckets are its cells).
+        private int _builtMinX, _builtMinZ, _builtMaxX, _builtMaxZ;
+        private int[] _spareIds = [];
+        private long[] _removed = new long[16], _added = new long[16];
         public int Entries;
         public int Mask;
         // A bucket a cell (x - MinX) * Depth + (z - MinZ) of the covered field, rather than a hash.
@@ -153,6 +168,9 @@ public sealed partial class PhysicsWorld
             Ids.Clear();
             Entries = 0;
             _same = _built;
+            _sameCells = true;
+            _movedCount = 0;
+            _movedCells = 0;
             MinX = MinZ = int.MaxValue;
             MaxX = MaxZ = int.MinValue;
             MinY = float.PositiveInfinity;
@@ -162,26 +180,66 @@ public sealed partial class PhysicsWorld
         /// <summary>The grid no longer stands for its last colliders (its layer emptied, or their cells were forgotten).</summary>
         public void Forget() => _built = _same = false;
 
+        /// <summary>Notes the cells a collider had at the last build, before it is added over others.</summary>
+        public void Moved(int id, int x0, int z0, int x1, int z1)
+        {
+            if (_movedCount < 0)
+            {
+                return;
+            }
+            _movedCells += (x1 - x0 + 1) * (z1 - z0 + 1);
+            // Past a few hundred cells sorting all again is as quick.
+            if (_movedCells > MaxMovedCells)
+            {
+                _movedCount = -1;
+                return;
+            }
+            if (_moved.Length < 5 * (_movedCount + 1))
+            {
+                Array.Resize(ref _moved, _moved.Length * 2);
+            }
+            var at = 5 * _movedCount++;
+            _moved[at] = id;
+            _moved[at + 1] = x0;
+            _moved[at + 2] = z0;
+            _moved[at + 3] = x1;
+            _moved[at + 4] = z1;
+        }
+
+        private const int MaxMovedCells = 512;
+
         public void AddLarge(int id)
         {
             _same &= Large.Count < _builtLarge.Count && _builtLarge[Large.Count] == id;
             Large.Add(id);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void AddId(int id, bool sameCells)
         {
-            _same &= sameCells && Ids.Count < _builtIds.Count && _builtIds[Ids.Count] == id;
+            _same &= Ids.Count < _builtIds.Count && _builtIds[Ids.Count] == id;
+            _sameCells &= sameCells;
             Ids.Add(id);
         }
 
         public void Build(int[] x0s, int[] z0s, int[] x1s, int[] z1s)
         {
+            var field = (long)(MaxX - MinX + 1) * (MaxZ - MinZ + 1);
             if (_same && Ids.Count == _builtIds.Count && Large.Count == _builtLarge.Count)
             {
-                return;
+                if (_sameCells)
+                {
+                    return;
+                }
+                // A few colliders changed cells over the same field: the others' entries stand.
+                if (_movedCount > 0 && Dense && field <= Math.Max(256, 4L * Entries) && MinX == _builtMinX && MinZ == _builtMinZ && MaxX == _builtMaxX && MaxZ == _builtMaxZ && Entries <= EntryId.Length)
+                {
+                    MoveEntries(x0s, z0s, x1s, z1s);
+                    return;
+                }
             }
             _built = true;
-            var field = (long)(MaxX - MinX + 1) * (MaxZ - MinZ + 1);
+            (_builtMinX, _builtMinZ, _builtMaxX, _builtMaxZ) = (MinX, MinZ, MaxX, MaxZ);
             Dense = field <= Math.Max(256, 4L * Entries);
             int buckets;
             if (Dense)
@@ -227,6 +285,93 @@ public sealed partial class PhysicsWorld
                 start[b] = start[b - 1];
             }
             start[0] = 0;
+        }
+
+        /// <summary>
+        /// Takes the moved colliders out of the cells they had and puts them into the cells they
+        /// have, each bucket keeping collider order: the entries come out as sorting all again
+        /// gives them. The runs of buckets between the changed ones are copied as they stand.
+        /// </summary>
+        private void MoveEntries(int[] x0s, int[] z0s, int[] x1s, int[] z1s)
+        {
+            var (minX, minZ, depth) = (MinX, MinZ, Depth);
+            int removed = 0, added = 0;
+            for (var m = 0; m < _movedCount; m++)
+            {
+                var at = 5 * m;
+                var id = _moved[at];
+                removed = Note(ref _removed, removed, id, _moved[at + 1], _moved[at + 2], _moved[at + 3], _moved[at + 4]);
+                added = Note(ref _added, added, id, x0s[id], z0s[id], x1s[id], z1s[id]);
+            }
+            // By bucket, then by collider.
+            Array.Sort(_removed, 0, removed);
+            Array.Sort(_added, 0, added);
+            if (_spareIds.Length < EntryId.Length)
+            {
+                _spareIds = new int[EntryId.Length];
+            }
+            var from = EntryId;
+            var to = _spareIds;
+            var start = Start;
+            var total = start[Mask + 1];
+            int r = 0, a = 0, delta = 0, copied = 0, done = 0;
+            while (r < removed || a < added)
+            {
+                var b = (int)(Math.Min(r < removed ? _removed[r] : long.MaxValue, a < added ? _added[a] : long.MaxValue) >> 32);
+                var (oldFrom, oldTo) = (start[b], start[b + 1]);
+                from.AsSpan(copied, oldFrom - copied).CopyTo(to.AsSpan(copied + delta));
+                for (var k = done; k <= b; k++)
+                {
+                    start[k] += delta;
+                }
+                var w = oldFrom + delta;
+                for (var k = oldFrom; k < oldTo; k++)
+                {
+                    var id = from[k];
+                    while (a < added && (int)(_added[a] >> 32) == b && (int)_added[a] < id)
+                    {
+                        to[w++] = (int)_added[a++];
+                    }
+                    if (r < removed && (int)(_removed[r] >> 32) == b && (int)_removed[r] == id)
+                    {
+                        r++;
+                        continue;
+                    }
+                    to[w++] = id;
+                }
+                while (a < added && (int)(_added[a] >> 32) == b)
+                {
+                    to[w++] = (int)_added[a++];
+                }
+                System.Diagnostics.Debug.Assert(r == removed || (int)(_removed[r] >> 32) != b, "a collider leaves only a cell it was in");
+                delta = w - oldTo;
+                copied = oldTo;
+                done = b + 1;
+            }
+            from.AsSpan(copied, total - copied).CopyTo(to.AsSpan(copied + delta));
+            for (var k = done; k <= Mask + 1; k++)
+            {
+                start[k] += delta;
+            }
+            System.Diagnostics.Debug.Assert(start[Mask + 1] == Entries, "the moved entries add up to the counted ones");
+            (EntryId, _spareIds) = (_spareIds, EntryId);
+
+            int Note(ref long[] into, int n, int id, int x0, int z0, int x1, int z1)
+            {
+                var need = n + (x1 - x0 + 1) * (z1 - z0 + 1);
+                if (into.Length < need)
+                {
+                    Array.Resize(ref into, Math.Max(need, into.Length * 2));
+                }
+                for (var x = x0; x <= x1; x++)
+                {
+                    for (var z = z0; z <= z1; z++)
+                    {
+                        into[n++] = ((long)((x - minX) * depth + (z - minZ)) << 32) | (uint)id;
+                    }
+                }
+                return n;
+            }
         }
 
         // A bucket is one cell: the entries need not say which.
@@ -565,6 +710,10 @@ public sealed partial class PhysicsWorld
             {
                 grid?.Forget();
             }
+            for (var id = 0; id < count; id++)
+            {
+                _shapes[id].Ranged = false;
+            }
         }
         var colliders = _colliders;
         var shapes = _shapes;
@@ -603,17 +752,32 @@ public sealed partial class PhysicsWorld
             {
                 Measure(id, ref shape);
             }
-            var (x0, z0, x1, z1) = CellRange(shape.Min, shape.Max);
-            if (x1 - x0 > LargeSpan || z1 - z0 > LargeSpan)
+            int x0, z0, x1, z1;
+            if (shape.Ranged)
             {
-                g.AddLarge(id);
-                continue;
+                (x0, z0, x1, z1) = (_rangeX0[id], _rangeZ0[id], _rangeX1[id], _rangeZ1[id]);
+                g.AddId(id, true);
             }
-            g.AddId(id, _rangeX0[id] == x0 && _rangeZ0[id] == z0 && _rangeX1[id] == x1 && _rangeZ1[id] == z1);
-            _rangeX0[id] = x0;
-            _rangeZ0[id] = z0;
-            _rangeX1[id] = x1;
-            _rangeZ1[id] = z1;
+            else
+            {
+                (x0, z0, x1, z1) = CellRange(shape.Min, shape.Max);
+                if (x1 - x0 > LargeSpan || z1 - z0 > LargeSpan)
+                {
+                    g.AddLarge(id);
+                    continue;
+                }
+                var sameCells = _rangeX0[id] == x0 && _rangeZ0[id] == z0 && _rangeX1[id] == x1 && _rangeZ1[id] == z1;
+                if (!sameCells)
+                {
+                    g.Moved(id, _rangeX0[id], _rangeZ0[id], _rangeX1[id], _rangeZ1[id]);
+                }
+                g.AddId(id, sameCells);
+                _rangeX0[id] = x0;
+                _rangeZ0[id] = z0;
+                _rangeX1[id] = x1;
+                _rangeZ1[id] = z1;
+                shape.Ranged = true;
+            }
             g.Entries += (x1 - x0 + 1) * (z1 - z0 + 1);
             g.MinX = Math.Min(g.MinX, x0);
             g.MinZ = Math.Min(g.MinZ, z0);
@@ -652,6 +816,7 @@ public sealed partial class PhysicsWorld
         var transform = shape.Transform;
         shape.Moves = transform.Moves;
         shape.Measured = true;
+        shape.Ranged = false;
         if (shape.IsSphere)
         {
             var center = Collider.WorldCenterOf(transform, shape.LocalCenter);
