@@ -31,6 +31,9 @@ public sealed partial class PhysicsWorld
     // What the last rebuild worked out of each collider, by id (see Shape).
     private Shape[] _shapes = new Shape[FirstRoom];
     private Box[] _boxes = new Box[FirstRoom];
+    // Whether the collider has a body, by id, as its shape says: the step passes by a crowd's
+    // pairs that the other side handles reading one byte each, not the crowd's shapes.
+    private bool[] _bodied = new bool[FirstRoom];
     private readonly Stack<int> _free = new();
     private readonly List<int> _freeLater = new();
     private readonly LayerGrid?[] _grids = new LayerGrid?[32];
@@ -86,6 +89,8 @@ public sealed partial class PhysicsWorld
         public Vector3 LocalCenter;
         public Vector3 Size;
         public Body? Body;
+        // The body's transform, which the step pushes (a body's object and transform are never another's).
+        public Transform? BodyTransform;
         public bool IsTrigger;
         public bool Kinematic;
     }
@@ -356,6 +361,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _colliders, size);
             Array.Resize(ref _shapes, size);
             Array.Resize(ref _boxes, size);
+            Array.Resize(ref _bodied, size);
         }
         _colliders[id] = c;
         c.PhysicsLayer = c.SceneObject.Layer;
@@ -387,6 +393,8 @@ public sealed partial class PhysicsWorld
         _shapes[c.PhysicsId].Transform = null!;
         _shapes[c.PhysicsId].Watched = false;
         _shapes[c.PhysicsId].Body = null;
+        _shapes[c.PhysicsId].BodyTransform = null;
+        _bodied[c.PhysicsId] = false;
         // The id is handed out again only after the next step has forgotten its contacts.
         _freeLater.Add(c.PhysicsId);
         c.PhysicsId = -1;
@@ -401,6 +409,8 @@ public sealed partial class PhysicsWorld
         shape.LocalCenter = c.Center;
         shape.Size = c is SphereCollider s ? new Vector3(s.Radius, 0, 0) : ((BoxCollider)c).Size;
         shape.Body = c.AttachedBody;
+        shape.BodyTransform = c.AttachedBody?.Transform;
+        _bodied[c.PhysicsId] = c.AttachedBody != null;
         shape.Hears = HearingOf(c);
         shape.Measured = false;
         Flagged(c);
@@ -817,7 +827,7 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            System.Diagnostics.Debug.Assert(a.IsActiveAndEnabled && body == a.AttachedBody, "a registered collider is enabled on an active object");
+            System.Diagnostics.Debug.Assert(a.IsActiveAndEnabled && body == a.AttachedBody && mine.BodyTransform == body.Transform, "a registered collider is enabled on an active object");
             var mask = _collidesWith[mine.Layer];
             var (isTrigger, kinematic) = (mine.IsTrigger, mine.Kinematic);
             // Nobody would hear of this body's contacts and nothing can push it: no need to look.
@@ -827,20 +837,17 @@ public sealed partial class PhysicsWorld
             }
             ref var own = ref ShapeNow(id);
             Gather(own.Min, own.Max, mask, _candidates);
-            foreach (var otherId in _candidates)
+            var bodied = _bodied;
+            foreach (var otherId in CollectionsMarshal.AsSpan(_candidates))
             {
-                if (otherId == id)
+                // Two bodies meet from both sides: handle the pair once, from the lower id.
+                if (otherId < id ? bodied[otherId] : otherId == id)
                 {
                     continue;
                 }
                 // The grids hold the colliders registered at the rebuild, and none has gone since.
                 var otherBody = _shapes[otherId].Body;
                 if (otherBody == body)
-                {
-                    continue;
-                }
-                // Two bodies meet from both sides: handle the pair once, from the lower id.
-                if (otherBody != null && otherId < id)
                 {
                     continue;
                 }
@@ -852,7 +859,7 @@ public sealed partial class PhysicsWorld
                 var trigger = isTrigger || _shapes[otherId].IsTrigger;
                 if (!trigger && otherBody == null && !kinematic)
                 {
-                    var moved = body.Transform;
+                    var moved = mine.BodyTransform!;
                     moved.Position += new Vector3(push.X, 0, push.Z);
                 }
                 _contacts[PairKey(id, otherId)] = trigger;
