@@ -677,6 +677,7 @@ public sealed partial class PhysicsWorld
     /// The collider's shape as the step sees it now: the rebuild's, unless its transform moved
     /// since. Until the step pushes its first body nothing has moved, and the transform is not read.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref Shape ShapeNow(int id)
     {
         ref var shape = ref _shapes[id];
@@ -1277,6 +1278,7 @@ public sealed partial class PhysicsWorld
     // ---------------------------------------------------------------- shapes
 
     // In the step: the shapes as the rebuild found them, while they have not moved.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Overlap(int ia, int ib, out Vector3 pushA)
     {
         pushA = Vector3.Zero;
@@ -1295,6 +1297,7 @@ public sealed partial class PhysicsWorld
         return BoxesMeet(_boxes[ia], _boxes[ib]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool SphereMeets(Vector3 center, float radius, int id, out Vector3 push)
     {
         ref var shape = ref ShapeNow(id);
