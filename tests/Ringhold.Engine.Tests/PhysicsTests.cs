@@ -449,6 +449,54 @@ public class PhysicsTests
         Assert.Equal(pushed ? 1.5f : 1.2f, zombie.Transform.Position.Z, 4);
     }
 
+    // The step keeps whether each collider has a body, and the transform its push moves, with the
+    // shape: a body gone or exchanged between steps must count from the next step (a pair of two
+    // bodies is handled from the lower id only, one of a body and a static collider by the body).
+    public static TheoryData<string, float, float> BodyChanges => new()
+    {
+        // What changed; where the carrier and the zombie stand along z after it.
+        { "the probe's body disabled: it stands, met by the zombie", 0, 1.5f },
+        { "the zombie's own body disabled: the free carrier's push moves the carrier", 0.3f, 1.5f },
+        { "the zombie's own body enabled again over the free carrier", 0, 1.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(BodyChanges))]
+    public void A_body_gone_or_exchanged_between_steps_is_seen_by_the_next_contacts_and_push(string how, float carrierZ, float zombieZ)
+    {
+        var world = Worlds.New();
+        // Registered first, under the lower id: a kinematic trigger beside the zombie's way, which
+        // meets the zombie from its own side while it has a body.
+        var probe = world.CreateObject("Probe");
+        probe.Layer = BulletLayer;
+        probe.Transform.Position = new Vector3(1.5f, 0, 1.2f);
+        var probeBody = probe.AddComponent(new Body { IsKinematic = true });
+        probe.AddComponent(new SphereCollider { Radius = 0.6f, IsTrigger = true });
+        Wall(world, 0);
+        var carrier = world.CreateObject("Carrier");
+        carrier.AddComponent<Body>();
+        var zombie = Zombie(world, "Zombie", new Vector3(0, 0, 5));
+        zombie.Transform.SetParent(carrier.Transform);
+        var body = zombie.GetComponent<Body>()!;
+        body.Enabled = how != "the zombie's own body enabled again over the free carrier";
+        world.Tick();
+
+        switch (how)
+        {
+            case "the probe's body disabled: it stands, met by the zombie": probeBody.Enabled = false; break;
+            case "the zombie's own body disabled: the free carrier's push moves the carrier": body.Enabled = false; break;
+            default: body.Enabled = true; break;
+        }
+        // Reaches 0.3 into the wall's face and 0.1 into the probe.
+        zombie.Transform.Position = new Vector3(0, 0, 1.2f);
+        world.Tick();
+        world.Tick();
+
+        Assert.Equal("trigger=Probe", zombie.GetComponent<Ears>()!.Heard.LastOrDefault(h => h.EndsWith("Probe")));
+        Assert.Equal(carrierZ, carrier.Transform.Position.Z, 4);
+        Assert.Equal(zombieZ, zombie.Transform.Position.Z, 4);
+    }
+
     [Fact]
     public void Overlap_queries_see_only_the_masked_layers_within_reach_including_large_colliders_and_triggers()
     {

@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld
     // What the last rebuild worked out of each collider, by id (see Shape).
     private Shape[] _shapes = new Shape[FirstRoom];
     private Box[] _boxes = new Box[FirstRoom];
+    // Whether the collider has a body, by id, as its shape says: the step passes by a crowd's
+    // pairs that the other side handles reading one byte each, not the crowd's shapes.
+    private bool[] _bodied = new bool[FirstRoom];
     private readonly Stack<int> _free = new();
     private readonly List<int> _freeLater = new();
     private readonly LayerGrid?[] _grids = new LayerGrid?[32];
@@ -91,6 +94,8 @@ public sealed partial class PhysicsWorld
         public Vector3 LocalCenter;
         public Vector3 Size;
         public Body? Body;
+        // The body's transform, which the step pushes (a body's object and transform are never another's).
+        public Transform? BodyTransform;
         public bool IsTrigger;
         public bool Kinematic;
     }
@@ -505,6 +510,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _owners, size);
             Array.Resize(ref _shapes, size);
             Array.Resize(ref _boxes, size);
+            Array.Resize(ref _bodied, size);
         }
         _colliders[id] = c;
         _owners[id] = c.SceneObject;
@@ -540,6 +546,8 @@ public sealed partial class PhysicsWorld
         _shapes[c.PhysicsId].Transform = null!;
         _shapes[c.PhysicsId].Watched = false;
         _shapes[c.PhysicsId].Body = null;
+        _shapes[c.PhysicsId].BodyTransform = null;
+        _bodied[c.PhysicsId] = false;
         // The id is handed out again only after the next step has forgotten its contacts.
         _freeLater.Add(c.PhysicsId);
         c.PhysicsId = -1;
@@ -554,6 +562,8 @@ public sealed partial class PhysicsWorld
         shape.LocalCenter = c.Center;
         shape.Size = c is SphereCollider s ? new Vector3(s.Radius, 0, 0) : ((BoxCollider)c).Size;
         shape.Body = c.AttachedBody;
+        shape.BodyTransform = c.AttachedBody?.Transform;
+        _bodied[c.PhysicsId] = c.AttachedBody != null;
         shape.Hears = HearingOf(c);
         _heard++;
         shape.Measured = false;
@@ -843,6 +853,7 @@ public sealed partial class PhysicsWorld
     /// The collider's shape as the step sees it now: the rebuild's, unless its transform moved
     /// since. Until the step pushes its first body nothing has moved, and the transform is not read.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref Shape ShapeNow(int id)
     {
         ref var shape = ref _shapes[id];
@@ -993,7 +1004,7 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            System.Diagnostics.Debug.Assert(a.IsActiveAndEnabled && body == a.AttachedBody, "a registered collider is enabled on an active object");
+            System.Diagnostics.Debug.Assert(a.IsActiveAndEnabled && body == a.AttachedBody && mine.BodyTransform == body.Transform, "a registered collider is enabled on an active object");
             var mask = _collidesWith[mine.Layer];
             var (isTrigger, kinematic) = (mine.IsTrigger, mine.Kinematic);
             // Nobody would hear of this body's contacts and nothing can push it: no need to look.
@@ -1003,20 +1014,17 @@ public sealed partial class PhysicsWorld
             }
             ref var own = ref ShapeNow(id);
             Gather(own.Min, own.Max, mask, _candidates);
-            foreach (var otherId in _candidates)
+            var bodied = _bodied;
+            foreach (var otherId in CollectionsMarshal.AsSpan(_candidates))
             {
-                if (otherId == id)
+                // Two bodies meet from both sides: handle the pair once, from the lower id.
+                if (otherId < id ? bodied[otherId] : otherId == id)
                 {
                     continue;
                 }
                 // The grids hold the colliders registered at the rebuild, and none has gone since.
                 var otherBody = _shapes[otherId].Body;
                 if (otherBody == body)
-                {
-                    continue;
-                }
-                // Two bodies meet from both sides: handle the pair once, from the lower id.
-                if (otherBody != null && otherId < id)
                 {
                     continue;
                 }
@@ -1028,7 +1036,7 @@ public sealed partial class PhysicsWorld
                 var trigger = isTrigger || _shapes[otherId].IsTrigger;
                 if (!trigger && otherBody == null && !kinematic)
                 {
-                    var moved = body.Transform;
+                    var moved = mine.BodyTransform!;
                     moved.Position += new Vector3(push.X, 0, push.Z);
                 }
                 Record(id, otherId, trigger);
@@ -1502,6 +1510,7 @@ public sealed partial class PhysicsWorld
     // ---------------------------------------------------------------- shapes
 
     // In the step: the shapes as the rebuild found them, while they have not moved.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Overlap(int ia, int ib, out Vector3 pushA)
     {
         pushA = Vector3.Zero;
@@ -1520,6 +1529,7 @@ public sealed partial class PhysicsWorld
         return BoxesMeet(_boxes[ia], _boxes[ib]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool SphereMeets(Vector3 center, float radius, int id, out Vector3 push)
     {
         ref var shape = ref ShapeNow(id);
