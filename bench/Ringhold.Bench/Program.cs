@@ -9,14 +9,7 @@ if (args is ["war-loop", var zombies, var bullets, var ticks, ..] && args.Length
     var war = new WarBenchmarks { Case = new WarCase(int.Parse(zombies), int.Parse(bullets)) };
     war.SetupGame();
     using var allocations = args.Length == 5 && args[4] == "allocs" ? new AllocationSampler() : null;
-    var clock = System.Diagnostics.Stopwatch.StartNew();
-    var bytes = GC.GetAllocatedBytesForCurrentThread();
-    var n = int.Parse(ticks);
-    for (var i = 0; i < n; i++)
-    {
-        war.Tick();
-    }
-    Console.WriteLine($"{clock.Elapsed.TotalMilliseconds / n:F3} ms/tick, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / n} B/tick");
+    Console.WriteLine(TimeTicks(war, int.Parse(ticks)));
     allocations?.Print();
     Console.WriteLine($"bullets made {Frame.ObjectPool<Ringhold.Game.Bullet>.GetTotalCreated()} idle {Frame.ObjectPool<Ringhold.Game.Bullet>.GetSize()}");
     return;
@@ -32,15 +25,20 @@ if (args is ["war-after", var az, var ab, var skip, var at])
     {
         war.Tick();
     }
+    Console.WriteLine($"{TimeTicks(war, int.Parse(at))}, {war.World.Physics.ContactCount} contacts");
+    return;
+}
+
+// Ticks the war n times: the time and the bytes a tick.
+static string TimeTicks(WarBenchmarks war, int n)
+{
     var clock = System.Diagnostics.Stopwatch.StartNew();
     var bytes = GC.GetAllocatedBytesForCurrentThread();
-    var n = int.Parse(at);
     for (var i = 0; i < n; i++)
     {
         war.Tick();
     }
-    Console.WriteLine($"{clock.Elapsed.TotalMilliseconds / n:F3} ms/tick, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / n} B/tick, {war.World.Physics.ContactCount} contacts");
-    return;
+    return $"{clock.Elapsed.TotalMilliseconds / n:F3} ms/tick, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / n} B/tick";
 }
 
 // "war-ticks <zombies> <bullets> <ticks>" ticks the war benchmark's scene and prints each tick that
