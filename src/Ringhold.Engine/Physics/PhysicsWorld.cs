@@ -1137,8 +1137,7 @@ public sealed partial class PhysicsWorld
     {
         if ((HearingNow(id, self, heard) & (trigger ? Hearing.OwnTriggers : Hearing.OwnCollisions)) != 0)
         {
-            // The object from the array by id, not from the collider, while it is registered there.
-            DeliverTo(ReferenceEquals(_colliders[id], self) ? _owners[id]! : self.SceneObject, otherId, other, trigger, phase);
+            DeliverTo(OwnerOf(id, self), otherId, other, trigger, phase);
         }
         // Asked again: the call just made may have changed the body or its listeners.
         if ((HearingNow(id, self, heard) & (trigger ? Hearing.BodyTriggers : Hearing.BodyCollisions)) != 0)
@@ -1146,6 +1145,11 @@ public sealed partial class PhysicsWorld
             DeliverTo(self.AttachedBody!.SceneObject, otherId, other, trigger, phase);
         }
     }
+
+    // The collider's object, from the array by id while the collider is the one registered there
+    // (a call before may have taken it out): the collider's own fields are not read.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private SceneObject OwnerOf(int id, Collider c) => ReferenceEquals(_colliders[id], c) ? _owners[id]! : c.SceneObject;
 
     // What the collider hears now: what it heard when the step found the contact, while nothing has changed since.
     private Hearing HearingNow(int id, Collider c, Hearing heard) =>
@@ -1170,9 +1174,8 @@ public sealed partial class PhysicsWorld
                 {
                     switch (phase)
                     {
-                        // The other collider is registered under its id while it is the one there.
-                        case Phase.Enter when c.HearsTriggerFrom(ReferenceEquals(_colliders[otherId], other) ? _owners[otherId]! : other.SceneObject): c.OnTriggerEnter(other); break;
-                        case Phase.Stay when c.HearsTriggerFrom(ReferenceEquals(_colliders[otherId], other) ? _owners[otherId]! : other.SceneObject): c.OnTriggerStay(other); break;
+                        case Phase.Enter when c.HearsTriggerFrom(OwnerOf(otherId, other)): c.OnTriggerEnter(other); break;
+                        case Phase.Stay when c.HearsTriggerFrom(OwnerOf(otherId, other)): c.OnTriggerStay(other); break;
                         case Phase.Exit: c.OnTriggerExit(other); break;
                     }
                 }
